@@ -1,0 +1,37 @@
+namespace Coldwake.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The diagnostic log. <see cref="Enabled"/> is the application-wide switch: when off, lines are dropped.
+/// Lines go to standard error and to any listeners (tests capture them).
+/// </summary>
+public static class Log
+{
+    private static readonly object gate = new();
+
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Receives every line that is not dropped.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>Writes lines to standard error as well as to listeners.</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Exception(Exception e, string context)
+        => Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!Enabled) return;
+        if (ToConsole)
+        {
+            lock (gate) Console.Error.WriteLine(level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", _ => "[info] " } + message);
+        }
+        Written?.Invoke(level, message);
+    }
+}

@@ -1,0 +1,72 @@
+namespace Coldwake.Engine;
+
+/// <summary>
+/// The runtime the game lives in: the running scene, its clocks, routines, destruction, scene
+/// loading and the subsystems. Everything runs on the one thread that calls <see cref="Frame"/>.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private static GameRuntime? current;
+    private readonly List<RuntimeSystem> systems = new();
+    private RuntimeSystem[] systemsSnapshot = Array.Empty<RuntimeSystem>();
+    private readonly Dictionary<Type, RuntimeSystem> systemsByType = new();
+
+    public GameRuntime(SceneRegistry? scenes = null)
+    {
+        Time = new TimeState();
+        Loop = new GameLoop(this);
+        Routines = new RoutineScheduler(this);
+        Destruction = new Destruction(this);
+        Scenes = scenes ?? new SceneRegistry();
+        Scenes.Attach(this);
+        current = this;
+        ActiveScene = new Scene("Empty") { IsLoaded = true };
+    }
+
+    /// <summary>The runtime the game code talks to. There is one at a time; creating another replaces it.</summary>
+    public static GameRuntime Current => current ?? throw new InvalidOperationException("No game runtime is running.");
+    public static bool HasCurrent => current != null;
+
+    public TimeState Time { get; }
+    public Scene ActiveScene { get; internal set; }
+    public SceneRegistry Scenes { get; }
+    public RoutineScheduler Routines { get; }
+    internal GameLoop Loop { get; }
+    internal Destruction Destruction { get; }
+
+    /// <summary>Frames the front end should aim for; -1 means the display's own rate.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Set when the game asked to quit; the front end closes the window.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds (clamped).</summary>
+    public void Frame(float realDelta)
+    {
+        if (current != this) current = this;
+        Loop.Frame(realDelta);
+    }
+
+    /// <summary>The subsystem of this kind, created and registered on first use.</summary>
+    public T GetSystem<T>() where T : RuntimeSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T { Runtime = this };
+        systemsByType[typeof(T)] = made;
+        systems.Add(made);
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        systemsSnapshot = systems.ToArray();
+        return made;
+    }
+
+    public T? FindSystem<T>() where T : RuntimeSystem
+        => systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal RuntimeSystem[] SystemsSnapshot() => systemsSnapshot;
+
+    public void Dispose()
+    {
+        Scenes.UnloadCurrent();
+        if (current == this) current = null;
+    }
+}
