@@ -21,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
         if (seed.HasValue) Rng.Seed(seed.Value);
         Log.Enabled = true;
         Layers.Reset();
+        VirtualAxes.Clear();
         Resources.Unload();
         Runtime = new GameRuntime(scenes);
     }
