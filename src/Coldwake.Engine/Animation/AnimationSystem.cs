@@ -17,18 +17,18 @@ public sealed class AnimationSystem : RuntimeSystem
 
     internal void Add(Animator a)
     {
-        if (a.systemIndex >= 0) return;
+        if (a.systemSlot > 0) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        a.systemIndex = count;
         items[count++] = a;
+        a.systemSlot = count;
     }
 
     internal void Remove(Animator a)
     {
-        int i = a.systemIndex;
+        int i = a.systemSlot - 1;
         if (i < 0 || i >= count || items[i] != a) return;
         items[i] = null;
-        a.systemIndex = -1;
+        a.systemSlot = 0;
         holes++;
     }
 
@@ -60,7 +60,7 @@ public sealed class AnimationSystem : RuntimeSystem
         {
             var a = items[r];
             if (a == null) continue;
-            if (w != r) { items[w] = a; a.systemIndex = w; }
+            if (w != r) { items[w] = a; a.systemSlot = w + 1; }
             w++;
         }
         Array.Clear(items, w, count - w);

@@ -61,7 +61,7 @@ public sealed class Animator : Behaviour
     [NotCopied] private Vector4[]? rest, pose, held;
     [NotCopied] private int[]? stampA, stampB;
     [NotCopied] private int token;
-    [NotCopied] internal int systemIndex = -1;
+    [NotCopied] internal int systemSlot; // index in the animation system + 1; 0 = not listed (copies start unlisted)
     [NotCopied] private HashSet<string>? warned;
 
     /// <summary>Frames this animator has advanced (diagnostics and tests).</summary>

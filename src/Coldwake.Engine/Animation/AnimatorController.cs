@@ -294,6 +294,7 @@ public sealed class AnimatorController : Asset
     internal void Compile()
     {
         if (compiled) return;
+        channels.Clear();
         var channelIndex = new Dictionary<(string, CurveProperty), int>();
         foreach (var layer in layers)
         {
