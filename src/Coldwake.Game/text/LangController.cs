@@ -23,6 +23,10 @@ public class LangController : Behaviour
     [NotCopied] public XmlReader? reader;
     public Language currLang;
 
+    // The table answered last, so a run of lookups in one language skips the shared cache.
+    [NotCopied] private TextAsset? keptAsset;
+    [NotCopied] private TextTable? kept;
+
     protected override void Awake()
     {
         instance = this;
@@ -78,7 +82,15 @@ public class LangController : Behaviour
             Language.Eng => textEng,
             _ => null,
         };
-        if (table.Exists()) result = TextTable.For(table!, r => reader = r).Find(textID);
+        if (table.Exists())
+        {
+            if (!ReferenceEquals(table, keptAsset) || kept == null)
+            {
+                kept = TextTable.For(table!, r => reader = r);
+                keptAsset = table;
+            }
+            result = kept.Find(textID);
+        }
         if (result is { Length: 0 }) return textID + MissingMarker;
         return result ?? "";
     }

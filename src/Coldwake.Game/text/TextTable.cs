@@ -10,7 +10,7 @@ namespace Coldwake.Game;
 /// give: every "text" node overwrites the answer, so only the last one counts (an end tag
 /// "&lt;/text&gt;" is such a node and carries no attributes).
 /// </summary>
-internal sealed class TextTable
+public sealed class TextTable
 {
     // Tables are shared assets, so their parsed form is kept per asset and shared by every
     // controller; a new asset (another table) gets its own entry.
