@@ -64,6 +64,18 @@ public class LangController : Behaviour
     {
         currLang = currLang == Language.Eng ? Language.Rus : Language.Eng;
         Preferences.SetString(SaveLangKey, currLang == Language.Rus ? "Rus" : "Eng");
+        FindAndResetText();
+    }
+
+    /// <summary>Refills every label on an active object; inactive ones refill when they are next enabled.</summary>
+    public void FindAndResetText()
+    {
+        var labels = FindObjectsOfType<LocalizedText>();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            if (labels[i].Exists() && labels[i].GameObject.ActiveInHierarchy)
+                labels[i].StartRoutine(labels[i].LoadLoc(true));
+        }
     }
 
     /// <summary>
