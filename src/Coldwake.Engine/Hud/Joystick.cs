@@ -50,7 +50,7 @@ public sealed class Joystick : HudControl
     /// <summary>Stick units per pixel of captured mouse motion, for a Look stick.</summary>
     public float MouseSensitivity = 0.06f;
 
-    [NotCopied] private int activePointer = -1;
+    [NotCopied] private PointerHold hold;
     [NotCopied] private Vector2 touchInput;
     [NotCopied] private Vector2 externalInput;
     [NotCopied] private Vector2 boundInput;
@@ -63,7 +63,7 @@ public sealed class Joystick : HudControl
     public Vector2 Direction => output;
 
     /// <summary>True while a finger holds the stick.</summary>
-    public override bool IsHeld => activePointer >= 0;
+    public override bool IsHeld => hold.Active;
 
     /// <summary>Pushes the stick from code (a gamepad or keyboard feeder); stays until changed. Cut to the unit circle.</summary>
     public void SetInput(Vector2 value)
@@ -79,8 +79,7 @@ public sealed class Joystick : HudControl
 
     public override void PointerDown(PointerEventData e)
     {
-        if (!Interactable || activePointer >= 0) return;
-        activePointer = e.PointerId;
+        if (!Interactable || !hold.Take(e.PointerId)) return;
         if (Mode == JoystickMode.Floating)
         {
             var bg = BackgroundRect;
@@ -93,12 +92,12 @@ public sealed class Joystick : HudControl
 
     public override void PointerDrag(PointerEventData e)
     {
-        if (e.PointerId == activePointer) Track(e.Position);
+        if (hold.Is(e.PointerId)) Track(e.Position);
     }
 
     public override void PointerUp(PointerEventData e)
     {
-        if (e.PointerId != activePointer) return;
+        if (!hold.Is(e.PointerId)) return;
         LetGo();
     }
 
@@ -111,7 +110,7 @@ public sealed class Joystick : HudControl
 
     private void LetGo()
     {
-        activePointer = -1;
+        hold.Clear();
         touchInput = Vector2.Zero;
         if (homeSaved && Mode == JoystickMode.Floating) BackgroundRect.AnchoredPosition = homePosition;
         Recompute();
@@ -214,35 +213,35 @@ public sealed class SwipePad : HudControl
     public bool UseMouse = true;
     public bool UseGamepad = true;
 
-    [NotCopied] private int activePointer = -1;
+    [NotCopied] private PointerHold hold;
     [NotCopied] private Vector2 frameMotion;
     [NotCopied] private Vector2 output;
 
     public float Horizontal => output.X;
     public float Vertical => output.Y;
     public Vector2 Delta => output;
-    public override bool IsHeld => activePointer >= 0;
+    public override bool IsHeld => hold.Active;
 
     public override void PointerDown(PointerEventData e)
     {
-        if (Interactable && activePointer < 0) activePointer = e.PointerId;
+        if (Interactable) hold.Take(e.PointerId);
     }
 
     public override void PointerDrag(PointerEventData e)
     {
-        if (e.PointerId != activePointer) return;
+        if (!hold.Is(e.PointerId)) return;
         var d = e.Delta / e.CanvasScale * Sensitivity;
         frameMotion += new Vector2(d.X, -d.Y);
     }
 
     public override void PointerUp(PointerEventData e)
     {
-        if (e.PointerId == activePointer) activePointer = -1;
+        if (hold.Is(e.PointerId)) hold.Clear();
     }
 
     protected override void ReleaseHeld()
     {
-        activePointer = -1;
+        hold.Clear();
         frameMotion = output = Vector2.Zero;
     }
 

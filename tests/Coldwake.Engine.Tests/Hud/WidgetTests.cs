@@ -225,12 +225,21 @@ public class WidgetTests : HudFixture
         var door = template.AddComponent<Door>();
         var button = template.AddComponent<Button>();
         button.OnClick.AddListener(door.Open);
+        var stickArea = new GameObject("stick", template);
+        stickArea.AddComponent<HudRect>().Place(Vector2.Zero, new Vector2(200, 0), new Vector2(100, 100));
+        stickArea.AddComponent<Image>();
+        stickArea.AddComponent<Joystick>();
 
         var copy = EngineObject.Instantiate(template, canvas.Transform);
         Tap(new Vector2(50, 50));
         Assert.Equal(1, copy.GetComponent<Door>()!.opened);
         Assert.Equal(0, door.opened);
         Assert.Equal(1, button.OnClick.ListenerCount); // the template's own list is untouched
+
+        var stick = copy.GetComponentInChildren<Joystick>()!;
+        Assert.False(stick.IsHeld); // a copy starts free, not held by some pointer
+        Press(new Vector2(290, 50));
+        Assert.Equal(0.8f, stick.Horizontal, 4);
     }
 
     [Fact]
