@@ -157,13 +157,13 @@ public sealed class Joystick : HudControl
 
     private void Recompute()
     {
-        var v = touchInput;
-        if (externalInput.LengthSquared() > v.LengthSquared()) v = externalInput;
-        if (boundInput.LengthSquared() > v.LengthSquared()) v = boundInput;
-        if (Axes == JoystickAxes.Horizontal) v.Y = 0;
-        else if (Axes == JoystickAxes.Vertical) v.X = 0;
-        float len = v.Length();
-        if (len < DeadZone || len == 0f) v = Vector2.Zero;
+        // The finger and a feeder behave like a stick and get the dead zone; bound keys and pads
+        // were filtered when read (a mouse's small motions must not vanish in a finger's dead zone).
+        var v = Filter(touchInput, DeadZone);
+        var e = Filter(externalInput, DeadZone);
+        var b = Filter(boundInput, 0f);
+        if (e.LengthSquared() > v.LengthSquared()) v = e;
+        if (b.LengthSquared() > v.LengthSquared()) v = b;
         var shown = v;
         if (SnapX || SnapY)
         {
@@ -177,6 +177,14 @@ public sealed class Joystick : HudControl
             float radius = BackgroundRect.CanvasRect.Width * 0.5f * HandleRange;
             Handle!.AnchoredPosition = new Vector2(shown.X * radius, -shown.Y * radius);
         }
+    }
+
+    private Vector2 Filter(Vector2 v, float deadZone)
+    {
+        if (Axes == JoystickAxes.Horizontal) v.Y = 0;
+        else if (Axes == JoystickAxes.Vertical) v.X = 0;
+        float len = v.Length();
+        return len == 0f || len < deadZone ? Vector2.Zero : v;
     }
 
     private float Snap(float value, Vector2 input, bool horizontal)

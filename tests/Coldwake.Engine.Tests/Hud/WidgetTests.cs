@@ -115,6 +115,26 @@ public class WidgetTests : HudFixture
     }
 
     [Fact]
+    public void A_look_stick_takes_the_captured_mouse_and_the_right_stick()
+    {
+        var j = MakeStick(deadZone: 0.2f);
+        j.Binding = JoystickBinding.Look;
+        j.MouseSensitivity = 0.05f;
+        input.CursorLocked = true;
+        host.Step();
+        input.AddMouseDelta(new Vector2(2, 40)); // small motions survive; big ones are capped at full tilt
+        host.Step();
+        Assert.Equal(0.1f, j.Horizontal, 4);
+        Assert.Equal(-1f, j.Vertical, 4);
+        host.Step();
+        Assert.Equal(Vector2.Zero, j.Direction);
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.RightX, -0.6f);
+        host.Step();
+        Assert.Equal(-0.6f, j.Horizontal, 4);
+    }
+
+    [Fact]
     public void The_swipe_pad_gives_motion_per_frame_from_fingers_and_the_captured_mouse()
     {
         var go = Widget("look", canvas.GameObject, 1000, 0, 920, 1080);
