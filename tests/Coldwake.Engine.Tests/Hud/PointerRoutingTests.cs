@@ -27,6 +27,17 @@ public class PointerRoutingTests : HudFixture
     }
 
     [Fact]
+    public void Pointers_land_where_the_scaled_hud_is_drawn()
+    {
+        Canvas.Resize(960, 540); // half the reference resolution
+        var (b, log) = LoggedButton("b", canvas.GameObject, 100, 100); // 50..100 px on screen
+        Tap(new Vector2(160, 160)); // inside the button's canvas units, outside its pixels
+        Assert.Empty(log);
+        Tap(new Vector2(75, 75));
+        Assert.Equal(new[] { "down", "up", "click" }, log);
+    }
+
+    [Fact]
     public void Switched_off_widgets_get_nothing_and_a_blocking_picture_or_disabled_button_swallows_the_tap()
     {
         var (under, underLog) = LoggedButton("under", canvas.GameObject, 0, 0, 300, 300);

@@ -86,6 +86,25 @@ public class WidgetTests : HudFixture
     }
 
     [Fact]
+    public void A_floating_stick_centres_under_the_finger_and_returns_home()
+    {
+        var area = Widget("area", canvas.GameObject, 0, 400, 800, 680);
+        area.AddComponent<Image>().Color = Color.Clear;
+        var bg = new GameObject("bg", area).AddComponent<HudRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var j = area.AddComponent<Joystick>();
+        j.Background = bg;
+        j.Mode = JoystickMode.Floating;
+
+        Press(new Vector2(150, 600)); // far from the stick's home at (400, 740)
+        Assert.Equal(Vector2.Zero, j.Direction);
+        Assert.Equal(new Vector2(150, 600), bg.ScreenRect.Center);
+        Drag(new Vector2(200, 600));
+        Assert.Equal(0.5f, j.Horizontal, 4);
+        Release(new Vector2(200, 600));
+        Assert.Equal(new Vector2(400, 740), bg.ScreenRect.Center);
+    }
+
+    [Fact]
     public void Keys_and_gamepad_push_a_bound_stick_and_the_stronger_push_wins()
     {
         var j = MakeStick();
