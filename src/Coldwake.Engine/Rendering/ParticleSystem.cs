@@ -9,6 +9,10 @@ public readonly record struct FloatRange(float Min, float Max)
 }
 
 public enum ParticleShape { Point, Cone, Sphere, Hemisphere, Box }
+/// <summary>
+/// Local: particles live in the emitter's space and move with it (draw them through the object's
+/// position and rotation). World: they stay where they were emitted.
+/// </summary>
 public enum ParticleSpace { Local, World }
 public enum ParticleStopAction { None, Disable, Destroy }
 

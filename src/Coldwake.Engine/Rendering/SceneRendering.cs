@@ -16,6 +16,7 @@ public sealed class Camera : Behaviour, IRegistrySlot
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float NearClip = 0.1f;
+    public float Near { get => NearClip; set => NearClip = value; }
     public float FarClip = 1000f;
     /// <summary>One bit per layer; all layers by default.</summary>
     public int CullingMask = -1;
