@@ -117,6 +117,23 @@ public class PointerRoutingTests : HudFixture
         Assert.Equal(new[] { "down", "up", "down", "up", "click" }, log);
     }
 
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_click()
+    {
+        var (b, log) = LoggedButton("b", canvas.GameObject, 0, 0);
+        void Once() { log.Add("once"); b.OnClick.RemoveListener(Once); }
+        b.OnClick.AddListener(() => throw new InvalidOperationException("broken listener"));
+        b.OnClick.AddListener(Once);
+        var lines = Captured.Log(out var scope);
+        using (scope)
+        {
+            Tap(new Vector2(50, 50));
+            Tap(new Vector2(50, 50));
+        }
+        Assert.Equal(new[] { "down", "up", "click", "once", "down", "up", "click" }, log);
+        Assert.Equal(2, lines.FindAll(l => l.level == LogLevel.Error && l.text.Contains("broken listener")).Count);
+    }
+
     public sealed class CustomHandler : Behaviour, IPointerHandler
     {
         public List<string> log = new();
