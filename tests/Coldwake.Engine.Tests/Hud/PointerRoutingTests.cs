@@ -27,6 +27,17 @@ public class PointerRoutingTests : HudFixture
     }
 
     [Fact]
+    public void Pointers_land_where_the_scaled_hud_is_drawn()
+    {
+        Canvas.Resize(960, 540); // half the reference resolution
+        var (b, log) = LoggedButton("b", canvas.GameObject, 100, 100); // 50..100 px on screen
+        Tap(new Vector2(160, 160)); // inside the button's canvas units, outside its pixels
+        Assert.Empty(log);
+        Tap(new Vector2(75, 75));
+        Assert.Equal(new[] { "down", "up", "click" }, log);
+    }
+
+    [Fact]
     public void Switched_off_widgets_get_nothing_and_a_blocking_picture_or_disabled_button_swallows_the_tap()
     {
         var (under, underLog) = LoggedButton("under", canvas.GameObject, 0, 0, 300, 300);
@@ -104,6 +115,23 @@ public class PointerRoutingTests : HudFixture
         b.GameObject.SetActive(true);
         Tap(new Vector2(50, 50));
         Assert.Equal(new[] { "down", "up", "down", "up", "click" }, log);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_click()
+    {
+        var (b, log) = LoggedButton("b", canvas.GameObject, 0, 0);
+        void Once() { log.Add("once"); b.OnClick.RemoveListener(Once); }
+        b.OnClick.AddListener(() => throw new InvalidOperationException("broken listener"));
+        b.OnClick.AddListener(Once);
+        var lines = Captured.Log(out var scope);
+        using (scope)
+        {
+            Tap(new Vector2(50, 50));
+            Tap(new Vector2(50, 50));
+        }
+        Assert.Equal(new[] { "down", "up", "click", "once", "down", "up", "click" }, log);
+        Assert.Equal(2, lines.FindAll(l => l.level == LogLevel.Error && l.text.Contains("broken listener")).Count);
     }
 
     public sealed class CustomHandler : Behaviour, IPointerHandler

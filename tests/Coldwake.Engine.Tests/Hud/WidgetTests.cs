@@ -86,6 +86,25 @@ public class WidgetTests : HudFixture
     }
 
     [Fact]
+    public void A_floating_stick_centres_under_the_finger_and_returns_home()
+    {
+        var area = Widget("area", canvas.GameObject, 0, 400, 800, 680);
+        area.AddComponent<Image>().Color = Color.Clear;
+        var bg = new GameObject("bg", area).AddComponent<HudRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var j = area.AddComponent<Joystick>();
+        j.Background = bg;
+        j.Mode = JoystickMode.Floating;
+
+        Press(new Vector2(150, 600)); // far from the stick's home at (400, 740)
+        Assert.Equal(Vector2.Zero, j.Direction);
+        Assert.Equal(new Vector2(150, 600), bg.ScreenRect.Center);
+        Drag(new Vector2(200, 600));
+        Assert.Equal(0.5f, j.Horizontal, 4);
+        Release(new Vector2(200, 600));
+        Assert.Equal(new Vector2(400, 740), bg.ScreenRect.Center);
+    }
+
+    [Fact]
     public void Keys_and_gamepad_push_a_bound_stick_and_the_stronger_push_wins()
     {
         var j = MakeStick();
@@ -112,6 +131,26 @@ public class WidgetTests : HudFixture
 
         j.SetInput(new Vector2(0, 2)); // a feeder's push, cut to the circle, also competes
         Assert.Equal(1f, j.Vertical, 4);
+    }
+
+    [Fact]
+    public void A_look_stick_takes_the_captured_mouse_and_the_right_stick()
+    {
+        var j = MakeStick(deadZone: 0.2f);
+        j.Binding = JoystickBinding.Look;
+        j.MouseSensitivity = 0.05f;
+        input.CursorLocked = true;
+        host.Step();
+        input.AddMouseDelta(new Vector2(2, 40)); // small motions survive; big ones are capped at full tilt
+        host.Step();
+        Assert.Equal(0.1f, j.Horizontal, 4);
+        Assert.Equal(-1f, j.Vertical, 4);
+        host.Step();
+        Assert.Equal(Vector2.Zero, j.Direction);
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.RightX, -0.6f);
+        host.Step();
+        Assert.Equal(-0.6f, j.Horizontal, 4);
     }
 
     [Fact]
@@ -225,12 +264,21 @@ public class WidgetTests : HudFixture
         var door = template.AddComponent<Door>();
         var button = template.AddComponent<Button>();
         button.OnClick.AddListener(door.Open);
+        var stickArea = new GameObject("stick", template);
+        stickArea.AddComponent<HudRect>().Place(Vector2.Zero, new Vector2(200, 0), new Vector2(100, 100));
+        stickArea.AddComponent<Image>();
+        stickArea.AddComponent<Joystick>();
 
         var copy = EngineObject.Instantiate(template, canvas.Transform);
         Tap(new Vector2(50, 50));
         Assert.Equal(1, copy.GetComponent<Door>()!.opened);
         Assert.Equal(0, door.opened);
         Assert.Equal(1, button.OnClick.ListenerCount); // the template's own list is untouched
+
+        var stick = copy.GetComponentInChildren<Joystick>()!;
+        Assert.False(stick.IsHeld); // a copy starts free, not held by some pointer
+        Press(new Vector2(290, 50));
+        Assert.Equal(0.8f, stick.Horizontal, 4);
     }
 
     [Fact]

@@ -128,3 +128,37 @@ public class InputTests : IDisposable
         Assert.Equal(0f, Input.GetGamepadAxis(GamepadAxis.LeftY));
     }
 }
+
+public class PointerEdgeTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Pointer_zero_and_the_left_mouse_button_are_one_control()
+    {
+        var input = Input.State;
+        input.SetPointer(Input.MousePointerId, new Vector2(5, 6), true);
+        Assert.True(Input.GetMouseButton(MouseButton.Left));
+        Assert.Equal(new Vector2(5, 6), Input.MousePosition);
+        Assert.Equal(1, Input.PointerCount);
+        input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+        Assert.Equal(1, Input.PointerCount); // the release shows for a frame
+        host.Step();
+        Assert.Equal(0, Input.PointerCount);
+    }
+
+    [Fact]
+    public void A_finger_that_lifts_and_lands_again_before_a_frame_stays_one_press()
+    {
+        var input = Input.State;
+        input.SetPointer(2, new Vector2(1, 1), true);
+        input.SetPointer(2, new Vector2(1, 1), false);
+        input.SetPointer(2, new Vector2(3, 1), true);
+        Assert.Equal(1, Input.PointerCount);
+        Assert.Equal(TouchPhase.Began, Input.GetPointer(0).Phase);
+        host.Step();
+        Assert.Equal(TouchPhase.Stationary, Input.GetPointer(0).Phase);
+    }
+}
