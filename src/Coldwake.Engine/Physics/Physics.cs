@@ -85,6 +85,9 @@ public static class Physics
 
     internal static bool LayersCollide(int a, int b) => World.LayersCollide(a, b);
 
+    /// <summary>The layers that colliders on <paramref name="layer"/> touch, as a mask for casts.</summary>
+    public static int CollisionMaskOf(int layer) => World.CollisionMask(layer);
+
     /// <summary>Pushes transforms that game code moved since the last step into the world, for queries in the same frame.</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 }

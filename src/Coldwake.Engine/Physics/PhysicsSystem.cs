@@ -73,6 +73,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPostSkipStartOverlap;
     private readonly DynamicTree.SweepCastFilterPre solidPre;
+    private readonly DynamicTree.SweepCastFilterPost capsulePost;
 
     public PhysicsSystem()
     {
@@ -85,6 +86,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         sweepPre = QueryAccepts;
         sweepPostSkipStartOverlap = static r => r.Lambda > 0f;
         solidPre = SolidAccepts;
+        capsulePost = CapsuleSweepPost;
     }
 
     /// <summary>Runs before navigation and animation within each phase.</summary>
@@ -761,14 +763,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+        => Raycast(origin, direction, maxDistance, layerMask, hitTriggers, null, out hit);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Collider? ignore, out RaycastHit hit)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
         var dir = direction / len;
-        queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = null;
+        queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = ignore;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out var lambda)) return false;
+        bool found = world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out var lambda);
+        queryIgnore = null;
+        if (!found) return false;
         if (proxy is not ColliderShape cs) return false;
         hit = new RaycastHit(cs.Owner, origin + dir * lambda, V(normal), lambda);
         return true;
@@ -839,6 +846,26 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         return false;
     }
 
+    /// <summary>Casts a ray against one collider only (the navigation bake reads surfaces this way).</summary>
+    internal bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0; normal = default;
+        if (c.native is not ColliderNative n) return false;
+        var o = J(origin); var d = J(direction);
+        bool found = false;
+        float best = maxDistance;
+        foreach (var sh in n.shapes)
+        {
+            if (!sh.RayCast(ref o, ref d, out var nn, out var lambda) || lambda > best) continue;
+            best = lambda; normal = V(nn); found = true;
+        }
+        distance = best;
+        return found;
+    }
+
+    /// <summary>Whether this collider is fixed level geometry: solid, without a body, never moved.</summary>
+    internal static bool IsStaticSolid(Collider c) => !c.IsTrigger && c.attachedBody == null && !c.isMover && !c.AlwaysMoving && c.native is ColliderNative { ownBody: true };
+
     // ------------------------------------------------------------------ character sweeps
 
     /// <summary>
@@ -855,15 +882,47 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var pos = J(center);
         var dir = J(direction);
         queryIgnore = self; querySelfLayer = self.GameObject.Layer; queryBody = self.native is ColliderNative sn ? sn.body : null;
-        bool hit = world.DynamicTree.SweepCastCapsule(radius, halfSegment, ref ori, ref pos, ref dir, distance, solidPre, sweepPostSkipStartOverlap,
+        capsuleCenter = center; capsuleRadius = radius; capsuleHalf = halfSegment; capsuleDir = direction;
+        bool hit = world.DynamicTree.SweepCastCapsule(radius, halfSegment, ref ori, ref pos, ref dir, distance, solidPre, capsulePost,
             out var proxy, out _, out var pb, out var n, out var lambda);
         queryIgnore = null; queryBody = null;
         if (!hit || proxy is not ColliderShape cs) return false;
         hitDistance = lambda;
         var nn = -V(n);
+        if (lambda <= 0f || nn.LengthSquared() < 1e-12f)
+        {
+            // Touching at the start: the sweep has no normal, the contact test does.
+            CapsuleContact(cs, center, radius, halfSegment, out var toObstacle, out _);
+            nn = -toObstacle;
+        }
         surfaceNormal = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -direction;
         point = V(pb);
         other = cs.Owner;
+        return true;
+    }
+
+    private Vector3 capsuleCenter, capsuleDir;
+    private float capsuleRadius, capsuleHalf;
+
+    /// <summary>Keeps start-of-sweep touches only when the capsule moves into them, so it can always step away.</summary>
+    private bool CapsuleSweepPost(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 0f) return true;
+        if (r.Entity is not ColliderShape cs) return false;
+        if (!CapsuleContact(cs, capsuleCenter, capsuleRadius, capsuleHalf, out var toObstacle, out _)) return true;
+        return Vector3.Dot(toObstacle, capsuleDir) > 1e-4f;
+    }
+
+    private static bool CapsuleContact(ColliderShape cs, Vector3 center, float radius, float half, out Vector3 toObstacle, out float penetration)
+    {
+        var cap = SupportPrimitives.CreateCapsule(radius, half);
+        RigidBodyShape s = cs;
+        var ori = JQuaternion.Identity; var pos = J(center);
+        var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+        NarrowPhase.Collision(ref cap, ref s, ref ori, ref so, ref pos, ref sp, out _, out _, out var n, out penetration);
+        toObstacle = V(n);
+        if (toObstacle.LengthSquared() < 1e-12f) return false;
+        toObstacle = Vector3.Normalize(toObstacle);
         return true;
     }
 
