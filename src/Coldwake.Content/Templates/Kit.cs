@@ -44,10 +44,10 @@ public static class Kit
     public static Material Spark => Mat("spark", new Color(1f, 0.8f, 0.4f), new Color(3f, 2f, 0.8f), blend: BlendMode.Additive, unlit: true);
     public static Material Glow(string name, Color c) => Mat(name, c, c * 2f, unlit: true);
 
-    /// <summary>A primitive part under <paramref name="parent"/>, placed and scaled locally.</summary>
-    public static GameObject Part(GameObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
+    /// <summary>A primitive part under <paramref name="parent"/> (or at the scene root), placed and scaled locally.</summary>
+    public static GameObject Part(GameObject? parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
     {
-        var go = new GameObject(name, parent);
+        var go = parent == null ? new GameObject(name) : new GameObject(name, parent);
         go.Transform.LocalPosition = position;
         go.Transform.LocalScale = scale;
         if (euler.HasValue) go.Transform.LocalEulerAngles = euler.Value;

@@ -62,6 +62,8 @@ public static class PlayerTemplate
         var inventory = invGo.AddComponent<InventoryController>();
         inventory.maxItems = 12;
         inventory.weaponController = wc;
+        inventory.allWeapons = Weapons.Build(rig);
+        inventory.startItems = new List<Item> { Items.Pistol, Items.PistolAmmo, Items.PistolAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle };
         wc.inventory = inventory;
 
         var rain = root.AddComponent<AudioSource>();
