@@ -61,7 +61,7 @@ public class FightTests : IDisposable
 
         bool allDead = host.StepUntil(() => zombies.All(z => !z.Exists()), maxFrames: 60 * 90);
         Assert.True(allDead, $"zombies left: {zombies.Count(z => z.Exists())}; clip {wc.currWeapon?.clipAmmo}, spare {wc.GetAmmoCount()}, jam {wc.isWeaponFreeze}, shots {shots}, " +
-            string.Join("; ", zombies.Where(z => z.Exists()).Select(z => $"hp {z.hp} at {z.Transform.Position} moving {z.isMove}"))));
+            string.Join("; ", zombies.Where(z => z.Exists()).Select(z => $"hp {z.hp} at {z.Transform.Position} moving {z.isMove}")));
         Assert.True(reloaded, "the pistol was never reloaded");
         Assert.False(firedOtherWeapon);
         Assert.Equal("pistol", wc.currWeapon!.weaponID);
