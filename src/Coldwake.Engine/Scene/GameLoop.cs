@@ -23,31 +23,43 @@ internal sealed class GameLoop
         var time = runtime.Time;
         time.BeginFrame(realDelta);
         var systems = runtime.SystemsSnapshot();
+        // Timing for benchmarks; unset, each part below costs one null test.
+        var p = runtime.Profiler;
+        long t = p != null ? FrameProfiler.Now() : 0;
 
         RunStarts();
-        for (int i = 0; i < systems.Length; i++) systems[i].FrameStart();
+        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].FrameStart();
+        else { p.Lap(FramePhase.Starts, t); p.RunSystems(systems, static s => s.FrameStart()); t = FrameProfiler.Now(); }
 
         while (time.TryBeginFixedStep())
         {
             Run(fixedList, static b => b.RunFixedUpdate(), "FixedUpdate");
-            for (int i = 0; i < systems.Length; i++) systems[i].FixedStep();
+            if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].FixedStep();
+            else { p.Lap(FramePhase.FixedUpdate, t); p.RunSystems(systems, static s => s.FixedStep()); t = FrameProfiler.Now(); }
             runtime.Routines.ResumeFixed();
+            if (p != null) t = p.Lap(FramePhase.StepRoutines, t);
             time.EndFixedStep();
             systems = runtime.SystemsSnapshot();
         }
 
-        for (int i = 0; i < systems.Length; i++) systems[i].EarlyFrame();
+        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].EarlyFrame();
+        else { p.RunSystems(systems, static s => s.EarlyFrame()); t = FrameProfiler.Now(); }
         Run(updateList, static b => b.RunUpdate(), "Update");
+        if (p != null) t = p.Lap(FramePhase.Update, t);
         runtime.Routines.ResumeFrame();
-        for (int i = 0; i < systems.Length; i++) systems[i].Frame();
+        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].Frame();
+        else { p.Lap(FramePhase.Routines, t); p.RunSystems(systems, static s => s.Frame()); t = FrameProfiler.Now(); }
         Run(lateList, static b => b.RunLateUpdate(), "LateUpdate");
-        for (int i = 0; i < systems.Length; i++) systems[i].LateFrame();
+        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].LateFrame();
+        else { p.Lap(FramePhase.LateUpdate, t); p.RunSystems(systems, static s => s.LateFrame()); t = FrameProfiler.Now(); }
 
         runtime.Destruction.EndOfFrame();
         fixedList.Compact(); updateList.Compact(); lateList.Compact();
         runtime.Scenes.ApplyPendingLoad();
+        p?.Lap(FramePhase.Destruction, t);
         systems = runtime.SystemsSnapshot();
-        for (int i = 0; i < systems.Length; i++) systems[i].EndFrame();
+        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].EndFrame();
+        else { p.RunSystems(systems, static s => s.EndFrame()); p.EndFrame(); }
         time.EndFrame();
     }
 

@@ -34,6 +34,9 @@ public sealed class GameRuntime : IDisposable
     internal GameLoop Loop { get; }
     internal Destruction Destruction { get; }
 
+    /// <summary>When set, every frame times its parts into it (see <see cref="FrameProfiler"/>); null runs the plain frame.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     /// <summary>Frames the front end should aim for; -1 means the display's own rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
