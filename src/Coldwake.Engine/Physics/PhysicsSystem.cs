@@ -81,6 +81,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
+        world.DynamicTree.Filter = PairFilter;
         Array.Fill(layerMasks, ~0);
         rayPre = QueryAccepts;
         sweepPre = QueryAccepts;
@@ -347,6 +348,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (!rb.IsKinematic) SyncMass(rb);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        // The broad phase keeps no pairs between bodies that nothing pushes: placing the body again
+        // re-pairs it with what it overlaps under its new motion type.
+        body.Position = body.Position;
     }
 
     internal void SyncGravity(Rigidbody rb)
@@ -469,8 +473,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
                 c.isMover = true;
+                // Each pose setter refreshes the bounds in the broad phase; write the orientation
+                // raw so the position setter does that once for both.
+                n.body.Data.Orientation = JQ(t.Rotation);
                 n.body.Position = J(t.Position);
-                n.body.Orientation = JQ(t.Rotation);
                 n.body.Velocity = JVector.Zero;
             }
             else if (c.attachedBody is { } rb && t != rb.Transform)
@@ -596,11 +602,18 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isMover || c.native is not ColliderNative n) continue;
-            var rb = c.attachedBody;
-            bool swept = rb != null && rb.Continuous && !rb.IsKinematic;
-            Vector3 sweepBack = swept ? rb!.stepStart - rb.Transform.Position : Vector3.Zero;
-            if (sweepBack.LengthSquared() < 1e-10f) swept = false;
+            if (c.native is not ColliderNative n) continue;
+            bool swept = false;
+            Vector3 sweepBack = Vector3.Zero;
+            if (c.isMover && c.attachedBody is { } rb && rb.Continuous && !rb.IsKinematic)
+            {
+                sweepBack = rb.stepStart - rb.Transform.Position;
+                swept = sweepBack.LengthSquared() >= 1e-10f;
+            }
+            // A pair needs a trigger and something that moves. Triggers look around themselves and
+            // fast bodies along the path they swept; a plain solid mover is found by the triggers it
+            // touches, so a crowd of animated hit zones costs no query of its own.
+            if (!c.IsTrigger && !swept) continue;
             foreach (var sh in n.shapes)
             {
                 var box = sh.WorldBoundingBox;
@@ -618,6 +631,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     var o = os.Owner;
                     if (o == c || os.RigidBody == sh.RigidBody) continue;
                     if (!c.IsTrigger && !o.IsTrigger) continue;
+                    if (!c.isMover && !o.isMover) continue;
                     if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) continue;
                     long key = Key(c, o);
                     if (pairsNow.ContainsKey(key)) continue;
@@ -642,6 +656,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var zero = JVector.Zero;
         if (!NarrowPhase.Sweep(ref a, ref b, ref oa, ref ob, ref start, ref pb, ref sweepA, ref zero, out _, out _, out _, out float lambda)) return false;
         return lambda <= 1f;
+    }
+
+    /// <summary>
+    /// Which overlapping proxies the broad phase keeps as pairs. Shapes of one body never pair, and
+    /// neither do two bodies that nothing pushes (static or kinematic): a crowd of animated hit zones
+    /// standing inside one another would otherwise fill the pair set with pairs the step can do nothing with.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba == bb) return false;
+        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
     }
 
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
