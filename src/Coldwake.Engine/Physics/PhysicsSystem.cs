@@ -730,7 +730,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             foreach (var k in collisionKeys)
             {
                 var r = contactsBefore[k];
+                // A collider switched off by an earlier event of this step takes part in no further
+                // contacts: a bullet born inside three overlapping bodies strikes one, not all three.
+                if (r.a.system != this || r.b.system != this) continue;
                 Deliver(r.a, r.b, EventKind.Collision, new HitReport(r.b, r.b.HitObject, r.point, -r.normalAtoB));
+                if (r.a.system != this || r.b.system != this) continue;
                 Deliver(r.b, r.a, EventKind.Collision, new HitReport(r.a, r.a.HitObject, r.point, r.normalAtoB));
             }
         }
