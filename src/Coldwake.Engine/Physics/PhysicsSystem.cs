@@ -430,6 +430,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Pushes transforms moved by game code into the world now, so queries see them before the next step.</summary>
     public void SyncTransforms() => SyncFromTransforms(0f);
 
+    private bool treeStale;
+
     private void SyncFromTransforms(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -473,10 +475,15 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
                 c.isMover = true;
-                // Each pose setter refreshes the bounds in the broad phase; write the orientation
-                // raw so the position setter does that once for both.
+                // The pose setters re-insert the body into the broad phase at once and without a
+                // margin, so every animated hit zone was re-inserted every step: in a crowd standing
+                // in one another that was the bulk of the step. Write the pose raw and let one batched
+                // tree update below re-insert only the shapes that left their margins. A resting
+                // body goes through the setter, which wakes it.
                 n.body.Data.Orientation = JQ(t.Rotation);
-                n.body.Position = J(t.Position);
+                n.body.Data.Position = J(t.Position);
+                if (n.body.IsActive) treeStale = true;
+                else n.body.Position = n.body.Data.Position;
                 n.body.Velocity = JVector.Zero;
             }
             else if (c.attachedBody is { } rb && t != rb.Transform)
@@ -488,6 +495,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 if (Vector3.DistanceSquared(rp, n.relPos) > 1e-8f || MathEx.Angle(rr, n.relRot) > 0.01f) scratchColliders.Add(c);
             }
         }
+        // Queries and the bullets' sweeps below must see the poses just written.
+        if (treeStale) { world.DynamicTree.Update(false, dt); treeStale = false; }
         for (int i = 0; i < scratchColliders.Count; i++) Rebuild(scratchColliders[i]);
         scratchColliders.Clear();
     }

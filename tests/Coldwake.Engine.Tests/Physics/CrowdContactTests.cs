@@ -44,6 +44,41 @@ public class CrowdContactTests : IDisposable
     }
 
     [Fact]
+    public void A_narrow_hit_zone_creeping_a_little_each_step_is_found_by_rays_where_it_is_now_and_not_where_it_was()
+    {
+        var zone = Build.Box("zone", new Vector3(0, 0, 5), new Vector3(0.1f, 0.1f, 0.1f));
+        host.Step(2);
+        for (int f = 1; f <= 40; f++)
+        {
+            // 3 cm a step: less than the broad phase's margin, so most steps move it without re-inserting.
+            zone.Transform.Position = new Vector3(0.03f * f, 0, 5);
+            host.Step(1);
+            float x = zone.Transform.Position.X;
+            Assert.True(Physics.Raycast(new Vector3(x + 0.04f, 0, 0), Vector3.UnitZ, out var hit, 20f), $"step {f}: missed at its place");
+            Assert.Equal("zone", hit.GameObject.Name);
+            Assert.False(Physics.Raycast(new Vector3(x - 0.06f, 0, 0), Vector3.UnitZ, out _, 20f), $"step {f}: hit where it no longer is");
+        }
+    }
+
+    [Fact]
+    public void A_bullet_hits_a_moving_hit_zone_that_jumped_into_its_path_in_the_same_step()
+    {
+        var zone = Build.Box("zone", new Vector3(0.6f, 0, 5), new Vector3(0.1f, 0.3f, 0.1f));
+        var journal = new List<string>();
+        var bullet = Build.Bullet(new Vector3(0, 0, 0), Vector3.Zero, journal);
+        for (int f = 1; f <= 10; f++)
+        {
+            zone.Transform.Position = new Vector3(0.6f + 0.01f * f, 0, 5); // awake and moving, as an animated limb
+            host.Step(1);
+        }
+        // A swing further than the broad phase's margin, just as the shot is fired.
+        zone.Transform.Position = new Vector3(0, 0, 5);
+        bullet.Velocity = new Vector3(0, 0, 400);
+        host.Step(1);
+        Assert.Contains("bullet:hit:zone", journal);
+    }
+
+    [Fact]
     public void A_solid_mover_walking_through_a_resting_trigger_among_a_crowd_is_heard_once_each_way()
     {
         var journal = new List<string>();
