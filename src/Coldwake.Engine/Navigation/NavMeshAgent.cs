@@ -18,6 +18,8 @@ public sealed class NavMeshAgent : Behaviour
     public float StoppingDistance;
     /// <summary>Height of the object's origin above the walkable surface.</summary>
     public float BaseOffset;
+    /// <summary>Agents keep at least the sum of their radii apart.</summary>
+    public float Radius = 0.4f;
     public bool UpdatePosition = true;
     public bool UpdateRotation = true;
     /// <summary>How far from the walkable surface a destination may be and still count.</summary>
