@@ -53,8 +53,9 @@ public sealed class PhysicsBench : IBenchmark
             shots.Add(rb);
             sizes.Add(BulletSize);
         }
-        var bare = new BareWorldBaseline(statics, sizes);
-        for (int i = 0; i < Bullets; i++) bare.Place(i, starts[i].pos, starts[i].vel);
+        var bare = new BareWorldBaseline(statics, sizes, continuous: true);
+        var bareFast = new BareWorldBaseline(statics, sizes, continuous: false);
+        for (int i = 0; i < Bullets; i++) { bare.Place(i, starts[i].pos, starts[i].vel); bareFast.Place(i, starts[i].pos, starts[i].vel); }
 
         var rt = host.Runtime;
         int age = 0;
@@ -78,12 +79,27 @@ public sealed class PhysicsBench : IBenchmark
             bare.Step(0.02f);
         }
 
-        var ours = Measure.Frames(RuntimeStep, 100, steps);
+        int fastAge = 0;
+        void BareFastStep()
+        {
+            if (++fastAge % 12 == 0)
+                for (int i = 0; i < Bullets; i++) { var (p, v) = NewShot(); bareFast.Place(i, p, v); }
+            bareFast.Step(0.02f);
+        }
+
+        var phys = rt.GetSystem<PhysicsSystem>();
+        for (int i = 0; i < 100; i++) RuntimeStep();
+        phys.Timing.Reset();
+        var ours = Measure.Frames(RuntimeStep, 0, steps);
+        var timing = phys.Timing.ToString();
         var raw = Measure.Frames(BareStep, 100, steps);
+        var rawFast = Measure.Frames(BareFastStep, 100, steps);
         int hits = 0; foreach (var s in shots) hits += s.GetComponent<Shot>()!.hits;
         Console.WriteLine($"100 bullets among 500 boxes, runtime frame with one physics step: {ours}");
-        Console.WriteLine($"the same bodies, bare Jitter2 step (CCD on, same substeps):     {raw}");
-        Console.WriteLine($"ratio (median runtime / median bare): {ours.MedianMs / Math.Max(raw.MedianMs, 1e-6):F2}; collision events seen: {hits}");
+        Console.WriteLine($"   runtime {timing}");
+        Console.WriteLine($"the same bodies, bare Jitter2 step, its own CCD on, same substeps: {raw}");
+        Console.WriteLine($"the same bodies, bare Jitter2 step, no CCD (tunnels), same substeps: {rawFast}");
+        Console.WriteLine($"ratio runtime / bare with CCD: {ours.MedianMs / Math.Max(raw.MedianMs, 1e-6):F2}; runtime / bare without CCD: {ours.MedianMs / Math.Max(rawFast.MedianMs, 1e-6):F2}; collision events seen: {hits}");
 
         // Tunnelling check in the same run: every bullet that reaches a box is reported.
         int passed = 0, fired = 0;

@@ -15,7 +15,7 @@ internal sealed class BareWorldBaseline
     private readonly World world = new();
     private readonly List<RigidBody> movers = new();
 
-    public BareWorldBaseline(IReadOnlyList<(Vector3 center, Vector3 size)> statics, IReadOnlyList<Vector3> moverSizes)
+    public BareWorldBaseline(IReadOnlyList<(Vector3 center, Vector3 size)> statics, IReadOnlyList<Vector3> moverSizes, bool continuous)
     {
         world.Gravity = new JVector(0, -9.81f, 0);
         foreach (var (c, s) in statics)
@@ -31,7 +31,7 @@ internal sealed class BareWorldBaseline
             b.AddShape(new BoxShape(new JVector(s.X, s.Y, s.Z)));
             b.SetMassInertia(0.01f);
             b.AffectedByGravity = false;
-            b.EnableCcd = true;
+            b.EnableCcd = continuous;
             movers.Add(b);
         }
     }
