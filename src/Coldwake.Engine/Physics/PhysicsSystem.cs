@@ -468,6 +468,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     body.Position = J(t.Position);
                     body.Orientation = JQ(t.Rotation);
                     if (rb.IsKinematic) body.Velocity = JVector.Zero;
+                    rb.placed = true;
                 }
                 body.SetActivationState(true);
                 rb.writtenVersion = t.Version;
@@ -544,12 +545,67 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         body.AngularVelocity = J(axis * (angle / dt));
     }
 
+    /// <summary>
+    /// A bullet spawned inside its shooter (a muzzle within the shooter's capsule or hit zones) must
+    /// not hit it: what a continuous body overlaps where it is placed is ignored until it is clear.
+    /// </summary>
+    private void TrackStartOverlaps(Rigidbody rb)
+    {
+        var body = (RigidBody)rb.native!;
+        if (rb.placed)
+        {
+            rb.placed = false;
+            rb.startOverlaps?.Clear();
+            foreach (var c in rb.colliders)
+            {
+                if (c.IsTrigger || c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    hits.Clear();
+                    world.DynamicTree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || os.RigidBody == body || os.Owner.IsTrigger) continue;
+                        if (!LayersCollide(c.GameObject.Layer, os.Owner.GameObject.Layer)) continue;
+                        if (!ShapesTouch(sh, os, Vector3.Zero)) continue;
+                        rb.startOverlaps ??= new List<Collider>();
+                        if (!rb.startOverlaps.Contains(os.Owner)) rb.startOverlaps.Add(os.Owner);
+                    }
+                }
+            }
+            hits.Clear();
+            return;
+        }
+        if (rb.startOverlaps is not { Count: > 0 } list) return;
+        for (int k = list.Count - 1; k >= 0; k--)
+        {
+            var o = list[k];
+            bool still = false;
+            if (o.native is ColliderNative on && o.system == this)
+                foreach (var c in rb.colliders)
+                {
+                    if (c.native is not ColliderNative n) continue;
+                    foreach (var sh in n.shapes)
+                        foreach (var os in on.shapes)
+                            if (ShapesTouch(sh, os, Vector3.Zero)) { still = true; break; }
+                    if (still) break;
+                }
+            if (!still) list.RemoveAt(k);
+        }
+    }
+
+    private static bool StartedInside(ColliderShape a, ColliderShape b)
+        => (a.Owner.attachedBody?.startOverlaps is { Count: > 0 } la && la.Contains(b.Owner))
+        || (b.Owner.attachedBody?.startOverlaps is { Count: > 0 } lb && lb.Contains(a.Owner));
+
     private void SweepContinuous(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (!rb.Continuous || rb.IsKinematic || rb.colliders.Count == 0) continue;
+            TrackStartOverlaps(rb);
             var body = (RigidBody)rb.native!;
             var v = V(body.Velocity);
             if (body.AffectedByGravity) v += V(world.Gravity) * dt;
@@ -569,6 +625,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 queryIgnore = null;
                 querySelfLayer = c.GameObject.Layer;
                 queryBody = body;
+                queryRigidbody = rb;
                 foreach (var sh in n.shapes)
                 {
                     var pos = J(bpos + Vector3.Transform(V(sh.LocalOffset), bori));
@@ -598,6 +655,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     }
                 }
                 queryBody = null;
+                queryRigidbody = null;
             }
             if (hitOther == null || best > 1f) continue;
             float back = MathF.Max(0f, best - 0.005f / len);
@@ -617,6 +675,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     }
 
     private RigidBody? queryBody;
+    private Rigidbody? queryRigidbody;
 
     private bool SolidAccepts(IDynamicTreeProxy proxy)
     {
@@ -624,6 +683,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (cs.RigidBody == queryBody) return false;
         var o = cs.Owner;
         if (o.IsTrigger || o == queryIgnore) return false;
+        if (queryRigidbody?.startOverlaps is { Count: > 0 } started && started.Contains(o)) return false;
         return LayersCollide(querySelfLayer, o.GameObject.Layer);
     }
 
@@ -706,6 +766,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        if (StartedInside(a, b)) return false;
         return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
     }
 
@@ -714,6 +775,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
         var ca = a.Owner; var cb = b.Owner;
         if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (StartedInside(a, b)) return false;
         if (penetration > -0.01f)
         {
             long key = Key(ca, cb);

@@ -136,6 +136,19 @@ public class FastProjectileTests : IDisposable
     }
 
     [Fact]
+    public void A_bullet_fired_from_inside_its_shooters_capsule_leaves_it_without_a_hit()
+    {
+        host.FrameStep = 0.02f;
+        var shooter = GameObject.Create("shooter", Vector3.Zero);
+        shooter.AddComponent<CapsuleCollider>();
+        Build.Box("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+        var journal = new List<string>();
+        Build.Bullet(new Vector3(0, 0, 0.3f), new Vector3(0, 0, 400f), journal);
+        host.Step(4);
+        Assert.Equal(new[] { "bullet:hit:wall" }, journal);
+    }
+
+    [Fact]
     public void A_fast_bullet_enters_a_thin_trigger_it_passes_through_within_one_step()
     {
         host.FrameStep = 0.02f;

@@ -141,6 +141,29 @@ public class PhysicsBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_height_field_is_ground_for_casts_bodies_and_the_walkable_grid()
+    {
+        var terrain = GameObject.Create("terrain", new Vector3(-10, 0, -10));
+        var heights = new float[21, 21];
+        for (int z = 0; z <= 20; z++) for (int x = 0; x <= 20; x++) heights[z, x] = x * 0.1f; // rises 0.1 per unit eastwards
+        terrain.AddComponent<MeshCollider>().HeightField(heights, 1f);
+
+        Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(terrain, hit.GameObject);
+        Assert.Equal(1.5f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y > 0.99f && hit.Normal.X < 0f);
+
+        var ball = Build.Ball("ball", new Vector3(-5, 3, 0));
+        ball.AngularDrag = 5f;
+        host.StepSeconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 1.3f);
+
+        var mesh = NavMesh.Bake();
+        Assert.True(mesh.SamplePosition(new Vector3(5, 3, 0), 5f, out var onMesh));
+        Assert.Equal(1.5f, onMesh.Y, 1);
+    }
+
+    [Fact]
     public void Interpolated_pose_blends_the_last_two_steps()
     {
         var ball = Build.Ball("ball", Vector3.Zero, gravity: false);
