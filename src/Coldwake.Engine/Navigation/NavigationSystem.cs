@@ -356,7 +356,8 @@ public sealed class NavigationSystem : RuntimeSystem
         float acc = MathF.Max(0f, a.Acceleration) * dt;
         if (a.Acceleration <= 0f) acc = float.MaxValue;
         a.velocity = MathEx.MoveTowards(a.velocity, desired, acc);
-        if (Separation && a.Radius > 0f && crowdCells.Count > 0)
+        // Standing agents (stopped, or held at speed 0 by their owner) hold their ground; moving ones make room.
+        if (Separation && a.Radius > 0f && !a.isStopped && a.Speed > 0.05f && crowdCells.Count > 0)
         {
             var push = Separate(a, pos);
             if (push != Vector3.Zero)
