@@ -706,6 +706,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
     }
 
+    /// <summary>
+    /// Trigger overlaps, found from the triggers' side (a scene has few of them): each trigger
+    /// against what its bounds touch, where at least one of the two moves. Fast bodies also test
+    /// the triggers along the path they swept this step, so a bullet cannot skip a thin volume.
+    /// </summary>
     private void FindTriggerPairs()
     {
         (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
@@ -714,20 +719,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isMover || c.native is not ColliderNative n) continue;
-            var rb = c.attachedBody;
-            bool swept = rb != null && rb.Continuous && !rb.IsKinematic;
-            Vector3 sweepBack = swept ? rb!.stepStart - rb.Transform.Position : Vector3.Zero;
-            if (sweepBack.LengthSquared() < 1e-10f) swept = false;
+            if (!c.IsTrigger || c.native is not ColliderNative n) continue;
             foreach (var sh in n.shapes)
             {
                 var box = sh.WorldBoundingBox;
-                if (swept)
-                {
-                    var sb = J(sweepBack);
-                    var min = box.Min + sb; var max = box.Max + sb;
-                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
-                }
                 hits.Clear();
                 tree.Query(hits, ref box);
                 for (int h = 0; h < hits.Count; h++)
@@ -735,16 +730,47 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     if (hits[h] is not ColliderShape os) continue;
                     var o = os.Owner;
                     if (o == c || os.RigidBody == sh.RigidBody) continue;
-                    if (!c.IsTrigger && !o.IsTrigger) continue;
-                    if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) continue;
-                    long key = Key(c, o);
-                    if (pairsNow.ContainsKey(key)) continue;
-                    if (!ShapesTouch(sh, os, swept ? sweepBack : Vector3.Zero)) continue;
-                    pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
+                    if (!c.isMover && !o.isMover) continue;
+                    TryPair(c, o, sh, os, Vector3.Zero);
+                }
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Continuous || rb.IsKinematic) continue;
+            var sweepBack = rb.stepStart - rb.Transform.Position;
+            if (sweepBack.LengthSquared() < 1e-10f) continue;
+            var sb = J(sweepBack);
+            foreach (var c in rb.colliders)
+            {
+                if (c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    var min = box.Min + sb; var max = box.Max + sb;
+                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
+                    hits.Clear();
+                    tree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || !os.Owner.IsTrigger) continue;
+                        if (os.Owner == c || os.RigidBody == sh.RigidBody) continue;
+                        TryPair(c, os.Owner, sh, os, sweepBack);
+                    }
                 }
             }
         }
         hits.Clear();
+    }
+
+    private void TryPair(Collider c, Collider o, ColliderShape sh, ColliderShape os, Vector3 sweepBack)
+    {
+        if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) return;
+        long key = Key(c, o);
+        if (pairsNow.ContainsKey(key)) return;
+        if (!ShapesTouch(sh, os, sweepBack)) return;
+        pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
     }
 
     private static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b, Vector3 sweepBack)
@@ -766,6 +792,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        // Static and kinematic things never push each other: no contact to work out.
+        if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
         if (StartedInside(a, b)) return false;
         return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
     }
