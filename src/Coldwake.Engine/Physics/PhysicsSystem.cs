@@ -94,6 +94,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
+        // Crowds of kinematic capsules (agents) overlap a lot; keep their pairs out of the pair set altogether.
+        world.DynamicTree.Filter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
+                || sa.RigidBody == null || sb.RigidBody == null
+                || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
         Array.Fill(layerMasks, ~0);
         rayPre = QueryAccepts;
         sweepPre = QueryAccepts;
