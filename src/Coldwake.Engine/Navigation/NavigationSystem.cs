@@ -143,8 +143,8 @@ public sealed class NavigationSystem : RuntimeSystem
             var m = Mesh;
             float c = a.flow.cost[a.span];
             if (c == float.MaxValue) return float.PositiveInfinity;
-            float direct = Flat(a.destination - pos);
-            return m.Visible(a.span, pos, a.destination) ? direct : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
+            // Whether the destination is in sight is worked out when the agent enters a new cell.
+            return a.destinationInSight ? Flat(a.destination - pos) : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
         }
         float sum = 0f;
         var at = pos;
@@ -457,7 +457,8 @@ public sealed class NavigationSystem : RuntimeSystem
         f.lastUsed = now;
         if (a.lookaheadSpan == a.span) return a.lookahead;
         a.lookaheadSpan = a.span;
-        if (Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination))
+        a.destinationInSight = Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination);
+        if (a.destinationInSight)
             return a.lookahead = m.ClampToSpan(a.destination, a.goalSpan >= 0 ? a.goalSpan : f.goal);
         int s = a.span, best = -1;
         for (int k = 0; k < 10; k++)
