@@ -129,6 +129,26 @@ public class PhysicsBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_follows_its_transform_every_step_and_pushes_dynamic_bodies()
+    {
+        Build.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var pusher = Build.Box("pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 4));
+        var body = pusher.GameObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var ball = Build.Ball("ball", new Vector3(0, 0.5f, 0));
+        host.StepSeconds(0.5f);
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0); // 2.5 units a second, moved by game code
+            host.Step();
+        }
+        Assert.InRange(pusher.Transform.Position.X, 1.99f, 2.01f);
+        Assert.True(Physics.Raycast(new Vector3(2, 1, -10), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(pusher, hit.Collider);
+        Assert.True(ball.Transform.Position.X > 2.4f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_each_other()
     {
         Build.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 7);
