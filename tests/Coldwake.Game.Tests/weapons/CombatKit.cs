@@ -89,7 +89,7 @@ public static class CombatKit
         return w;
     }
 
-    public sealed class Rig
+    public sealed class WeaponRig
     {
         public required WeaponController wc;
         public required InventoryController inv;
@@ -98,7 +98,7 @@ public static class CombatKit
     }
 
     /// <summary>A weapon controller wired to a fresh inventory and HUD labels; it has not started yet.</summary>
-    public static Rig MakeRig(params Weapon[] weapons)
+    public static WeaponRig MakeRig(params Weapon[] weapons)
     {
         var go = new GameObject("Weapons");
         var wc = go.AddComponent<WeaponController>();
@@ -119,7 +119,7 @@ public static class CombatKit
         wc.useHeal = useHeal;
         wc.weaponSwitch = sw;
         wc.weaponUIs.Add(ui);
-        return new Rig { wc = wc, inv = inv, clipLabel = clip, spareLabel = spare, healLabel = heal, useHeal = useHeal, weaponSwitch = sw, weaponUi = ui };
+        return new WeaponRig { wc = wc, inv = inv, clipLabel = clip, spareLabel = spare, healLabel = heal, useHeal = useHeal, weaponSwitch = sw, weaponUi = ui };
     }
 
     /// <summary>Live scene objects with exactly this name.</summary>
