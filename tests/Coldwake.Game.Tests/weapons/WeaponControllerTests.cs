@@ -380,6 +380,35 @@ public class WeaponControllerTests : GameTestBase
         host.StepSeconds(1.0f);
         Assert.False(button.isPressed);
         Assert.Equal(afterHold, gun.clipAmmo);
+        button.Click(); // a click never fires an automatic weapon
+        Assert.Equal(afterHold, gun.clipAmmo);
+    }
+
+    [Fact]
+    public void The_idle_routine_sways_the_hands_and_brings_the_jam_indicator_up_to_date()
+    {
+        var rig = Armed();
+        var hands = Gun(rig).wpHands!.Transform;
+        var indicator = new GameObject("jammed");
+        indicator.SetActive(false);
+        rig.wc.weaponFreezeObj = indicator;
+        rig.wc.isWeaponFreeze = true;
+
+        host.StepSeconds(1.55f);
+        Assert.Equal(0.005f, hands.LocalPosition.Y, 4);
+        Assert.False(indicator.ActiveSelf); // only checked once per sway cycle
+        host.StepSeconds(1.6f);
+        Assert.Equal(-0.005f, hands.LocalPosition.Y, 4);
+        host.StepSeconds(0.1f);
+        Assert.True(indicator.ActiveSelf);
+
+        // While firing the sway pauses and the indicator follows every frame.
+        host.StepSeconds(0.5f);
+        rig.wc.isFire = true;
+        host.StepSeconds(3.3f);
+        rig.wc.isWeaponFreeze = false;
+        host.Step(2);
+        Assert.False(indicator.ActiveSelf);
     }
 
     [Fact]
