@@ -382,6 +382,17 @@ public class WeaponControllerTests : GameTestBase
         Assert.Equal(afterHold, gun.clipAmmo);
         button.Click(); // a click never fires an automatic weapon
         Assert.Equal(afterHold, gun.clipAmmo);
+
+        // Held with an automatic weapon and released after a switch to a semi-automatic one: it lets go.
+        Input.State.SetPointer(1, at, true);
+        host.Step();
+        gun.autoFire = false;
+        Input.State.SetPointer(1, at, false);
+        host.Step();
+        Assert.False(button.isPressed);
+        int afterRelease = gun.clipAmmo;
+        host.StepSeconds(1.0f);
+        Assert.Equal(afterRelease, gun.clipAmmo);
     }
 
     [Fact]
