@@ -282,6 +282,7 @@ public class InventoryTests : GameTestBase
         var pickups = EngineObject.FindObjectsOfType<UsageObj>();
         Assert.Equal(new[] { 12 }, Find(pickups, "ammoPickup").itemsCount);
         Assert.Equal(new[] { 4, 7 }, Find(pickups, "shellsPickup").itemsCount);
+        Assert.Equal(new[] { 99, 7 }, shells.itemPrefab.GetComponent<UsageObj>()!.itemsCount); // the template keeps its own list
         Assert.Equal(new[] { 63 }, Find(pickups, "riflePickup").itemsCount);
         foreach (var p in pickups) Assert.Equal(new Vector3(2, 0, 3), p.Transform.Position);
 
@@ -354,12 +355,12 @@ public class InventoryTests : GameTestBase
     {
         var inv = MakeInventory();
         // Stacks emptied side by side: removing one must not skip the next.
-        var specs = new (string id, bool stackable, int count, float weight)[]
+        var entries = new (string id, bool stackable, int count, float weight)[]
         {
             ("a", true, 0, 1f), ("b", true, 0, 1f), ("c", true, 3, 0.5f), ("d", false, 0, 2f), ("e", true, -2, 1f), ("f", true, 0, 9f),
         };
-        foreach (var s in specs) inv.AddItem(ItemTemplate(s.id, stackable: s.stackable, count: s.count == 0 ? 1 : s.count, weight: s.weight));
-        for (int i = 0; i < specs.Length; i++) inv.items[i].count = specs[i].count;
+        foreach (var s in entries) inv.AddItem(ItemTemplate(s.id, stackable: s.stackable, count: s.count == 0 ? 1 : s.count, weight: s.weight));
+        for (int i = 0; i < entries.Length; i++) inv.items[i].count = entries[i].count;
         var emptied = new[] { inv.items[0], inv.items[1], inv.items[5] };
 
         inv.CheckInventory();
