@@ -45,6 +45,7 @@ public class WeaponControllerTests : GameTestBase
         { 7, 2, 3, true, 5, -1 },
         { 7, 0, 7, false, 7, -1 },
         { 30, 29, 1, false, 30, -1 },
+        { 7, 3, 0, false, 3, -1 },
     };
 
     [Theory]
