@@ -307,4 +307,21 @@ public class ZombieTests : GameTestBase
         Assert.False(part.GameObject.ActiveSelf);
         Assert.Equal(new Vector3(0, 1, 0), host.Scene.FindByName("gore")!.Transform.Position);
     }
+
+    [Fact]
+    public void Hits_after_the_killing_one_in_the_same_frame_report_no_second_death()
+    {
+        var level = new GameObject("level").AddComponent<GameController>();
+        var z = Zombie(hp: 10f);
+        z.blinkChance = 0f;
+        level.zombies.Add(z);
+        level.zombies.Add(z); // a second entry would be removed by a second report
+        host.Step();
+        z.Damage(false, 20f);
+        z.Damage(false, 20f); // another pellet of the same shot
+        Assert.Single(level.zombies);
+        host.Step();
+        Assert.False(z.Exists());
+        Assert.Single(GameObject.FindGameObjectsWithTag("Untagged"), g => g.Name == death.Name);
+    }
 }
