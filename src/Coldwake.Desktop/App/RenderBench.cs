@@ -1,10 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Coldwake.Desktop.Hud;
 using Coldwake.Desktop.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Coldwake.Desktop;
 
-internal sealed class RenderBench
+/// <summary>
+/// Frames per second of a scene in the real loop (runtime step, gathering, 3D view, HUD) against a
+/// plain raylib loop that draws the same frozen draw list with the same shaders and nothing else,
+/// for shadows on, shadows off and render scale 0.5, all in one run.
+/// </summary>
+internal sealed unsafe class RenderBench
 {
-    public RenderBench(GameWindow window, Renderer renderer, SceneCollector collector, HudPainter hud, Options options) { }
-    public void Run() { }
+    private readonly GameWindow window;
+    private readonly Renderer renderer;
+    private readonly Options options;
+
+    public RenderBench(GameWindow window, Renderer renderer, SceneCollector collector, HudPainter hud, Options options)
+    {
+        this.window = window;
+        this.renderer = renderer;
+        this.options = options;
+    }
+
+    private readonly record struct Case(string Name, bool Shadows, float Scale);
+
+    public void Run()
+    {
+        var cases = new[] { new Case("shadows on", true, 1f), new Case("shadows off", false, 1f), new Case("render scale 0.5", true, 0.5f) };
+        Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per run, vsync off");
+        Console.WriteLine($"{"case",-18} {"ours fps",9} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6}  items lamps quads");
+        foreach (var c in cases)
+        {
+            options.Shadows = c.Shadows;
+            options.RenderScale = c.Scale;
+            for (int i = 0; i < 30; i++) { window.BenchFrame(1f / 60f); }
+            double ours = Measure(() => window.BenchFrame(1f / 60f));
+            var frozen = window.CurrentDrawList.Snapshot();
+            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach);
+            for (int i = 0; i < 30; i++) plain.Frame();
+            double base_ = Measure(plain.Frame);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{c.Name,-18} {ours,9:F1} {base_,10:F1} {1000 / ours,8:F2} {1000 / base_,9:F2} {base_ / ours,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5}"));
+        }
+        Console.WriteLine("ratio = our frame time / plain frame time");
+    }
+
+    private double Measure(Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < options.BenchSeconds)
+        {
+            frame();
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The baseline: raylib calls only, uniforms set once, a fixed list of meshes.</summary>
+    private sealed class PlainLoop : IDisposable
+    {
+        private readonly DrawList list;
+        private readonly bool shadows;
+        private readonly Shader lit, depth, screen;
+        private Material mat, depthMat;
+        private readonly RenderTexture2D rt;
+        private RenderTexture2D shadowRt;
+        private readonly int size;
+        private readonly float reach;
+        private readonly int locEmission, locLightVP;
+        private readonly Texture2D white;
+
+        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach)
+        {
+            this.list = list;
+            this.shadows = shadows;
+            size = shadowSize;
+            this.reach = reach;
+            lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
+            mat = Raylib.LoadMaterialDefault(); mat.Shader = lit;
+            depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depth;
+            var img = Raylib.GenImageColor(4, 4, Color.White);
+            white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            rt = Raylib.LoadRenderTexture((int)(Raylib.GetScreenWidth() * scale), (int)(Raylib.GetScreenHeight() * scale));
+            locEmission = Raylib.GetShaderLocation(lit, "emission");
+            locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+
+            void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
+            void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
+            void I(string n, int v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Int);
+            V3("viewPos", list.CameraPosition); V3("ambient", list.Ambient); V3("moonDir", Vector3.Normalize(list.MoonDirection)); V3("moonColor", list.MoonColor);
+            int n = Math.Min(list.Lamps.Count, Shaders.MaxLamps);
+            I("lampCount", n);
+            if (n > 0)
+            {
+                var pos = new Vector3[n]; var col = new Vector3[n]; var range = new float[n];
+                for (int i = 0; i < n; i++) { pos[i] = list.Lamps[i].Position; col[i] = list.Lamps[i].Color; range[i] = list.Lamps[i].Range; }
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampPos"), pos, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampColor"), col, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampRange"), range, ShaderUniformDataType.Float, n);
+            }
+            I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
+            F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
+            V3("fogColor", list.FogColor); F("fogDensity", list.FogDensity); F("brightness", 1f);
+            I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10);
+            Raylib.SetShaderValue(screen, Raylib.GetShaderLocation(screen, "effectStrength"), 1f, ShaderUniformDataType.Float);
+
+            if (shadows)
+            {
+                shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+                shadowRt.Texture.Width = size; shadowRt.Texture.Height = size;
+                Rlgl.EnableFramebuffer(shadowRt.Id);
+                shadowRt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+                Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.DisableFramebuffer();
+            }
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginDrawing();
+            if (shadows)
+            {
+                var dir = Vector3.Normalize(list.MoonDirection);
+                var centre = list.CameraPosition + new Vector3(list.CameraForward.X, 0, list.CameraForward.Z) * (reach * 0.45f);
+                var cam = new Camera3D { Position = centre - dir * 120f, Target = centre, Up = Vector3.UnitY, FovY = 2 * reach, Projection = CameraProjection.Orthographic };
+                Raylib.BeginTextureMode(shadowRt);
+                Raylib.ClearBackground(Color.White);
+                Rlgl.SetClipPlanes(1f, 260f);
+                Raylib.BeginMode3D(cam);
+                var vp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+                foreach (var it in list.Opaque) if (it.CastShadows) Raylib.DrawMesh(it.Mesh, depthMat, it.Model);
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
+                Raylib.SetShaderValueMatrix(lit, locLightVP, vp);
+            }
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(list.Background);
+            Rlgl.SetClipPlanes(list.Near, list.Far);
+            Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = CameraProjection.Perspective });
+            if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
+            foreach (var it in list.Opaque) Draw(it);
+            foreach (var it in list.Transparent) Draw(it);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            foreach (var q in list.Quads)
+            {
+                Rlgl.SetTexture(white.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+                Rlgl.End();
+            }
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(screen);
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            Raylib.EndDrawing();
+        }
+
+        private void Draw(in DrawItem it)
+        {
+            mat.Maps[0].Color = new Color((byte)(it.Color.X * 255), (byte)(it.Color.Y * 255), (byte)(it.Color.Z * 255), (byte)(it.Color.W * 255));
+            mat.Maps[0].Texture.Id = it.TextureId != 0 ? it.TextureId : white.Id;
+            Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
+            Raylib.DrawMesh(it.Mesh, mat, it.Model);
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadRenderTexture(rt);
+            if (shadows) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+            Raylib.UnloadTexture(white);
+            Raylib.UnloadShader(lit); Raylib.UnloadShader(depth); Raylib.UnloadShader(screen);
+        }
+    }
 }

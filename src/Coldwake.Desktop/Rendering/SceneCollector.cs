@@ -12,6 +12,9 @@ internal sealed class SceneCollector : IDisposable
     public void Collect(GameRuntime runtime, DrawList list, RenderOptions render, Options options, int width, int height)
     {
         list.Clear();
+        if (options.Shadows.HasValue) render.Shadows = options.Shadows.Value;
+        if (options.RenderScale.HasValue) render.RenderScale = options.RenderScale.Value;
+        if (options.PostProcess.HasValue) render.PostProcess = options.PostProcess.Value;
         if (!made) { cube = Raylib.GenMeshCube(1,1,1); plane = Raylib.GenMeshPlane(1,1,1,1); made = true; }
         list.HasCamera = true;
         list.CameraPosition = Space.ToRl(new Vector3(0, 1.7f, -6));
