@@ -1,0 +1,48 @@
+namespace Coldwake.Engine;
+
+/// <summary>Implemented by components the rendering registry tracks; the slot makes removal O(1).</summary>
+public interface IRegistrySlot
+{
+    int RegistrySlot { get; set; }
+}
+
+/// <summary>
+/// The switched-on components of one kind, for the front end to walk each frame without visiting
+/// the scene tree. The order changes when members leave (the last one moves into the gap).
+/// </summary>
+public sealed class ComponentRegistry<T> where T : class, IRegistrySlot
+{
+    private T[] items = new T[16];
+    private int count;
+
+    public int Count => count;
+    public T this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    /// <summary>The members in slots 0..Count-1; valid until the next change.</summary>
+    public ReadOnlySpan<T> AsSpan() => new(items, 0, count);
+
+    internal void Add(T item)
+    {
+        if (item.RegistrySlot >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        item.RegistrySlot = count;
+        items[count++] = item;
+    }
+
+    internal void Remove(T item)
+    {
+        int i = item.RegistrySlot;
+        if (i < 0 || i >= count || !ReferenceEquals(items[i], item)) return;
+        var last = items[--count];
+        items[i] = last;
+        last.RegistrySlot = i;
+        items[count] = null!;
+        item.RegistrySlot = -1;
+    }
+
+    internal void Clear()
+    {
+        for (int i = 0; i < count; i++) items[i].RegistrySlot = -1;
+        Array.Clear(items, 0, count);
+        count = 0;
+    }
+}
