@@ -19,8 +19,9 @@ internal sealed class GameWindow : IDisposable
 
     private readonly Options options;
     private readonly GameRuntime runtime;
-    private readonly Renderer renderer;
+    private readonly SceneRenderer renderer;
     private readonly SceneCollector collector;
+    private readonly GpuCache gpu;
     private readonly DrawList drawList = new();
     private readonly HudPainter hud;
     private readonly InputBridge input;
@@ -48,9 +49,10 @@ internal sealed class GameWindow : IDisposable
         GameContent.Register(runtime);
         DesktopScenes.Register(runtime.Scenes);
 
-        renderer = new Renderer();
-        collector = new SceneCollector();
-        hud = new HudPainter();
+        renderer = new SceneRenderer();
+        gpu = new GpuCache();
+        collector = new SceneCollector(gpu);
+        hud = new HudPainter(gpu);
         input = new InputBridge(script);
         audio = new AudioOutput();
 
@@ -180,6 +182,7 @@ internal sealed class GameWindow : IDisposable
         audio.Dispose();
         hud.Dispose();
         collector.Dispose();
+        gpu.Dispose();
         renderer.Dispose();
         Raylib.EnableCursor();
         Raylib.CloseWindow();

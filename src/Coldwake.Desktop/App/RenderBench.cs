@@ -16,10 +16,10 @@ namespace Coldwake.Desktop;
 internal sealed unsafe class RenderBench
 {
     private readonly GameWindow window;
-    private readonly Renderer renderer;
+    private readonly SceneRenderer renderer;
     private readonly Options options;
 
-    public RenderBench(GameWindow window, Renderer renderer, SceneCollector collector, HudPainter hud, Options options)
+    public RenderBench(GameWindow window, SceneRenderer renderer, SceneCollector collector, HudPainter hud, Options options)
     {
         this.window = window;
         this.renderer = renderer;
@@ -145,9 +145,9 @@ internal sealed unsafe class RenderBench
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(list.Background);
             Rlgl.SetClipPlanes(list.Near, list.Far);
-            Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = CameraProjection.Perspective });
+            Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective });
             if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
-            foreach (var it in list.Opaque) Draw(it);
+            foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
             foreach (var it in list.Transparent) Draw(it);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Coldwake.Engine;
 using Raylib_cs;
+using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Coldwake.Desktop.Hud;
 

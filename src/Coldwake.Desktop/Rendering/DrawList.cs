@@ -12,8 +12,13 @@ internal struct DrawItem
     public Vector4 Color;
     public Vector3 Emission;
     public uint TextureId;     // 0 = plain white
+    public Vector4 UvTransform; // scale xy, offset zw
     public bool CastShadows;
     public bool Transparent;
+    public bool Additive;
+    public bool Unlit;
+    public bool DoubleSided;
+    public bool ShadowOnly;    // out of view, drawn only into the shadow map
     public float Depth;        // distance to the camera, for sorting transparent items
 }
 
@@ -28,9 +33,10 @@ internal struct LampData
 /// <summary>A camera-facing quad or any other flat shape given by four corners, drawn alpha-blended and unlit.</summary>
 internal struct QuadItem
 {
-    public Vector3 A, B, C, D; // renderer space, counter-clockwise as seen by the camera
-    public Color Color;
-    public bool Soft;          // use the round soft sprite (particles); otherwise the plain white texture
+    public Vector3 A, B, C, D; // renderer space; A and B take Color, C and D take Color2
+    public Color Color, Color2;
+    public uint TextureId;     // 0: the plain white texture
+    public bool Soft;          // the round soft sprite (particles without a texture of their own)
     public bool Additive;
 }
 
@@ -45,6 +51,7 @@ internal sealed class DrawList
     public bool HasCamera;
     public Vector3 CameraPosition, CameraForward, CameraUp;   // renderer space
     public float FieldOfView = 60f, Near = 0.05f, Far = 200f;
+    public bool Orthographic;  // FieldOfView is then the view's height in world units
     public Color Background = new(8, 10, 14, 255);
 
     public Vector3 Ambient = new(0.05f, 0.055f, 0.07f);

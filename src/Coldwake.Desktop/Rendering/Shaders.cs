@@ -15,6 +15,7 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightVP;
+        uniform vec4 uvTransform;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -24,7 +25,7 @@ internal static class Shaders
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragLightPos = lightVP * world;
@@ -61,6 +62,7 @@ internal static class Shaders
         uniform float spotCosInner;
         uniform float spotCosOuter;
         uniform vec3 emission;
+        uniform int unlit;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float brightness;
@@ -95,6 +97,12 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit != 0)
+            {
+                float fu = exp(-pow(fogDensity * length(viewPos - fragPosition), 2.0));
+                finalColor = vec4(mix(fogColor, base.rgb + emission, fu) * brightness, base.a);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
 
@@ -124,7 +132,9 @@ internal static class Shaders
             }
 
             vec3 color = base.rgb * light + emission;
-            float fog = exp(-fogDensity * length(viewPos - fragPosition));
+            // Exponential-squared fog: clear near the viewer, closing in quickly past a distance.
+            float fd = fogDensity * length(viewPos - fragPosition);
+            float fog = exp(-fd * fd);
             color = mix(fogColor, color, fog);
             finalColor = vec4(color * brightness, base.a);
         }

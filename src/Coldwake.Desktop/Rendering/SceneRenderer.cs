@@ -15,13 +15,19 @@ internal sealed class RenderOptions
     public bool PostProcess = true;
     public float Brightness = 1f;
     public TextureFilter ViewFilter = TextureFilter.Bilinear;
+    /// <summary>Point lamps the shader lights with at most (the quality level picks it).</summary>
+    public int MaxLamps = Shaders.MaxLamps;
+    /// <summary>The quality level, for texture filtering.</summary>
+    public int TextureQuality = 2;
+    /// <summary>Command-line overrides of the main light's shadow switch.</summary>
+    public bool ForceShadowsOn, ForceShadowsOff;
 }
 
 /// <summary>
 /// Draws a <see cref="DrawList"/>: the moon's shadow map, the lit 3D view into a texture at the
 /// render scale, then that texture scaled to the window through the screen-effect pass.
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe class SceneRenderer : IDisposable
 {
     private Shader lit, depth, screen;
     private Material litMaterial, depthMaterial;
@@ -37,7 +43,9 @@ internal sealed unsafe class Renderer : IDisposable
     private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform;
+    private bool lastUnlit;
+    private Vector4 lastUv = new(float.NaN);
 
     private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps];
     private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
@@ -54,7 +62,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     public Texture2D WhiteTexture => white;
 
-    public Renderer()
+    public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
@@ -82,6 +90,8 @@ internal sealed unsafe class Renderer : IDisposable
         locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
@@ -119,7 +129,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     private void EnsureView(int w, int h)
     {
-        float scale = Math.Clamp(Options.RenderScale, 0.1f, 1f);
+        float scale = Math.Clamp(Options.RenderScale, 0.1f, 2f);
         int vw = Math.Max(16, (int)MathF.Round(w * scale)), vh = Math.Max(16, (int)MathF.Round(h * scale));
         if (hasView && vw == ViewWidth && vh == ViewHeight) return;
         if (hasView) Raylib.UnloadRenderTexture(view);
@@ -208,27 +218,37 @@ internal sealed unsafe class Renderer : IDisposable
             Target = list.CameraPosition + list.CameraForward,
             Up = list.CameraUp,
             FovY = list.FieldOfView,
-            Projection = CameraProjection.Perspective,
+            Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(MathF.Max(0.01f, list.Near), MathF.Max(list.Near + 0.1f, list.Far));
         Raylib.BeginMode3D(cam);
         SetFrameUniforms(list, shadows);
 
         var items = list.Opaque;
-        for (int i = 0; i < items.Count; i++) DrawItem(items[i]);
+        for (int i = 0; i < items.Count; i++) if (!items[i].ShadowOnly) DrawItem(items[i]);
 
         if (list.Transparent.Count > 0)
         {
             sorted.Clear();
             sorted.AddRange(list.Transparent);
             sorted.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-            Raylib.BeginBlendMode(BlendMode.Alpha);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < sorted.Count; i++) DrawItem(sorted[i]);
+            bool additive = false;
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                if (sorted[i].Additive != additive)
+                {
+                    additive = sorted[i].Additive;
+                    Raylib.EndBlendMode();
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                }
+                DrawItem(sorted[i]);
+            }
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
             Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
         }
 
         if (shadows)
@@ -245,6 +265,10 @@ internal sealed unsafe class Renderer : IDisposable
     private void SetFrameUniforms(DrawList list, bool shadows)
     {
         var pos = list.CameraPosition;
+        lastUnlit = false;
+        Raylib.SetShaderValue(lit, locUnlit, 0, ShaderUniformDataType.Int);
+        lastUv = Vector4.Zero with { X = 1, Y = 1 };
+        Raylib.SetShaderValue(lit, locUvTransform, lastUv, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, locViewPos, pos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locAmbient, list.Ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locMoonDir, Vector3.Normalize(list.MoonDirection), ShaderUniformDataType.Vec3);
@@ -288,7 +312,8 @@ internal sealed unsafe class Renderer : IDisposable
     private int PickLamps(DrawList list)
     {
         var lamps = list.Lamps;
-        if (lamps.Count <= Shaders.MaxLamps)
+        int max = Math.Clamp(Options.MaxLamps, 0, Shaders.MaxLamps);
+        if (lamps.Count <= max)
         {
             for (int i = 0; i < lamps.Count; i++) { lampPos[i] = lamps[i].Position; lampColor[i] = lamps[i].Color; lampRange[i] = lamps[i].Range; }
             return lamps.Count;
@@ -302,17 +327,21 @@ internal sealed unsafe class Renderer : IDisposable
             lampPick.Add(l);
         }
         lampPick.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));
-        for (int i = 0; i < Shaders.MaxLamps; i++) { lampPos[i] = lampPick[i].Position; lampColor[i] = lampPick[i].Color; lampRange[i] = lampPick[i].Range; }
-        return Shaders.MaxLamps;
+        for (int i = 0; i < max; i++) { lampPos[i] = lampPick[i].Position; lampColor[i] = lampPick[i].Color; lampRange[i] = lampPick[i].Range; }
+        return max;
     }
 
     private void DrawItem(in DrawItem it)
     {
+        if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
+        if (it.UvTransform != lastUv) { lastUv = it.UvTransform; Raylib.SetShaderValue(lit, locUvTransform, it.UvTransform, ShaderUniformDataType.Vec4); }
+        if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
         var c = it.Color;
         litMaterial.Maps[0].Color = new Color(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
         litMaterial.Maps[0].Texture.Id = it.TextureId != 0 ? it.TextureId : white.Id;
         Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(it.Mesh, litMaterial, it.Model);
+        if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -331,11 +360,12 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 var q = quads[i];
                 if (q.Additive != additive) continue;
-                Rlgl.SetTexture(q.Soft ? soft.Id : white.Id);
+                Rlgl.SetTexture(q.TextureId != 0 ? q.TextureId : q.Soft ? soft.Id : white.Id);
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
                 Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
                 Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+                Rlgl.Color4ub(q.Color2.R, q.Color2.G, q.Color2.B, q.Color2.A);
                 Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
                 Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
                 Rlgl.End();
