@@ -25,3 +25,53 @@ public class RenderTests
         Assert.Contains("NoSuchScene", r.Error);
     }
 }
+
+public class OrientationTests
+{
+    // One run serves every check of the render-check scene's picture.
+    private static readonly Lazy<DisplayRun.Picture> Shot = new(() =>
+    {
+        var path = DisplayRun.TempPng();
+        try
+        {
+            var r = DisplayRun.Run("--scene", DesktopScenes.RenderCheck, "--frames", "3", "--screenshot", path, "--windowed", "640x360", "--quiet", "--post", "off");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            return DisplayRun.Load(path);
+        }
+        finally { File.Delete(path); }
+    });
+
+    [DisplayFact]
+    public void What_the_world_calls_right_is_on_the_right_of_the_screen()
+    {
+        var pic = Shot.Value;
+        double redRight = DisplayRun.Mean(pic.Region(0.5f, 1f), c => c.R), redLeft = DisplayRun.Mean(pic.Region(0f, 0.5f), c => c.R);
+        double blueRight = DisplayRun.Mean(pic.Region(0.5f, 1f), c => c.B), blueLeft = DisplayRun.Mean(pic.Region(0f, 0.5f), c => c.B);
+        Assert.True(redRight > redLeft + 10, $"red right {redRight:F1}, left {redLeft:F1}");
+        Assert.True(blueLeft > blueRight + 10, $"blue left {blueLeft:F1}, right {blueRight:F1}");
+    }
+
+    [DisplayFact]
+    public void Faces_point_outwards_so_the_lamp_lights_what_the_camera_sees()
+    {
+        // Inside-out cubes would show their far inner faces, which turn away from the lamp and stay dark.
+        var pic = Shot.Value;
+        int brightRed = 0;
+        foreach (var c in pic.Region(0.5f, 1f)) if (c.R > 150 && c.G < 80) brightRed++;
+        Assert.True(brightRed > 100, $"only {brightRed} bright red samples");
+    }
+
+    [DisplayFact]
+    public void Culling_mask_and_far_clip_hide_what_the_camera_should_not_draw()
+    {
+        var pic = Shot.Value;
+        int green = 0, yellow = 0;
+        foreach (var c in pic.All())
+        {
+            if (c.G > 60 && c.G > c.R + 30 && c.G > c.B + 30) green++;
+            if (c.R > 60 && c.G > 60 && c.B < c.R / 2) yellow++;
+        }
+        Assert.Equal(0, green);
+        Assert.Equal(0, yellow);
+    }
+}
