@@ -1,0 +1,136 @@
+namespace Coldwake.Engine;
+
+/// <summary>
+/// Runs the tweens once per frame, after the animation system, so a tween on a joint wins over the
+/// joint's animated pose. Tweens made during the pass (in a completion, say) start next frame.
+/// Keeps, per target, the chain of its tweens so replacement and killing by target are cheap.
+/// </summary>
+public sealed class TweenSystem : RuntimeSystem
+{
+    private Tween?[] items = new Tween?[128];
+    private int count, holes;
+    private bool iterating;
+    private readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
+
+    public override int Order => 200;
+
+    /// <summary>Tweens waiting or running.</summary>
+    public int Count => count - holes;
+
+    internal void Add(Tween t)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count++] = t;
+        t.slot = count;
+        if (t.target != null)
+        {
+            if (byTarget.TryGetValue(t.target, out var head))
+            {
+                t.nextOnTarget = head;
+                head.prevOnTarget = t;
+            }
+            byTarget[t.target] = t;
+        }
+    }
+
+    /// <summary>Takes a stopped tween out of the target chain and the list.</summary>
+    internal void Unlink(Tween t)
+    {
+        if (t.target != null && (t.prevOnTarget != null || t.nextOnTarget != null || (byTarget.TryGetValue(t.target, out var h) && h == t)))
+        {
+            if (t.prevOnTarget != null) t.prevOnTarget.nextOnTarget = t.nextOnTarget;
+            else if (t.nextOnTarget != null) byTarget[t.target] = t.nextOnTarget;
+            else byTarget.Remove(t.target);
+            if (t.nextOnTarget != null) t.nextOnTarget.prevOnTarget = t.prevOnTarget;
+            t.prevOnTarget = t.nextOnTarget = null;
+        }
+        int i = t.slot - 1;
+        if (i >= 0 && i < count && items[i] == t)
+        {
+            items[i] = null;
+            holes++;
+        }
+        t.slot = 0;
+    }
+
+    /// <summary>A tween is starting: the running tweens of its target that share a property give way.</summary>
+    internal void ReplaceOthers(Tween t)
+    {
+        if (t.target == null || t.channels == Tween.Channel.None) return;
+        if (!byTarget.TryGetValue(t.target, out var other)) return;
+        while (other != null)
+        {
+            var next = other.nextOnTarget;
+            if (other != t && other.started && other.active && (other.channels & t.channels) != 0)
+            {
+                if (other.IsPunch) other.Restore();
+                other.Kill();
+            }
+            other = next;
+        }
+    }
+
+    internal int KillTarget(object target, bool complete)
+    {
+        int n = 0;
+        while (byTarget.TryGetValue(target, out var t))
+        {
+            t.Kill(complete);
+            if (t.active) t.Kill(); // a completion that restarted itself still goes
+            n++;
+        }
+        return n;
+    }
+
+    internal bool HasTarget(object target) => byTarget.ContainsKey(target);
+
+    protected internal override void Frame()
+    {
+        var time = Runtime.Time;
+        float dt = time.DeltaTime, real = time.UnscaledDeltaTime;
+        iterating = true;
+        int n = count;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var t = items[i];
+                if (t == null) continue;
+                try { t.Advance(t.unscaled ? real : dt, this); }
+                catch (Exception e)
+                {
+                    // A setter that throws (its object torn down under it) ends that tween only.
+                    Log.Exception(e, "Tween");
+                    t.Kill();
+                }
+            }
+        }
+        finally { iterating = false; }
+        Compact();
+    }
+
+    /// <summary>Everything of the old scene is going: so are its tweens, target or not.</summary>
+    protected internal override void SceneUnloading(Scene scene) => KillAll();
+
+    public void KillAll()
+    {
+        for (int i = 0; i < count; i++) items[i]?.Kill();
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (holes == 0 || iterating) return;
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var t = items[r];
+            if (t == null) continue;
+            if (w != r) { items[w] = t; t.slot = w + 1; }
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+}
