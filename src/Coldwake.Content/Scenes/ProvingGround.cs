@@ -109,7 +109,24 @@ public sealed class ProvingGround : IContentModule
         flash.SpotAngle = 46f;
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 
+        // Sound: rain everywhere, the fire crackling where it burns, a shot on the fire button.
+        camGo.AddComponent<AudioListener>();
+        var rain = camGo.AddComponent<AudioSource>();
+        rain.Clip = Synth.Rain();
+        rain.Loop = true;
+        rain.Volume = 0.35f;
+        rain.PlayOnAwake = true;
+        var crackle = GameObject.Find("Fire")!.AddComponent<AudioSource>();
+        crackle.Clip = Synth.NoiseLoop("Crackle", 2f, 300f, 3000f, 11);
+        crackle.Loop = true;
+        crackle.SpatialBlend = 1f;
+        crackle.MaxDistance = 15f;
+        crackle.PlayOnAwake = true;
+        var shot = Synth.Gunshot();
+
         BuildHud(camGo, moon);
+        var fireBtn = GameObject.Find("Hud")?.Transform.Find("FireButton")?.GameObject.GetComponent<Button>();
+        fireBtn?.OnPointerDown.AddListener(() => rain.PlayOneShot(shot, 0.8f));
     }
 
     private static Material Mat(string name, Color color, Texture? texture, Vector2 tiling)
@@ -249,7 +266,7 @@ public sealed class ProvingGround : IContentModule
         coolFill.AddComponent<Spin>();
 
         // Buttons that show their keys.
-        ButtonAt(canvasGo, "Fire", "Огонь / Fire", new Vector2(-180, -120), Key.F, circle, new Color(0.8f, 0.2f, 0.15f, 0.75f));
+        ButtonAt(canvasGo, "FireButton", "Огонь / Fire", new Vector2(-180, -120), Key.F, circle, new Color(0.8f, 0.2f, 0.15f, 0.75f));
         ButtonAt(canvasGo, "Reload", "Перезарядка", new Vector2(-330, -160), Key.R, circle, new Color(0.3f, 0.3f, 0.35f, 0.75f));
         ButtonAt(canvasGo, "Use", "Исп. / Use", new Vector2(-180, -280), Key.E, circle, new Color(0.25f, 0.5f, 0.3f, 0.75f));
         ButtonAt(canvasGo, "Heal", "Аптечка", new Vector2(-330, -420), Key.H, circle, new Color(0.8f, 0.8f, 0.8f, 0.6f));

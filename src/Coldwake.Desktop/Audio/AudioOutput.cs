@@ -64,6 +64,10 @@ internal static class AudioMix
     /// <summary>Fills <paramref name="frames"/> interleaved stereo frames; silence when nothing plays.</summary>
     public static void Fill(GameRuntime runtime, float[] stereo, int frames, int sampleRate)
     {
-        Array.Clear(stereo, 0, frames * 2);
+        var audio = runtime.FindSystem<AudioSystem>();
+        if (audio == null) { Array.Clear(stereo, 0, frames * 2); return; }
+        audio.Mix(stereo, frames, sampleRate);
+        // The mix may add up past full scale when many voices play at once: clip rather than wrap.
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
     }
 }
