@@ -1,0 +1,957 @@
+// Jitter2 takes most vectors as "in"; passing them by ref reads the same.
+#pragma warning disable CS9191
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using HitReport = Coldwake.Engine.Collision;
+
+namespace Coldwake.Engine;
+
+/// <summary>A shape in the physics world that knows the collider it was built for.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly Collider Owner;
+    public readonly RigidBodyShape Inner;
+    public readonly JVector LocalOffset;
+    public readonly JQuaternion LocalRotation;
+
+    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JQuaternion rotation)
+        : base(inner, offset, JMatrix.CreateFromQuaternion(rotation))
+    {
+        Owner = owner; Inner = inner; LocalOffset = offset; LocalRotation = rotation;
+    }
+}
+
+/// <summary>The physics side of one collider.</summary>
+internal sealed class ColliderNative
+{
+    public RigidBody body = null!;      // the body carrying the shapes: its own, or its Rigidbody's
+    public bool ownBody;
+    public readonly List<ColliderShape> shapes = new();
+    public Vector3 builtScale;
+    public Vector3 relPos;
+    public Quaternion relRot = Quaternion.Identity;
+}
+
+/// <summary>
+/// The physical world of the running scene, on Jitter2. Each physics step: bodies and moved
+/// colliders take their placement from their transforms, continuous bodies are swept along their
+/// path, the world steps in substeps of at most 1/60 s, dynamic bodies write their placement back,
+/// trigger overlaps are found, and enter/exit/collision events go out in a stable order.
+/// </summary>
+public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPhaseFilter
+{
+    public const float MaxSubstep = 1f / 60f;
+
+    private readonly World world;
+    private readonly List<Collider> colliders = new();
+    private readonly List<Rigidbody> bodies = new();
+    private readonly int[] layerMasks = new int[32];
+    private readonly List<IDynamicTreeProxy> hits = new();
+    private readonly List<Collider> scratchColliders = new();
+    private readonly List<Component> scratchComponents = new();
+
+    private Dictionary<long, PairRecord> pairsNow = new(), pairsBefore = new();
+    private Dictionary<long, ContactRecord> contactsNow = new(), contactsBefore = new();
+    private readonly List<long> exitKeys = new(), enterKeys = new(), collisionKeys = new();
+    private readonly List<PairRecord> exitPairs = new();
+
+    internal readonly InterpolationTracker interpolation = new();
+
+    private struct PairRecord { public Collider a, b; }
+    private struct ContactRecord { public Collider a, b; public Vector3 point, normalAtoB; }
+
+    // Query state read by the cached filter delegates (one query at a time on the game thread).
+    private int queryMask;
+    private bool queryTriggers;
+    private Collider? queryIgnore;
+    private int querySelfLayer;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPostSkipStartOverlap;
+    private readonly DynamicTree.SweepCastFilterPre solidPre;
+    private readonly DynamicTree.SweepCastFilterPost capsulePost;
+
+    public PhysicsSystem()
+    {
+        world = new World();
+        world.Gravity = new JVector(0f, -9.81f, 0f);
+        world.BroadPhaseFilter = this;
+        world.NarrowPhaseFilter = this;
+        Array.Fill(layerMasks, ~0);
+        rayPre = QueryAccepts;
+        sweepPre = QueryAccepts;
+        sweepPostSkipStartOverlap = static r => r.Lambda > 0f;
+        solidPre = SolidAccepts;
+        capsulePost = CapsuleSweepPost;
+    }
+
+    /// <summary>Runs before navigation and animation within each phase.</summary>
+    public override int Order => -100;
+
+    public Vector3 Gravity { get => V(world.Gravity); set => world.Gravity = J(value); }
+
+    internal int ColliderCount => colliders.Count;
+    internal int BodyCount => bodies.Count;
+    /// <summary>The bare physics world, for the benchmark's side-by-side measurement.</summary>
+    internal World NativeWorld => world;
+
+    // ------------------------------------------------------------------ layers
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore)
+    {
+        if ((uint)a > 31 || (uint)b > 31) throw new ArgumentOutOfRangeException(nameof(a), "Layers are numbered 0 to 31.");
+        if (ignore) { layerMasks[a] &= ~(1 << b); layerMasks[b] &= ~(1 << a); }
+        else { layerMasks[a] |= 1 << b; layerMasks[b] |= 1 << a; }
+    }
+
+    public bool LayersCollide(int a, int b) => (layerMasks[a & 31] & (1 << (b & 31))) != 0;
+
+    /// <summary>Layers that <paramref name="layer"/> collides with.</summary>
+    public int CollisionMask(int layer) => layerMasks[layer & 31];
+
+    // ------------------------------------------------------------------ registration
+
+    internal void Add(Collider c)
+    {
+        if (c.system != null) return;
+        c.system = this;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+        Build(c, FindBody(c));
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.system != this) return;
+        Unbuild(c);
+        int i = c.registryIndex;
+        int last = colliders.Count - 1;
+        if (i >= 0 && i <= last && colliders[i] == c)
+        {
+            colliders[i] = colliders[last];
+            colliders[i].registryIndex = i;
+            colliders.RemoveAt(last);
+        }
+        c.registryIndex = -1;
+        c.system = null;
+        c.isMover = false;
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.system != this) return;
+        Unbuild(c);
+        Build(c, FindBody(c));
+    }
+
+    private Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.system == this) return rb;
+        }
+        return null;
+    }
+
+    private void Build(Collider c, Rigidbody? rb)
+    {
+        var n = new ColliderNative();
+        c.native = n;
+        c.attachedBody = rb;
+        var t = c.Transform;
+        var s = t.LossyScale;
+        n.builtScale = s;
+        if (rb != null)
+        {
+            var bt = rb.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            n.relPos = Vector3.Transform(t.Position - bt.Position, inv);
+            n.relRot = Quaternion.Normalize(inv * t.Rotation);
+            n.body = (RigidBody)rb.native!;
+            n.ownBody = false;
+            CreateShapes(c, n, s);
+            foreach (var sh in n.shapes) n.body.AddShape(sh, MassInertiaUpdateMode.Preserve);
+            rb.colliders.Add(c);
+            c.isMover = true;
+            SyncMass(rb);
+        }
+        else
+        {
+            var body = world.CreateRigidBody();
+            body.Tag = c;
+            body.Position = J(t.Position);
+            body.Orientation = JQ(t.Rotation);
+            body.MotionType = c.AlwaysMoving ? MotionType.Kinematic : MotionType.Static;
+            body.AffectedByGravity = false;
+            n.body = body;
+            n.ownBody = true;
+            CreateShapes(c, n, s);
+            foreach (var sh in n.shapes) body.AddShape(sh, MassInertiaUpdateMode.Preserve);
+            c.isMover = c.AlwaysMoving;
+        }
+        ApplyMaterial(n.body, c);
+        c.poseVersion = t.Version;
+    }
+
+    private void Unbuild(Collider c)
+    {
+        if (c.native is not ColliderNative n) return;
+        if (n.ownBody) world.Remove(n.body);
+        else
+        {
+            foreach (var sh in n.shapes) if (sh.RigidBody == n.body) n.body.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
+            if (c.attachedBody is { } rb) { rb.colliders.Remove(c); if (rb.system == this) SyncMass(rb); }
+        }
+        n.shapes.Clear();
+        c.native = null;
+        c.attachedBody = null;
+    }
+
+    private static void ApplyMaterial(RigidBody body, Collider c)
+    {
+        body.Friction = Math.Clamp(c.Friction, 0f, 1f);
+        body.Restitution = Math.Clamp(c.Bounciness, 0f, 1f);
+    }
+
+    private static void CreateShapes(Collider c, ColliderNative n, Vector3 scale)
+    {
+        var a = Vector3.Abs(scale);
+        var rot = n.relRot;
+        switch (c.Kind)
+        {
+            case ColliderKind.Box:
+            {
+                var size = Vector3.Max(Vector3.Abs(c.ShapeSize * a), new Vector3(1e-4f));
+                var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
+                n.shapes.Add(new ColliderShape(c, new BoxShape(J(size)), J(off), JQ(rot)));
+                break;
+            }
+            case ColliderKind.Sphere:
+            {
+                float r = MathF.Max(1e-4f, MathF.Abs(c.ShapeRadius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
+                var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
+                n.shapes.Add(new ColliderShape(c, new SphereShape(r), J(off), JQ(rot)));
+                break;
+            }
+            case ColliderKind.Capsule:
+            {
+                var dir = c.ShapeDirection;
+                float axisScale = dir == CapsuleDirection.X ? a.X : dir == CapsuleDirection.Y ? a.Y : a.Z;
+                float radial = dir == CapsuleDirection.X ? MathF.Max(a.Y, a.Z) : dir == CapsuleDirection.Y ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
+                float r = MathF.Max(1e-4f, MathF.Abs(c.ShapeRadius) * radial);
+                float h = MathF.Max(MathF.Abs(c.ShapeHeight) * axisScale, 2f * r);
+                var axisRot = dir switch
+                {
+                    CapsuleDirection.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f),
+                    CapsuleDirection.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+                    _ => Quaternion.Identity,
+                };
+                var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
+                n.shapes.Add(new ColliderShape(c, new CapsuleShape(r, h - 2f * r), J(off), JQ(rot * axisRot)));
+                break;
+            }
+            case ColliderKind.Mesh:
+            {
+                if (c.MeshData is not { } mesh || mesh.indices.Length < 3) break;
+                var verts = new JVector[mesh.vertices.Length];
+                for (int i = 0; i < verts.Length; i++) verts[i] = J(mesh.vertices[i] * scale);
+                var tm = new TriangleMesh(verts, mesh.indices, true);
+                int count = tm.Indices.Length;
+                for (int i = 0; i < count; i++)
+                    n.shapes.Add(new ColliderShape(c, new TriangleShape(tm, i), J(n.relPos), JQ(rot)));
+                break;
+            }
+        }
+    }
+
+    internal void Add(Rigidbody rb)
+    {
+        if (rb.system != null) return;
+        rb.system = this;
+        rb.registryIndex = bodies.Count;
+        bodies.Add(rb);
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        var t = rb.Transform;
+        body.Position = J(t.Position);
+        body.Orientation = JQ(t.Rotation);
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        rb.native = body;
+        SyncGravity(rb);
+        SyncDamping(rb);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = J(rb.StoredVelocity);
+            body.AngularVelocity = J(rb.StoredAngularVelocity);
+        }
+        rb.writtenVersion = t.Version;
+        rb.stepStart = t.Position;
+
+        // Colliders already in the world below this object now belong to it.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (c.system != this || c.attachedBody == rb) continue;
+            if (FindBody(c) != rb) continue;
+            Unbuild(c);
+            Build(c, rb);
+        }
+        SyncMass(rb);
+        interpolation.Track(t);
+    }
+
+    internal void Remove(Rigidbody rb)
+    {
+        if (rb.system != this) return;
+        var body = (RigidBody)rb.native!;
+        rb.Remember(V(body.Velocity), V(body.AngularVelocity));
+        var orphans = new List<Collider>(rb.colliders);
+        foreach (var c in orphans) Unbuild(c);
+        world.Remove(body);
+        int i = rb.registryIndex, last = bodies.Count - 1;
+        if (i >= 0 && i <= last && bodies[i] == rb)
+        {
+            bodies[i] = bodies[last];
+            bodies[i].registryIndex = i;
+            bodies.RemoveAt(last);
+        }
+        rb.registryIndex = -1;
+        rb.system = null;
+        rb.native = null;
+        interpolation.Untrack(rb.Transform);
+        // Colliders that stay switched on fall back to the next body up, or become static.
+        foreach (var c in orphans)
+            if (c.system == this) Build(c, FindBody(c));
+    }
+
+    internal void SyncMass(Rigidbody rb)
+    {
+        if (rb.native is not RigidBody body || body.MotionType != MotionType.Dynamic) return;
+        if (body.Shapes.Count > 0)
+        {
+            try { body.SetMassInertia(rb.Mass); return; }
+            catch (ArgumentException) { }
+        }
+        var inertia = new JSymmetricMatrix(rb.Mass / 6f, 0, 0, rb.Mass / 6f, 0, rb.Mass / 6f);
+        body.SetMassInertia(ref inertia, rb.Mass, false);
+    }
+
+    internal void SyncMotionType(Rigidbody rb)
+    {
+        if (rb.native is not RigidBody body) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!rb.IsKinematic) SyncMass(rb);
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+    }
+
+    internal void SyncGravity(Rigidbody rb)
+    {
+        if (rb.native is RigidBody body) body.AffectedByGravity = rb.UseGravity;
+    }
+
+    internal void SyncDamping(Rigidbody rb)
+    {
+        if (rb.native is not RigidBody body) return;
+        // Damping per second, spread over substeps of the largest size.
+        float lin = Math.Clamp(rb.Drag * MaxSubstep, 0f, 1f);
+        float ang = Math.Clamp(rb.AngularDrag * MaxSubstep, 0f, 1f);
+        body.Damping = (lin, ang);
+    }
+
+    internal Vector3 GetVelocity(Rigidbody rb) => rb.native is RigidBody b ? V(b.Velocity) : rb.StoredVelocity;
+    internal Vector3 GetAngularVelocity(Rigidbody rb) => rb.native is RigidBody b ? V(b.AngularVelocity) : rb.StoredAngularVelocity;
+
+    internal void SetVelocity(Rigidbody rb, Vector3 v)
+    {
+        if (rb.native is not RigidBody b || b.MotionType != MotionType.Dynamic) return;
+        b.Velocity = J(v);
+        b.SetActivationState(true);
+    }
+
+    internal void SetAngularVelocity(Rigidbody rb, Vector3 w)
+    {
+        if (rb.native is not RigidBody b || b.MotionType != MotionType.Dynamic) return;
+        b.AngularVelocity = J(w);
+        b.SetActivationState(true);
+    }
+
+    internal void AddForce(Rigidbody rb, Vector3 f, ForceMode mode)
+    {
+        if (rb.native is not RigidBody b || b.MotionType != MotionType.Dynamic) return;
+        switch (mode)
+        {
+            case ForceMode.Force: { var jf = J(f); b.AddForce(ref jf, true); break; }
+            case ForceMode.Acceleration: { var jf = J(f * rb.Mass); b.AddForce(ref jf, true); break; }
+            case ForceMode.Impulse: b.Velocity = J(V(b.Velocity) + f / rb.Mass); b.SetActivationState(true); break;
+            case ForceMode.VelocityChange: b.Velocity = J(V(b.Velocity) + f); b.SetActivationState(true); break;
+        }
+    }
+
+    internal (Vector3 min, Vector3 max) BoundsOf(Collider c)
+    {
+        if (c.native is not ColliderNative n || n.shapes.Count == 0) return (c.Transform.Position, c.Transform.Position);
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        foreach (var sh in n.shapes)
+        {
+            var bb = sh.WorldBoundingBox;
+            min = Vector3.Min(min, V(bb.Min)); max = Vector3.Max(max, V(bb.Max));
+        }
+        return (min, max);
+    }
+
+    /// <summary>Every collider in the world, for the navigation bake.</summary>
+    internal List<Collider> Colliders => colliders;
+
+    // ------------------------------------------------------------------ the step
+
+    protected internal override void FixedStep()
+    {
+        float dt = Runtime.Time.FixedDeltaTime;
+        SyncFromTransforms(dt);
+        SweepContinuous(dt);
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
+        float sub = dt / n;
+        for (int i = 0; i < n; i++) world.Step(sub, false);
+        WriteBack();
+        FindTriggerPairs();
+        Dispatch();
+        interpolation.Record();
+    }
+
+    /// <summary>Pushes transforms moved by game code into the world now, so queries see them before the next step.</summary>
+    public void SyncTransforms() => SyncFromTransforms(0f);
+
+    private void SyncFromTransforms(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = (RigidBody)rb.native!;
+            var t = rb.Transform;
+            rb.stepStart = t.Position;
+            if (t.Version != rb.writtenVersion)
+            {
+                if (rb.IsKinematic && dt > 0f)
+                {
+                    // Reach the transform by the end of the step, so pushed bodies get a sensible velocity.
+                    body.Velocity = J((t.Position - V(body.Position)) / dt);
+                    body.Orientation = JQ(t.Rotation);
+                    body.AngularVelocity = JVector.Zero;
+                    rb.stepStart = V(body.Position);
+                }
+                else
+                {
+                    body.Position = J(t.Position);
+                    body.Orientation = JQ(t.Rotation);
+                    if (rb.IsKinematic) body.Velocity = JVector.Zero;
+                }
+                body.SetActivationState(true);
+                rb.writtenVersion = t.Version;
+            }
+            else if (rb.IsKinematic && dt > 0f) body.Velocity = JVector.Zero;
+        }
+
+        scratchColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.Transform;
+            if (t.Version == c.poseVersion) continue;
+            c.poseVersion = t.Version;
+            var n = (ColliderNative)c.native!;
+            if (Vector3.DistanceSquared(t.LossyScale, n.builtScale) > 1e-10f) { scratchColliders.Add(c); continue; }
+            if (n.ownBody)
+            {
+                if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
+                c.isMover = true;
+                n.body.Position = J(t.Position);
+                n.body.Orientation = JQ(t.Rotation);
+                n.body.Velocity = JVector.Zero;
+            }
+            else if (c.attachedBody is { } rb && t != rb.Transform)
+            {
+                var bt = rb.Transform;
+                var inv = Quaternion.Inverse(bt.Rotation);
+                var rp = Vector3.Transform(t.Position - bt.Position, inv);
+                var rr = Quaternion.Normalize(inv * t.Rotation);
+                if (Vector3.DistanceSquared(rp, n.relPos) > 1e-8f || MathEx.Angle(rr, n.relRot) > 0.01f) scratchColliders.Add(c);
+            }
+        }
+        for (int i = 0; i < scratchColliders.Count; i++) Rebuild(scratchColliders[i]);
+        scratchColliders.Clear();
+    }
+
+    private void SweepContinuous(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Continuous || rb.IsKinematic || rb.colliders.Count == 0) continue;
+            var body = (RigidBody)rb.native!;
+            var v = V(body.Velocity);
+            if (body.AffectedByGravity) v += V(world.Gravity) * dt;
+            var travel = v * dt;
+            float len = travel.Length();
+            if (len < 1e-5f) continue;
+            var jt = J(travel);
+            float best = float.MaxValue;
+            Collider? hitOwn = null, hitOther = null;
+            Vector3 hitPoint = default, hitNormal = default;
+            var bpos = V(body.Position);
+            var bori = QV(body.Orientation);
+            for (int k = 0; k < rb.colliders.Count; k++)
+            {
+                var c = rb.colliders[k];
+                if (c.IsTrigger || c.native is not ColliderNative n) continue;
+                queryIgnore = null;
+                querySelfLayer = c.GameObject.Layer;
+                queryBody = body;
+                foreach (var sh in n.shapes)
+                {
+                    var pos = J(bpos + Vector3.Transform(V(sh.LocalOffset), bori));
+                    var ori = JQ(bori * QV(sh.LocalRotation));
+                    bool hit;
+                    IDynamicTreeProxy? proxy; JVector pa, pb, nrm; float lambda;
+                    switch (sh.Inner)
+                    {
+                        case BoxShape box:
+                        {
+                            var half = box.Size * 0.5f;
+                            hit = world.DynamicTree.SweepCastBox(ref half, ref ori, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            break;
+                        }
+                        case SphereShape sphere:
+                            hit = world.DynamicTree.SweepCastSphere(sphere.Radius, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            break;
+                        case CapsuleShape cap:
+                            hit = world.DynamicTree.SweepCastCapsule(cap.Radius, cap.Length * 0.5f, ref ori, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            break;
+                        default: continue;
+                    }
+                    if (hit && lambda < best && proxy is ColliderShape os)
+                    {
+                        best = lambda; hitOwn = c; hitOther = os.Owner;
+                        hitPoint = V(pb); hitNormal = -V(nrm);
+                    }
+                }
+                queryBody = null;
+            }
+            if (hitOther == null || best > 1f) continue;
+            float back = MathF.Max(0f, best - 0.005f / len);
+            body.Position = J(bpos + travel * back);
+            if (hitNormal.LengthSquared() < 1e-8f) hitNormal = -travel / len;
+            else hitNormal = Vector3.Normalize(hitNormal);
+            float vn = Vector3.Dot(v, hitNormal);
+            if (vn < 0f)
+            {
+                float e = Math.Clamp(MathF.Max(hitOwn!.Bounciness, hitOther.Bounciness), 0f, 1f);
+                body.Velocity = J(v - (1f + e) * vn * hitNormal);
+            }
+            long key = Key(hitOwn!, hitOther);
+            if (!contactsNow.ContainsKey(key))
+                contactsNow[key] = new ContactRecord { a = hitOwn!, b = hitOther, point = hitPoint, normalAtoB = -hitNormal };
+        }
+    }
+
+    private RigidBody? queryBody;
+
+    private bool SolidAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape cs) return false;
+        if (cs.RigidBody == queryBody) return false;
+        var o = cs.Owner;
+        if (o.IsTrigger || o == queryIgnore) return false;
+        return LayersCollide(querySelfLayer, o.GameObject.Layer);
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.IsKinematic) continue;
+            var body = (RigidBody)rb.native!;
+            var t = rb.Transform;
+            t.Position = V(body.Position);
+            if (rb.FreezeRotation)
+            {
+                body.Orientation = JQ(t.Rotation);
+                body.AngularVelocity = JVector.Zero;
+            }
+            else t.Rotation = QV(body.Orientation);
+            rb.writtenVersion = t.Version;
+        }
+    }
+
+    private void FindTriggerPairs()
+    {
+        (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
+        pairsNow.Clear();
+        var tree = world.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.isMover || c.native is not ColliderNative n) continue;
+            var rb = c.attachedBody;
+            bool swept = rb != null && rb.Continuous && !rb.IsKinematic;
+            Vector3 sweepBack = swept ? rb!.stepStart - rb.Transform.Position : Vector3.Zero;
+            if (sweepBack.LengthSquared() < 1e-10f) swept = false;
+            foreach (var sh in n.shapes)
+            {
+                var box = sh.WorldBoundingBox;
+                if (swept)
+                {
+                    var sb = J(sweepBack);
+                    var min = box.Min + sb; var max = box.Max + sb;
+                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
+                }
+                hits.Clear();
+                tree.Query(hits, ref box);
+                for (int h = 0; h < hits.Count; h++)
+                {
+                    if (hits[h] is not ColliderShape os) continue;
+                    var o = os.Owner;
+                    if (o == c || os.RigidBody == sh.RigidBody) continue;
+                    if (!c.IsTrigger && !o.IsTrigger) continue;
+                    if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) continue;
+                    long key = Key(c, o);
+                    if (pairsNow.ContainsKey(key)) continue;
+                    if (!ShapesTouch(sh, os, swept ? sweepBack : Vector3.Zero)) continue;
+                    pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
+                }
+            }
+        }
+        hits.Clear();
+    }
+
+    private static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b, Vector3 sweepBack)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        if (NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb)) return true;
+        if (sweepBack == Vector3.Zero) return false;
+        // A fast body: also count volumes it passed through during the step.
+        var start = pa + J(sweepBack);
+        var sweepA = J(-sweepBack);
+        var zero = JVector.Zero;
+        if (!NarrowPhase.Sweep(ref a, ref b, ref oa, ref ob, ref start, ref pb, ref sweepA, ref zero, out _, out _, out _, out float lambda)) return false;
+        return lambda <= 1f;
+    }
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
+        var ca = a.Owner; var cb = b.Owner;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (penetration > -0.01f)
+        {
+            long key = Key(ca, cb);
+            if (!contactsNow.ContainsKey(key))
+                contactsNow[key] = new ContactRecord { a = ca, b = cb, point = (V(pointA) + V(pointB)) * 0.5f, normalAtoB = V(normal) };
+        }
+        return true;
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    private void Dispatch()
+    {
+        exitKeys.Clear(); enterKeys.Clear(); collisionKeys.Clear();
+        foreach (var kv in pairsBefore) if (!pairsNow.ContainsKey(kv.Key)) exitKeys.Add(kv.Key);
+        foreach (var kv in pairsNow) if (!pairsBefore.ContainsKey(kv.Key)) enterKeys.Add(kv.Key);
+        foreach (var kv in contactsNow) if (!contactsBefore.ContainsKey(kv.Key)) collisionKeys.Add(kv.Key);
+        exitKeys.Sort(); enterKeys.Sort(); collisionKeys.Sort();
+        exitPairs.Clear();
+        foreach (var k in exitKeys) exitPairs.Add(pairsBefore[k]);
+
+        // Contacts persist while touching: compare with the last step's set next time.
+        (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
+        contactsNow.Clear();
+
+        if (exitPairs.Count == 0 && enterKeys.Count == 0 && collisionKeys.Count == 0) return;
+        try
+        {
+            foreach (var p in exitPairs)
+            {
+                Deliver(p.a, p.b, EventKind.TriggerExit, null);
+                Deliver(p.b, p.a, EventKind.TriggerExit, null);
+            }
+            foreach (var k in enterKeys)
+            {
+                var p = pairsNow[k];
+                Deliver(p.a, p.b, EventKind.TriggerEnter, null);
+                Deliver(p.b, p.a, EventKind.TriggerEnter, null);
+            }
+            foreach (var k in collisionKeys)
+            {
+                var r = contactsBefore[k];
+                Deliver(r.a, r.b, EventKind.Collision, new HitReport(r.b, r.b.HitObject, r.point, -r.normalAtoB));
+                Deliver(r.b, r.a, EventKind.Collision, new HitReport(r.a, r.a.HitObject, r.point, r.normalAtoB));
+            }
+        }
+        finally { exitPairs.Clear(); }
+    }
+
+    private enum EventKind { TriggerEnter, TriggerExit, Collision }
+
+    /// <summary>Calls every behaviour of the receiving collider's object, and of its body's object when that is another one.</summary>
+    private void Deliver(Collider receiver, Collider other, EventKind kind, HitReport? collision)
+    {
+        var go = receiver.gameObject;
+        if (go == null || !go.IsLive || !go.ActiveInHierarchy) return;
+        DeliverTo(go, other, kind, collision);
+        var rb = receiver.attachedBody;
+        if (rb != null && rb.gameObject is { } bgo && bgo != go && bgo.IsLive && bgo.ActiveInHierarchy)
+            DeliverTo(bgo, other, kind, collision);
+    }
+
+    private void DeliverTo(GameObject go, Collider other, EventKind kind, HitReport? collision)
+    {
+        int start = scratchComponents.Count;
+        scratchComponents.AddRange(go.components);
+        int end = scratchComponents.Count;
+        for (int i = start; i < end; i++)
+        {
+            if (scratchComponents[i] is not Behaviour b || b.IsDestroyed) continue;
+            if (!go.ActiveInHierarchy) break;
+            try
+            {
+                switch (kind)
+                {
+                    case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case EventKind.TriggerExit: b.OnTriggerExit(other); break;
+                    default: b.OnCollisionEnter(collision!); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, $"{kind} of {b.GetType().Name} on '{go.Name}'"); }
+        }
+        scratchComponents.RemoveRange(start, end - start);
+    }
+
+    protected internal override void SceneLoaded(Scene scene)
+    {
+        pairsBefore.Clear(); pairsNow.Clear(); contactsBefore.Clear(); contactsNow.Clear();
+    }
+
+    // ------------------------------------------------------------------ queries
+
+    private bool QueryAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape cs) return false;
+        var o = cs.Owner;
+        if (o == queryIgnore) return false;
+        if (!queryTriggers && o.IsTrigger) return false;
+        return (queryMask & (1 << o.GameObject.Layer)) != 0;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+        => Raycast(origin, direction, maxDistance, layerMask, hitTriggers, null, out hit);
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Collider? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = ignore;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        bool found = world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out var lambda);
+        queryIgnore = null;
+        if (!found) return false;
+        if (proxy is not ColliderShape cs) return false;
+        hit = new RaycastHit(cs.Owner, origin + dir * lambda, V(normal), lambda);
+        return true;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !float.IsFinite(len) || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        var dir = J(direction / len);
+        var pos = J(origin);
+        queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = null;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        if (!world.DynamicTree.SweepCastSphere(radius, ref pos, ref dir, maxLambda, sweepPre, sweepPostSkipStartOverlap, out var proxy, out _, out var pb, out var n, out var lambda)) return false;
+        if (proxy is not ColliderShape cs) return false;
+        var nn = -V(n);
+        if (nn.LengthSquared() > 1e-12f) nn = Vector3.Normalize(nn);
+        hit = new RaycastHit(cs.Owner, V(pb), nn, lambda);
+        return true;
+    }
+
+    internal int OverlapSphere(Vector3 center, float radius, int layerMask, bool hitTriggers, List<Collider> results)
+    {
+        int before = results.Count;
+        if (!(radius > 0f)) return 0;
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        var box = new JBoundingBox(J(center - new Vector3(radius)), J(center + new Vector3(radius)));
+        return OverlapQuery(ref sphere, JQuaternion.Identity, J(center), box, layerMask, hitTriggers, results);
+    }
+
+    internal int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask, bool hitTriggers, List<Collider> results)
+    {
+        var b = SupportPrimitives.CreateBox(J(Vector3.Abs(halfExtents)));
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var he = Vector3.Abs(halfExtents);
+        var ext = new Vector3(
+            MathF.Abs(r.M11) * he.X + MathF.Abs(r.M21) * he.Y + MathF.Abs(r.M31) * he.Z,
+            MathF.Abs(r.M12) * he.X + MathF.Abs(r.M22) * he.Y + MathF.Abs(r.M32) * he.Z,
+            MathF.Abs(r.M13) * he.X + MathF.Abs(r.M23) * he.Y + MathF.Abs(r.M33) * he.Z);
+        var box = new JBoundingBox(J(center - ext), J(center + ext));
+        return OverlapQuery(ref b, JQ(rotation), J(center), box, layerMask, hitTriggers, results);
+    }
+
+    private int OverlapQuery<T>(ref T support, JQuaternion ori, JVector pos, JBoundingBox box, int layerMask, bool hitTriggers, List<Collider> results) where T : ISupportMappable
+    {
+        int before = results.Count;
+        hits.Clear();
+        world.DynamicTree.Query(hits, ref box);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            if (hits[i] is not ColliderShape cs) continue;
+            var o = cs.Owner;
+            if (!hitTriggers && o.IsTrigger) continue;
+            if ((layerMask & (1 << o.GameObject.Layer)) == 0) continue;
+            if (Contains(results, before, o)) continue;
+            RigidBodyShape s = cs;
+            var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+            if (NarrowPhase.Overlap(ref support, ref s, ref ori, ref so, ref pos, ref sp)) results.Add(o);
+        }
+        hits.Clear();
+        return results.Count - before;
+    }
+
+    private static bool Contains(List<Collider> list, int from, Collider c)
+    {
+        for (int i = from; i < list.Count; i++) if (list[i] == c) return true;
+        return false;
+    }
+
+    // ------------------------------------------------------------------ character sweeps
+
+    /// <summary>
+    /// Sweeps a Y-axis capsule (segment half length <paramref name="halfSegment"/>) and returns the first
+    /// solid it would touch, ignoring <paramref name="self"/>, triggers and layers the matrix keeps apart.
+    /// Shapes it already overlaps are left to <see cref="Depenetrate"/>.
+    /// </summary>
+    internal bool SweepCapsule(Collider self, Vector3 center, float radius, float halfSegment, Vector3 direction, float distance,
+        out float hitDistance, out Vector3 surfaceNormal, out Vector3 point, out Collider? other)
+    {
+        hitDistance = 0; surfaceNormal = default; point = default; other = null;
+        if (!(distance > 0f)) return false;
+        var ori = JQuaternion.Identity;
+        var pos = J(center);
+        var dir = J(direction);
+        queryIgnore = self; querySelfLayer = self.GameObject.Layer; queryBody = self.native is ColliderNative sn ? sn.body : null;
+        capsuleCenter = center; capsuleRadius = radius; capsuleHalf = halfSegment; capsuleDir = direction;
+        bool hit = world.DynamicTree.SweepCastCapsule(radius, halfSegment, ref ori, ref pos, ref dir, distance, solidPre, capsulePost,
+            out var proxy, out _, out var pb, out var n, out var lambda);
+        queryIgnore = null; queryBody = null;
+        if (!hit || proxy is not ColliderShape cs) return false;
+        hitDistance = lambda;
+        var nn = -V(n);
+        if (lambda <= 0f || nn.LengthSquared() < 1e-12f)
+        {
+            // Touching at the start: the sweep has no normal, the contact test does.
+            CapsuleContact(cs, center, radius, halfSegment, out var toObstacle, out _);
+            nn = -toObstacle;
+        }
+        surfaceNormal = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -direction;
+        point = V(pb);
+        other = cs.Owner;
+        return true;
+    }
+
+    private Vector3 capsuleCenter, capsuleDir;
+    private float capsuleRadius, capsuleHalf;
+
+    /// <summary>Keeps start-of-sweep touches only when the capsule moves into them, so it can always step away.</summary>
+    private bool CapsuleSweepPost(DynamicTree.SweepCastResult r)
+    {
+        if (r.Lambda > 0f) return true;
+        if (r.Entity is not ColliderShape cs) return false;
+        if (!CapsuleContact(cs, capsuleCenter, capsuleRadius, capsuleHalf, out var toObstacle, out _)) return true;
+        return Vector3.Dot(toObstacle, capsuleDir) > 1e-4f;
+    }
+
+    private static bool CapsuleContact(ColliderShape cs, Vector3 center, float radius, float half, out Vector3 toObstacle, out float penetration)
+    {
+        var cap = SupportPrimitives.CreateCapsule(radius, half);
+        RigidBodyShape s = cs;
+        var ori = JQuaternion.Identity; var pos = J(center);
+        var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+        NarrowPhase.Collision(ref cap, ref s, ref ori, ref so, ref pos, ref sp, out _, out _, out var n, out penetration);
+        toObstacle = V(n);
+        if (toObstacle.LengthSquared() < 1e-12f) return false;
+        toObstacle = Vector3.Normalize(toObstacle);
+        return true;
+    }
+
+    /// <summary>Pushes a Y-axis capsule out of the solids it overlaps; returns the total correction.</summary>
+    internal Vector3 Depenetrate(Collider self, Vector3 center, float radius, float halfSegment)
+    {
+        var total = Vector3.Zero;
+        var body = self.native is ColliderNative sn ? sn.body : null;
+        for (int iter = 0; iter < 4; iter++)
+        {
+            var cap = SupportPrimitives.CreateCapsule(radius, halfSegment);
+            var ext = new Vector3(radius, radius + halfSegment, radius);
+            var box = new JBoundingBox(J(center - ext), J(center + ext));
+            hits.Clear();
+            world.DynamicTree.Query(hits, ref box);
+            float deepest = 0f; Vector3 push = Vector3.Zero;
+            var ori = JQuaternion.Identity; var pos = J(center);
+            for (int i = 0; i < hits.Count; i++)
+            {
+                if (hits[i] is not ColliderShape cs) continue;
+                if (cs.Owner == self || cs.RigidBody == body || cs.Owner.IsTrigger) continue;
+                if (!LayersCollide(self.GameObject.Layer, cs.Owner.GameObject.Layer)) continue;
+                RigidBodyShape s = cs;
+                var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+                if (!NarrowPhase.Collision(ref cap, ref s, ref ori, ref so, ref pos, ref sp, out _, out _, out var n, out var pen)) continue;
+                if (pen > deepest) { deepest = pen; push = -V(n); }
+            }
+            hits.Clear();
+            if (deepest <= 1e-5f || push.LengthSquared() < 1e-12f) break;
+            var d = Vector3.Normalize(push) * (deepest + 1e-4f);
+            center += d; total += d;
+        }
+        return total;
+    }
+
+    /// <summary>Moves a collider's own body to its transform at once (character controllers after a move).</summary>
+    internal void Teleport(Collider c)
+    {
+        if (c.native is not ColliderNative n || !n.ownBody) return;
+        var t = c.Transform;
+        n.body.Position = J(t.Position);
+        n.body.Orientation = JQ(t.Rotation);
+        c.poseVersion = t.Version;
+    }
+
+    // ------------------------------------------------------------------ conversions
+
+    internal static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion JQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion QV(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
