@@ -39,9 +39,12 @@ internal sealed class SceneCollector : IDisposable
         var cam = MainCamera(rs);
         if (cam == null) return;
 
-        var ct = cam.Transform;
-        worldCamPos = ct.Position;
-        var wf = ct.Forward; var wu = ct.Up;
+        // Things moved in physics steps (the player's body and the camera on it) are drawn at their
+        // placement blended between the last two steps.
+        Interpolation.GetWorldPose(cam.Transform, out worldCamPos, out var camRot);
+        var wf = Vector3.Transform(Vector3.UnitZ, camRot);
+        var wu = Vector3.Transform(Vector3.UnitY, camRot);
+        var wr = Vector3.Transform(Vector3.UnitX, camRot);
         list.HasCamera = true;
         list.CameraPosition = camPos = Space.ToRl(worldCamPos);
         list.CameraForward = camFwd = Space.ToRl(wf);
@@ -52,7 +55,11 @@ internal sealed class SceneCollector : IDisposable
         list.Near = cam.NearClip;
         list.Far = farClip = cam.FarClip;
         list.Background = ToRl(cam.ClearColor);
-        worldView = cam.ViewMatrix;
+        worldView = new Matrix4x4(
+            wr.X, wu.X, wf.X, 0,
+            wr.Y, wu.Y, wf.Y, 0,
+            wr.Z, wu.Z, wf.Z, 0,
+            -Vector3.Dot(wr, worldCamPos), -Vector3.Dot(wu, worldCamPos), -Vector3.Dot(wf, worldCamPos), 1);
         cullTan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         cullAspect = height > 0 ? width / (float)height : 1f;
 
@@ -129,7 +136,7 @@ internal sealed class SceneCollector : IDisposable
                 case LightType.Point:
                     list.Lamps.Add(new LampData
                     {
-                        Position = Space.ToRl(l.Transform.Position),
+                        Position = Space.ToRl(Interpolation.GetPosition(l.Transform)),
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
                     });
@@ -156,8 +163,9 @@ internal sealed class SceneCollector : IDisposable
         if (spot != null)
         {
             list.SpotOn = true;
-            list.SpotPosition = Space.ToRl(spot.Transform.Position);
-            list.SpotDirection = Space.ToRl(spot.Transform.Forward);
+            Interpolation.GetWorldPose(spot.Transform, out var sp, out var sr);
+            list.SpotPosition = Space.ToRl(sp);
+            list.SpotDirection = Space.ToRl(Vector3.Transform(Vector3.UnitZ, sr));
             list.SpotColor = Rgb(spot.Color) * spot.Intensity;
             list.SpotRange = MathF.Max(0.01f, spot.Range);
             float half = Math.Clamp(spot.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f;
@@ -177,7 +185,7 @@ internal sealed class SceneCollector : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.IsDestroyed || !cam.SeesLayer(r.GameObject.Layer)) continue;
             var t = r.Transform;
-            var world = t.LocalToWorldMatrix;
+            var world = Interpolation.GetWorldMatrix(t);
             // Bounding sphere of the mesh in the world, for the view test and sorting.
             var centre = Vector3.Transform(mesh.BoundsCenter, world);
             var s = t.LossyScale;
