@@ -75,3 +75,29 @@ public class OrientationTests
         Assert.Equal(0, yellow);
     }
 }
+
+public class ExitCodeTests
+{
+    [DisplayFact]
+    public void An_exception_inside_a_behaviour_makes_the_run_fail_although_the_game_carries_on()
+    {
+        var r = DisplayRun.Run("--scene", DesktopScenes.FaultCheck, "--frames", "10", "--windowed", "320x200", "--quiet");
+        Assert.Equal(DesktopApp.ExitLoggedExceptions, r.ExitCode);
+        Assert.Contains("deliberate fault", r.Error);
+    }
+
+    [Fact]
+    public void Help_and_bad_options_answer_without_opening_a_window()
+    {
+        var help = DisplayRun.Run("--help");
+        Assert.Equal(DesktopApp.ExitOk, help.ExitCode);
+        Assert.Contains("--input FILE", help.Output);
+        Assert.Contains("FRAME key down|up|tap", help.Output);
+
+        var bad = DisplayRun.Run("--frames", "-3");
+        Assert.Equal(DesktopApp.ExitBadOptions, bad.ExitCode);
+
+        var missing = DisplayRun.Run("--input", Path.Combine(Path.GetTempPath(), "no-such-script-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(DesktopApp.ExitBadOptions, missing.ExitCode);
+    }
+}

@@ -15,9 +15,26 @@ internal static class DesktopScenes
 
     public const int HiddenLayer = 9;
 
+    /// <summary>A behaviour that throws on its third frame: automated runs must report it in the exit code.</summary>
+    public const string FaultCheck = "FaultCheck";
+
     public static void Register(SceneRegistry scenes)
     {
         scenes.Register(RenderCheck, BuildRenderCheck);
+        scenes.Register(FaultCheck, _ =>
+        {
+            new GameObject("Camera").AddComponent<Camera>();
+            new GameObject("Faulty").AddComponent<ThrowsOnThirdFrame>();
+        });
+    }
+
+    private sealed class ThrowsOnThirdFrame : Behaviour
+    {
+        private int frames;
+        protected override void Update()
+        {
+            if (++frames == 3) throw new InvalidOperationException("deliberate fault for the exit-code check");
+        }
     }
 
     private static void BuildRenderCheck(Scene scene)

@@ -96,14 +96,14 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Draws one frame: the 3D view, then the HUD at full window resolution.</summary>
-    private void DrawFrame(string? screenshot)
+    private void DrawFrame(string? screenshot, bool drawHud = true)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         collector.Collect(runtime, drawList, renderer.Options, options, w, h);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.Draw(drawList, w, h);
-        hud.Draw(runtime, w, h);
+        if (drawHud) hud.Draw(runtime, w, h);
         if (screenshot != null) WriteScreenshot(screenshot);
         Raylib.EndDrawing();
     }
@@ -163,12 +163,12 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>One frame of the real loop with a given step, for the benchmark.</summary>
-    internal void BenchFrame(float dt)
+    internal void BenchFrame(float dt, bool drawHud)
     {
         input.Update(runtime, -1, false);
         runtime.Frame(dt);
         audio.Pump(runtime);
-        DrawFrame(null);
+        DrawFrame(null, drawHud);
     }
 
     internal DrawList CurrentDrawList => drawList;

@@ -31,29 +31,45 @@ internal sealed unsafe class RenderBench
     public void Run()
     {
         var cases = new[] { new Case("shadows on", true, 1f), new Case("shadows off", false, 1f), new Case("render scale 0.5", true, 0.5f) };
-        Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per run, vsync off");
-        Console.WriteLine($"{"case",-18} {"ours fps",9} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6}  items lamps quads");
+        float slice = Math.Max(0.25f, options.BenchSeconds / 8f);
+        Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, " +
+            $"{options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per loop in alternating {slice.ToString("F2", CultureInfo.InvariantCulture)} s slices (median fps of the slices)");
+        Console.WriteLine($"{"case",-18} {"full fps",9} {"3D fps",8} {"plain fps",10} {"full ms",8} {"3D ms",7} {"plain ms",9} {"3D/plain",9} {"full/plain",11}  items lamps quads");
         foreach (var c in cases)
         {
             options.Shadows = c.Shadows;
             options.RenderScale = c.Scale;
-            for (int i = 0; i < 30; i++) { window.BenchFrame(1f / 60f); }
-            double ours = Measure(() => window.BenchFrame(1f / 60f));
+            for (int i = 0; i < 30; i++) window.BenchFrame(1f / 60f, drawHud: true);
             var frozen = window.CurrentDrawList.Snapshot();
             using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach);
             for (int i = 0; i < 30; i++) plain.Frame();
-            double base_ = Measure(plain.Frame);
+            var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>();
+            int rounds = Math.Max(2, (int)MathF.Round(options.BenchSeconds / slice));
+            for (int r = 0; r < rounds; r++)
+            {
+                full.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: true), slice));
+                noHud.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: false), slice));
+                baseFps.Add(Measure(plain.Frame, slice));
+            }
+            double f = Median(full), n = Median(noHud), b = Median(baseFps);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{c.Name,-18} {ours,9:F1} {base_,10:F1} {1000 / ours,8:F2} {1000 / base_,9:F2} {base_ / ours,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5}"));
+                $"{c.Name,-18} {f,9:F1} {n,8:F1} {b,10:F1} {1000 / f,8:F2} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,9:F2} {b / f,11:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5}"));
         }
-        Console.WriteLine("ratio = our frame time / plain frame time");
+        Console.WriteLine("full = runtime step + gathering + 3D view + HUD; 3D = the same without the HUD; plain = raylib calls over the frozen draw list.");
+        Console.WriteLine("3D/plain and full/plain are frame-time ratios (1.00 = as fast as the plain loop).");
     }
 
-    private double Measure(Action frame)
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static double Measure(Action frame, float seconds)
     {
         var sw = Stopwatch.StartNew();
         int frames = 0;
-        while (sw.Elapsed.TotalSeconds < options.BenchSeconds)
+        while (sw.Elapsed.TotalSeconds < seconds)
         {
             frame();
             frames++;
