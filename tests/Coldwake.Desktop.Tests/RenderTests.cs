@@ -2,19 +2,54 @@ namespace Coldwake.Desktop.Tests;
 
 public class RenderTests
 {
-    [DisplayFact]
-    public void Proving_ground_renders_a_picture_that_is_neither_blank_nor_uniform()
+    [DisplayTheory]
+    [InlineData]
+    [InlineData("--shadows", "off", "--render-scale", "0.5", "--post", "off")]
+    public void Proving_ground_renders_a_picture_that_is_neither_blank_nor_uniform(params string[] extra)
     {
         var shot = DisplayRun.TempPng();
         try
         {
-            var r = DisplayRun.Run("--scene", "ProvingGround", "--frames", "120", "--screenshot", shot, "--windowed", "640x360", "--quiet");
+            var r = DisplayRun.Run(["--scene", "ProvingGround", "--frames", "120", "--screenshot", shot, "--windowed", "640x360", "--quiet", .. extra]);
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            Assert.DoesNotContain("No TTF font", r.Error); // the HUD's Russian needs a font with Cyrillic
             var pic = DisplayRun.Load(shot);
             Assert.Equal((640, 360), (pic.Width, pic.Height));
             DisplayRun.AssertNotBlankNorUniform(pic);
         }
         finally { File.Delete(shot); }
+    }
+
+    private static DisplayRun.Picture ShadowCheck(params string[] extra)
+    {
+        var shot = DisplayRun.TempPng();
+        try
+        {
+            var r = DisplayRun.Run(["--scene", DesktopScenes.ShadowCheck, "--frames", "3", "--screenshot", shot, "--windowed", "400x400", "--quiet", .. extra]);
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            return DisplayRun.Load(shot);
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public void The_moon_casts_a_shadow_only_while_shadows_are_on()
+    {
+        var on = ShadowCheck("--shadows", "on", "--post", "off");
+        var off = ShadowCheck("--shadows", "off", "--post", "off");
+        double Centre(DisplayRun.Picture p) => DisplayRun.Mean(p.Region(0.4f, 0.6f, 0.4f, 0.6f), c => c.R + c.G + c.B);
+        double Edge(DisplayRun.Picture p) => DisplayRun.Mean(p.Region(0.05f, 0.15f, 0.45f, 0.55f), c => c.R + c.G + c.B);
+        Assert.True(Centre(on) < Centre(off) * 0.6, $"shadowed centre {Centre(on):F0}, unshadowed {Centre(off):F0}");
+        Assert.True(Math.Abs(Edge(on) - Edge(off)) < Edge(off) * 0.1, $"lit floor away from the shadow: {Edge(on):F0} vs {Edge(off):F0}");
+    }
+
+    [DisplayFact]
+    public void The_post_processing_switch_darkens_the_corners()
+    {
+        var on = ShadowCheck("--shadows", "off", "--post", "on");
+        var off = ShadowCheck("--shadows", "off", "--post", "off");
+        double Corner(DisplayRun.Picture p) => DisplayRun.Mean(p.Region(0f, 0.08f, 0f, 0.08f), c => c.R + c.G + c.B);
+        Assert.True(Corner(on) < Corner(off) * 0.7, $"corner with effects {Corner(on):F0}, without {Corner(off):F0}");
     }
 
     [DisplayFact]

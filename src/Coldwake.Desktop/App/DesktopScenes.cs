@@ -18,9 +18,16 @@ internal static class DesktopScenes
     /// <summary>A behaviour that throws on its third frame: automated runs must report it in the exit code.</summary>
     public const string FaultCheck = "FaultCheck";
 
+    /// <summary>
+    /// The camera looks straight down at an evenly moonlit floor; a cube high above the camera (out
+    /// of its view) shades the middle of the floor when shadows are on.
+    /// </summary>
+    public const string ShadowCheck = "ShadowCheck";
+
     public static void Register(SceneRegistry scenes)
     {
         scenes.Register(RenderCheck, BuildRenderCheck);
+        scenes.Register(ShadowCheck, BuildShadowCheck);
         scenes.Register(FaultCheck, _ =>
         {
             new GameObject("Camera").AddComponent<Camera>();
@@ -56,6 +63,33 @@ internal static class DesktopScenes
         Cube("Left", new Vector3(-2.5f, 0, 6), new Color(0.1f, 0.1f, 1), 0);
         Cube("Hidden", new Vector3(0, 0, 6), new Color(0.1f, 1, 0.1f), HiddenLayer);
         Cube("TooFar", new Vector3(0, 1.5f, 40), new Color(1, 1, 0.1f), 0).Transform.LocalScale = new Vector3(12);
+    }
+
+    private static void BuildShadowCheck(Scene scene)
+    {
+        var rs = RenderSettings.Active;
+        rs.Fog = false;
+        rs.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 6, 0);
+        camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.ClearColor = Color.Black;
+        var moonGo = new GameObject("Moon");
+        moonGo.Transform.EulerAngles = new Vector3(90, 0, 0); // shining straight down
+        var moon = moonGo.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Intensity = 0.9f;
+        moon.Shadows = LightShadows.Soft;
+        var floor = new GameObject("Floor");
+        floor.Transform.LocalScale = new Vector3(3, 1, 3);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = Primitives.Plane;
+        fr.SharedMaterial = new Material("Floor") { Color = new Color(0.8f, 0.8f, 0.8f) };
+        var blocker = Cube("Blocker", new Vector3(0, 9, 0), Color.White, 0);
+        blocker.Transform.LocalScale = new Vector3(2.5f, 0.5f, 2.5f);
+        blocker.Transform.EulerAngles = Vector3.Zero;
     }
 
     private static GameObject Cube(string name, Vector3 position, Color color, int layer)
