@@ -66,12 +66,4 @@ public class InputBridgeTests
         Assert.Equal(1, pointerClicks);
         Assert.Equal(["3:W down", "4:W up", "6:look 10,-4", "7:touch Began 100,120", "8:touch Ended 100,120"], probe.seen);
     }
-
-    [Theory]
-    [InlineData(0.1f, 0f, 0f)]          // resting noise is dropped
-    [InlineData(1f, 0f, 1f)]            // the rim still reaches full travel
-    [InlineData(0.575f, 0f, 0.5f)]      // rescaled between the dead zone and the rim
-    [InlineData(3f, 4f, 1f)]            // never past 1
-    public void Gamepad_sticks_get_a_radial_dead_zone(float x, float y, float expectedLength)
-        => Assert.Equal(expectedLength, InputBridge.DeadZone(new Vector2(x, y)).Length(), 3);
 }

@@ -30,6 +30,8 @@ internal sealed class GameWindow : IDisposable
     private bool hadFocus;
     private bool pausedByFocus;
     private bool closed;
+    private Scene? lastScene;
+    private string lastClipboard = "";
 
     public GameWindow(Options options, InputScript? script)
     {
@@ -89,6 +91,8 @@ internal sealed class GameWindow : IDisposable
 
             DrawFrame(lastFrame ? options.Screenshot : null);
             frame++;
+            if (frame % 600 == 0 || runtime.ActiveScene != lastScene) { gpu.Sweep(); lastScene = runtime.ActiveScene; }
+            SyncClipboard();
 
             pacer.Rate = EffectiveRate();
             pacer.Wait();
@@ -138,6 +142,8 @@ internal sealed class GameWindow : IDisposable
         if (focused && !hadFocus)
         {
             hadFocus = true;
+            // Another program may have copied something meanwhile.
+            lastClipboard = Application.Clipboard = Raylib.GetClipboardText_() ?? "";
             if (pausedByFocus) { pausedByFocus = false; input.FocusReturned(runtime); }
         }
         else if (!focused && hadFocus)
@@ -148,6 +154,15 @@ internal sealed class GameWindow : IDisposable
             pausedByFocus = true;
             input.FocusLost(runtime);
         }
+    }
+
+    /// <summary>Text the game put on the clipboard goes to the system's.</summary>
+    private void SyncClipboard()
+    {
+        var text = Application.Clipboard;
+        if (ReferenceEquals(text, lastClipboard) || text == lastClipboard) return;
+        lastClipboard = text;
+        Raylib.SetClipboardText(text ?? "");
     }
 
     private static void ToggleFullscreen()

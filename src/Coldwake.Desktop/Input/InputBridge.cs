@@ -32,9 +32,6 @@ internal sealed class InputBridge
         (RlPadButton.LeftFaceLeft, EnginePadButton.DpadLeft), (RlPadButton.LeftFaceRight, EnginePadButton.DpadRight),
     };
 
-    /// <summary>Stick values below this are noise from a pad at rest.</summary>
-    public const float PadDeadZone = 0.15f;
-
     private readonly InputScript? script;
     private readonly List<ScriptEvent> due = new();
     private readonly bool[] scriptKeys = new bool[512];
@@ -102,24 +99,17 @@ internal sealed class InputBridge
         if (!connected) return;
         for (int i = 0; i < PadButtons.Length; i++)
             state.SetGamepadButton(PadButtons[i].pad, Raylib.IsGamepadButtonDown(0, PadButtons[i].rl));
-        var left = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftY)));
-        var right = DeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightY)));
-        // raylib's sticks give +Y pulled towards the player; the game's +Y is pushed away.
+        // Raw values: the on-screen sticks and look pad apply their own dead zones, and a second one
+        // here would stack with theirs. raylib's sticks give +Y pulled towards the player; the
+        // game's +Y is pushed away.
+        var left = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftY));
+        var right = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightY));
         state.SetGamepadAxis(EnginePadAxis.LeftX, left.X);
         state.SetGamepadAxis(EnginePadAxis.LeftY, -left.Y);
         state.SetGamepadAxis(EnginePadAxis.RightX, right.X);
         state.SetGamepadAxis(EnginePadAxis.RightY, -right.Y);
         state.SetGamepadAxis(EnginePadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftTrigger)));
         state.SetGamepadAxis(EnginePadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightTrigger)));
-    }
-
-    /// <summary>A radial dead zone, rescaled so the stick still reaches 1 at the rim.</summary>
-    public static Vector2 DeadZone(Vector2 v)
-    {
-        float len = v.Length();
-        if (!(len > PadDeadZone)) return Vector2.Zero;
-        float k = MathF.Min(1f, (len - PadDeadZone) / (1f - PadDeadZone));
-        return v / len * k;
     }
 
     // raylib reports triggers from -1 (released) to 1 (fully pressed).

@@ -14,8 +14,8 @@ namespace Coldwake.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry { public Mesh Mesh; public int Version; public bool Valid; }
-    private sealed class TexEntry { public Texture2D Texture; public int Version; public int Quality = -1; }
+    private sealed class MeshEntry { public Mesh Mesh; public int Version; public bool Valid; public WeakReference<EngineMesh> Owner = null!; }
+    private sealed class TexEntry { public Texture2D Texture; public int Version; public int Quality = -1; public WeakReference<EngineTexture> Owner = null!; }
 
     private readonly ConditionalWeakTable<EngineMesh, MeshEntry> meshes = new();
     private readonly List<MeshEntry> allMeshes = new();
@@ -30,7 +30,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!meshes.TryGetValue(mesh, out var e))
         {
-            e = new MeshEntry { Version = int.MinValue };
+            e = new MeshEntry { Version = int.MinValue, Owner = new WeakReference<EngineMesh>(mesh) };
             meshes.Add(mesh, e);
             allMeshes.Add(e);
         }
@@ -93,7 +93,7 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!textures.TryGetValue(tex, out var e))
         {
-            e = new TexEntry { Version = int.MinValue };
+            e = new TexEntry { Version = int.MinValue, Owner = new WeakReference<EngineTexture>(tex) };
             textures.Add(tex, e);
             allTextures.Add(e);
         }
@@ -128,6 +128,35 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
     }
+
+    /// <summary>
+    /// Frees the GPU copies of meshes and textures that were destroyed or are no longer referenced
+    /// (a scene load leaves the old level's generated ones behind).
+    /// </summary>
+    public void Sweep()
+    {
+        for (int i = allMeshes.Count - 1; i >= 0; i--)
+        {
+            var e = allMeshes[i];
+            if (e.Owner.TryGetTarget(out var m) && !m.IsDestroyed) continue;
+            if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+            if (m != null) meshes.Remove(m);
+            allMeshes[i] = allMeshes[^1];
+            allMeshes.RemoveAt(allMeshes.Count - 1);
+        }
+        for (int i = allTextures.Count - 1; i >= 0; i--)
+        {
+            var e = allTextures[i];
+            if (e.Owner.TryGetTarget(out var t) && !t.IsDestroyed) continue;
+            if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+            if (t != null) textures.Remove(t);
+            allTextures[i] = allTextures[^1];
+            allTextures.RemoveAt(allTextures.Count - 1);
+        }
+    }
+
+    public int MeshCount => allMeshes.Count;
+    public int TextureCount => allTextures.Count;
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
