@@ -1,16 +1,43 @@
+using Coldwake.Content;
+using Coldwake.Engine;
+
 namespace Coldwake.Desktop.Tests;
 
 public class RenderTests
 {
+    private static readonly string[] StoryScenes = { "MainMenu", "LevelOne", "LevelTwo", "LevelThree", "LevelFour", "SurvivalMapOne" };
+
+    /// <summary>The proving ground and every one of the game's six scenes that the content registers so far.</summary>
+    public static IEnumerable<object[]> ScenesToRender()
+    {
+        yield return new object[] { ProvingGround.SceneName };
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        foreach (var name in StoryScenes)
+            if (host.Runtime.Scenes.Contains(name)) yield return new object[] { name };
+    }
+
     [DisplayTheory]
-    [InlineData]
-    [InlineData("--shadows", "off", "--render-scale", "0.5", "--post", "off")]
-    public void Proving_ground_renders_a_picture_that_is_neither_blank_nor_uniform(params string[] extra)
+    [MemberData(nameof(ScenesToRender))]
+    public void Each_scene_renders_120_frames_to_a_picture_that_is_neither_blank_nor_uniform(string scene)
     {
         var shot = DisplayRun.TempPng();
         try
         {
-            var r = DisplayRun.Run(["--scene", "ProvingGround", "--frames", "120", "--screenshot", shot, "--windowed", "640x360", "--quiet", .. extra]);
+            var r = DisplayRun.Run("--scene", scene, "--frames", "120", "--screenshot", shot, "--windowed", "640x360", "--quiet");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            DisplayRun.AssertNotBlankNorUniform(DisplayRun.Load(shot));
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public void Proving_ground_at_half_render_scale_without_shadows_or_effects_still_shows_the_scene_and_readable_hud()
+    {
+        var shot = DisplayRun.TempPng();
+        try
+        {
+            var r = DisplayRun.Run("--scene", "ProvingGround", "--frames", "120", "--screenshot", shot, "--windowed", "640x360", "--quiet", "--shadows", "off", "--render-scale", "0.5", "--post", "off");
             Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
             Assert.DoesNotContain("No TTF font", r.Error); // the HUD's Russian needs a font with Cyrillic
             var pic = DisplayRun.Load(shot);
