@@ -84,7 +84,7 @@ internal sealed class GameWindow : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             UpdateFocus(automated);
 
-            input.Update(runtime, frame, hadFocus && !pausedByFocus || automated);
+            input.Update(runtime, frame, !pausedByFocus || automated);
             if (!pausedByFocus || automated)
                 runtime.Frame(automated ? 1f / 60f : dt);
             audio.Pump(runtime);
@@ -128,7 +128,9 @@ internal sealed class GameWindow : IDisposable
     private int EffectiveRate()
     {
         int cap = options.FrameCap;
-        int target = runtime.TargetFrameRate;
+        // Automated runs step a fixed 1/60 s per frame whatever the clock says: holding them to the
+        // game's rate would only make them slower. An explicit --frame-cap still applies.
+        int target = options.Frames.HasValue ? -1 : runtime.TargetFrameRate;
         if (target > 0 && (cap <= 0 || target < cap)) cap = target;
         // Losing focus stops the game; there is no need to spin at full speed behind another window.
         if (pausedByFocus && (cap <= 0 || cap > 30)) cap = 30;
