@@ -33,6 +33,12 @@ public sealed class ProvingGround : IContentModule
         var coldBulb = new Material("ColdBulb") { Color = new Color(0.6f, 0.8f, 1f), EmissionColor = new Color(0.5f, 0.8f, 1.3f) };
 
         Box("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground);
+        var field = new GameObject("Field");
+        field.Transform.Position = new Vector3(0, 0, 12);
+        var terrain = field.AddComponent<Terrain>();
+        terrain.Size = new Vector2(60, 60);
+        terrain.DetailDensity = 0.7f;
+        terrain.DetailDistance = 35f;
 
         // The brick room on the left, open towards the camera through a doorway.
         Room("BrickRoom", new Vector3(-6.5f, 0, 9), new Vector3(7, 3.2f, 7), brick);

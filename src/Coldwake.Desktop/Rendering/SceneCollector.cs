@@ -19,6 +19,7 @@ namespace Coldwake.Desktop.Rendering;
 internal sealed class SceneCollector : IDisposable
 {
     private readonly GpuCache gpu;
+    private readonly GrassField grass = new();
     private Vector3 camPos, camRight, camUp, camFwd;   // renderer space
     private Vector3 worldCamPos;
     private float cullTan, cullAspect, farClip;
@@ -70,6 +71,7 @@ internal sealed class SceneCollector : IDisposable
 
         CollectLights(rs, cam, list, render);
         CollectMeshes(rs, cam, list);
+        CollectGrass(rs, cam, list);
         CollectParticles(rs, cam, list);
         CollectLines(rs, cam, list);
         CollectTrails(rs, cam, list, (float)runtime.Time.GameTime);
@@ -235,6 +237,32 @@ internal sealed class SceneCollector : IDisposable
         Culled = culled;
         // Near to far, so hidden surfaces fail the depth test early and cost less to fill.
         list.Opaque.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    private void CollectGrass(RenderingSystem rs, EngineCamera cam, DrawList list)
+    {
+        var terrains = rs.Terrains;
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var terrain = terrains[i];
+            if (terrain.DetailDensity <= 0f || !cam.SeesLayer(terrain.GameObject.Layer)) continue;
+            var world = Interpolation.GetWorldMatrix(terrain.Transform);
+            var model = Space.ModelMatrix(world);
+            float reach = MathF.Min(terrain.DetailDistance, farClip);
+            float cellRadius = GrassField.CellSize * 0.75f;
+            foreach (var (mesh, centre) in grass.CellsOf(terrain))
+            {
+                var c = Vector3.Transform(centre, world);
+                if (Vector3.Distance(c, worldCamPos) - cellRadius > reach) continue;
+                if (!InView(c, cellRadius, cam, out float depth)) continue;
+                if (!gpu.TryGetMesh(mesh, out var gpuMesh)) continue;
+                list.Opaque.Add(new DrawItem
+                {
+                    Mesh = gpuMesh, Model = model, Color = Vector4.One, UvTransform = new Vector4(1, 1, 0, 0),
+                    DoubleSided = true, Depth = depth,
+                });
+            }
+        }
     }
 
     /// <summary>Whether a world sphere may be seen by the camera, and its distance along the view.</summary>

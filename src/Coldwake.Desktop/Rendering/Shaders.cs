@@ -104,7 +104,9 @@ internal static class Shaders
                 return;
             }
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            // The back of a two-sided surface faces the other way, unless its normal already faces the
+            // viewer (grass blades carry the ground's upward normal on both sides).
+            if (!gl_FrontFacing && dot(n, viewPos - fragPosition) < 0.0) n = -n;
 
             vec3 light = ambient;
             float ndl = max(dot(n, -moonDir), 0.0);
