@@ -19,6 +19,7 @@ public static class GameContent
     /// <summary>Registers every scene and shipped resource of the game with a runtime.</summary>
     public static void Register(GameRuntime runtime)
     {
+        Kit.DefineLayers();
         modules ??= typeof(GameContent).Assembly.GetTypes()
             .Where(t => typeof(IContentModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .OrderBy(t => t.FullName, StringComparer.Ordinal)

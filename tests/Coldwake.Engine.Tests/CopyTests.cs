@@ -16,6 +16,8 @@ public class CopyTests : IDisposable
         public GameObject? root;
         public Part? sibling;
         public GameObject? outside;
+        public Transform? anchor;
+        public Transform? outsideAnchor;
         public List<Part> parts = new();
         public Part[] partArray = Array.Empty<Part>();
         public Stats stats = new();
@@ -23,7 +25,8 @@ public class CopyTests : IDisposable
         public Vector3 offset;
         public Action? onHit;
         public int hits;
-        [NotCopied] public int liveCounter;
+        [NotCopied] public int liveCounter = -1;
+        [NotCopied] public List<int> scratch = new();
         public void Hit() => hits++;
     }
 
@@ -35,12 +38,14 @@ public class CopyTests : IDisposable
         var head = new GameObject("head", t).AddComponent<Part>();
         var arm = new GameObject("arm", t).AddComponent<Part>();
         head.root = t; head.sibling = arm; head.outside = outside; head.clip = clip;
+        head.anchor = arm.Transform; head.outsideAnchor = outside.Transform;
         head.parts.Add(head); head.parts.Add(arm);
         head.partArray = new[] { arm };
         head.stats.self = head.stats;
         head.offset = new Vector3(1, 2, 3);
         head.onHit = arm.Hit;
         head.liveCounter = 7;
+        head.scratch.Add(1);
         return (t, head, arm, outside, clip);
     }
 
@@ -59,9 +64,13 @@ public class CopyTests : IDisposable
         Assert.NotSame(tHead.parts, head.parts);
         Assert.Same(arm, head.partArray[0]);
         Assert.Same(outside, head.outside);        // outside the template: unchanged
+        Assert.Same(arm.Transform, head.anchor);   // transforms are remapped like their objects
+        Assert.Same(outside.Transform, head.outsideAnchor);
         Assert.Same(clip, head.clip);              // shared asset
         Assert.Equal(new Vector3(1, 2, 3), head.offset);
-        Assert.Equal(0, head.liveCounter);         // marked not to copy
+        Assert.Equal(-1, head.liveCounter);        // marked not to copy: as a fresh instance has it
+        Assert.NotNull(head.scratch);
+        Assert.NotSame(tHead.scratch, head.scratch);
 
         // Plain records are copied by value, keeping their inner sharing.
         Assert.NotSame(tHead.stats, head.stats);

@@ -74,6 +74,8 @@ public sealed class AnimationClipBuilder
             float a = degrees * KickShape(u, peakAt);
             curve.Key(length * (start + (end - start) * u), Quaternion.CreateFromAxisAngle(ax, a * MathEx.Deg2Rad));
         }
+        // A key right on the peak, so the strike reaches its full angle.
+        curve.Key(length * (start + (end - start) * peakAt), Quaternion.CreateFromAxisAngle(ax, degrees * MathEx.Deg2Rad));
         if (start > 0f) curve.Key(0f, Quaternion.Identity);
         if (end < 1f) curve.Key(length, Quaternion.Identity);
         return this;
@@ -90,6 +92,7 @@ public sealed class AnimationClipBuilder
             float u = (float)i / n;
             curve.Key(length * u, offset * KickShape(u, peakAt));
         }
+        curve.Key(length * peakAt, offset);
         return this;
     }
 

@@ -62,7 +62,7 @@ public sealed class Animator : Behaviour
     [NotCopied] private int[]? stampA, stampB;
     [NotCopied] private int token;
     [NotCopied] internal int systemSlot; // index in the animation system + 1; 0 = not listed (copies start unlisted)
-    [NotCopied] private HashSet<string>? warned;
+    [NotCopied] private HashSet<(int, string, int)>? warned;
 
     /// <summary>Frames this animator has advanced (diagnostics and tests).</summary>
     [NotCopied] public int UpdatedFrames;
@@ -128,7 +128,7 @@ public sealed class Animator : Behaviour
             targets[i] = t;
             properties[i] = prop;
             isRotation[i] = prop == CurveProperty.Rotation;
-            if (t == null) { Warn("joint:" + path, $"Animator on '{Name}': no joint '{path}' for controller '{c.Name}'."); continue; }
+            if (t == null) { if (FirstTime(0, path, 0)) Log.Warning($"Animator on '{Name}': no joint '{path}' for controller '{c.Name}'."); continue; }
             rest[i] = prop switch
             {
                 CurveProperty.Position => new Vector4(t.LocalPosition, 0f),
@@ -175,15 +175,16 @@ public sealed class Animator : Behaviour
     {
         if (!Ready()) return -1;
         int i = bound!.ParameterIndex(name);
-        if (i < 0) { Warn("param:" + name, $"Animator on '{Name}': controller '{bound.Name}' has no parameter '{name}'."); return -1; }
-        if (bound.Parameters[i].Type != type) { Warn("type:" + name, $"Animator on '{Name}': parameter '{name}' is a {bound.Parameters[i].Type}, not a {type}."); return -1; }
+        if (i < 0) { if (FirstTime(1, name, 0)) Log.Warning($"Animator on '{Name}': controller '{bound.Name}' has no parameter '{name}'."); return -1; }
+        if (bound.Parameters[i].Type != type) { if (FirstTime(2, name, 0)) Log.Warning($"Animator on '{Name}': parameter '{name}' is a {bound.Parameters[i].Type}, not a {type}."); return -1; }
         return i;
     }
 
-    private void Warn(string key, string message)
+    // Each problem is reported once per animator; the check itself allocates nothing, as game code may repeat the call every frame.
+    private bool FirstTime(int kind, string name, int layer)
     {
-        warned ??= new HashSet<string>();
-        if (warned.Add(key)) Log.Warning(message);
+        warned ??= new HashSet<(int, string, int)>();
+        return warned.Add((kind, name, layer));
     }
 
     // ---- layers and states ----
@@ -252,9 +253,9 @@ public sealed class Animator : Behaviour
         if (!Ready()) return false;
         if (layer >= 0)
         {
-            if (layer >= layers!.Length) { Warn("layer:" + layer, $"Animator on '{Name}': no layer {layer}."); return false; }
+            if (layer >= layers!.Length) { if (FirstTime(3, "", layer)) Log.Warning($"Animator on '{Name}': no layer {layer}."); return false; }
             var found = layers[layer].layer.FindState(state);
-            if (found == null) { Warn("state:" + layer + ":" + state, $"Animator on '{Name}': layer {layer} has no state '{state}'."); return false; }
+            if (found == null) { if (FirstTime(4, state, layer)) Log.Warning($"Animator on '{Name}': layer {layer} has no state '{state}'."); return false; }
             li = layer; s = found;
             return true;
         }
@@ -263,7 +264,7 @@ public sealed class Animator : Behaviour
             var found = layers[i].layer.FindState(state);
             if (found != null) { li = i; s = found; return true; }
         }
-        Warn("state:" + state, $"Animator on '{Name}': no state '{state}'.");
+        if (FirstTime(4, state, -1)) Log.Warning($"Animator on '{Name}': no state '{state}'.");
         return false;
     }
 

@@ -26,7 +26,7 @@ public sealed partial class AudioSource
     public bool IsPaused => paused;
 
     /// <summary>Seconds into the own clip (0 when it is not playing); setting it seeks.</summary>
-    public float Time
+    public float PlaybackTime
     {
         get => main != null && !main.ended ? (float)main.position : 0f;
         set

@@ -27,6 +27,8 @@ public sealed class AudioVoice
     public AudioClip Clip => clip;
     /// <summary>Seconds played so far (in the clip's own time; with pitch 2 it runs twice as fast).</summary>
     public double Position => position;
+    /// <summary>The same position in sample frames of the clip.</summary>
+    public long PositionSamples => clip == null ? 0 : (long)(position * clip.SampleRate);
     public bool IsOneShot => oneShot;
     public bool Loop => loop;
     public bool Paused => paused;

@@ -10,7 +10,9 @@ public enum Wave { Sine, Square, Saw, Triangle }
 /// filtered noise loops, tones and sweeps, filters and mixing, and recipes built from them
 /// (shots, clicks, reloads, footsteps per floor, growls, thunder, rain). Every recipe takes a seed
 /// and is deterministic; none of it draws from the game's random source.
-/// Buffers are mono float samples in [-1, 1] at <see cref="SampleRate"/> unless stated.
+/// Buffers are mono float samples in [-1, 1] at <see cref="SampleRate"/> unless stated. Filters,
+/// envelopes and gains change the buffer they are given and return it, so they chain; clone a
+/// buffer first to keep the original.
 /// </summary>
 public static class Synth
 {
@@ -322,8 +324,11 @@ public static class Synth
             float am = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 11f * t);
             buf[i] = (saw + rasp) * am;
         }
-        buf = LowPass(buf, 900f * pitch, 1.2f);
-        buf = Resonate(MixInto(buf, Resonate((float[])buf.Clone(), 450f * pitch, 3f), 0.6f), 700f * pitch, 0.8f);
+        // A throat: the dull body plus two vowel-like resonances, so it reads as a voice rather than a buzz.
+        var body = LowPass((float[])buf.Clone(), 900f * pitch, 1.2f); // filters work in place
+        var low = Resonate((float[])body.Clone(), 450f * pitch, 3f);
+        var high = Resonate((float[])buf.Clone(), 1100f * pitch, 4f);
+        buf = Mix((Normalize(body, 1f), 1f, 0f), (Normalize(low, 1f), 0.7f, 0f), (Normalize(high, 1f), 0.3f, 0f));
         // Swell in, hold, die away.
         for (int i = 0; i < n; i++)
         {

@@ -24,7 +24,6 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor = 1f;
     public int SortOrder;
 
-    [NotCopied] internal int registeredIndex = -1;
     [NotCopied] internal int registrationSerial;
 
     /// <summary>Tells every canvas the window's size in pixels. The front end calls it whenever the window changes.</summary>

@@ -17,6 +17,21 @@ public sealed class PointerEventData
 }
 
 /// <summary>
+/// Which pointer holds a control, if any. The empty default is "none", which is also what a fresh
+/// copy of a template starts with.
+/// </summary>
+internal struct PointerHold
+{
+    private bool active;
+    private int id;
+
+    public readonly bool Active => active;
+    public readonly bool Is(int pointer) => active && id == pointer;
+    public bool Take(int pointer) { if (active) return false; active = true; id = pointer; return true; }
+    public void Clear() { active = false; id = 0; }
+}
+
+/// <summary>
 /// A component that hears pointers landing on its object's HUD elements (or on a child's that has
 /// no handler of its own). Down and up come in pairs; a click follows an up released on the same
 /// object the pointer went down on.
@@ -207,7 +222,7 @@ public sealed class Slider : HudControl
     public HudRect? FillRect;
     public HudRect? HandleRect;
 
-    [NotCopied] private int dragPointer = -1;
+    [NotCopied] private PointerHold drag;
 
     public float MinValue { get => minValue; set { if (float.IsFinite(value)) { minValue = value; Set(this.value, true); } } }
     public float MaxValue { get => maxValue; set { if (float.IsFinite(value)) { maxValue = value; Set(this.value, true); } } }
@@ -224,7 +239,7 @@ public sealed class Slider : HudControl
         set => Value = minValue + (maxValue - minValue) * MathEx.Clamp01(value);
     }
 
-    public override bool IsHeld => dragPointer >= 0;
+    public override bool IsHeld => drag.Active;
 
     private float Constrain(float v)
     {
@@ -281,22 +296,21 @@ public sealed class Slider : HudControl
 
     public override void PointerDown(PointerEventData e)
     {
-        if (!Interactable || dragPointer >= 0) return;
-        dragPointer = e.PointerId;
+        if (!Interactable || !drag.Take(e.PointerId)) return;
         SetFromPointer(e.Position);
     }
 
     public override void PointerDrag(PointerEventData e)
     {
-        if (e.PointerId == dragPointer && Interactable) SetFromPointer(e.Position);
+        if (drag.Is(e.PointerId) && Interactable) SetFromPointer(e.Position);
     }
 
     public override void PointerUp(PointerEventData e)
     {
-        if (e.PointerId == dragPointer) dragPointer = -1;
+        if (drag.Is(e.PointerId)) drag.Clear();
     }
 
-    protected override void ReleaseHeld() => dragPointer = -1;
+    protected override void ReleaseHeld() => drag.Clear();
 
     private void SetFromPointer(Vector2 screen)
     {

@@ -68,7 +68,12 @@ public sealed class HudRect : Component
     internal static Rect ComputeCanvasRect(GameObject go, out Canvas? canvas)
     {
         var canvasHere = go.GetComponent<Canvas>();
-        if (canvasHere != null) { canvas = canvasHere; return canvasHere.CanvasRect; }
+        // A canvas inside another canvas is laid out like any widget of the outer one.
+        if (canvasHere != null && go.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() == null)
+        {
+            canvas = canvasHere;
+            return canvasHere.CanvasRect;
+        }
         var parent = go.Transform.Parent;
         Rect parentRect;
         if (parent == null)

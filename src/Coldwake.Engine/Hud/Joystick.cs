@@ -50,7 +50,7 @@ public sealed class Joystick : HudControl
     /// <summary>Stick units per pixel of captured mouse motion, for a Look stick.</summary>
     public float MouseSensitivity = 0.06f;
 
-    [NotCopied] private int activePointer = -1;
+    [NotCopied] private PointerHold hold;
     [NotCopied] private Vector2 touchInput;
     [NotCopied] private Vector2 externalInput;
     [NotCopied] private Vector2 boundInput;
@@ -63,7 +63,7 @@ public sealed class Joystick : HudControl
     public Vector2 Direction => output;
 
     /// <summary>True while a finger holds the stick.</summary>
-    public override bool IsHeld => activePointer >= 0;
+    public override bool IsHeld => hold.Active;
 
     /// <summary>Pushes the stick from code (a gamepad or keyboard feeder); stays until changed. Cut to the unit circle.</summary>
     public void SetInput(Vector2 value)
@@ -79,8 +79,7 @@ public sealed class Joystick : HudControl
 
     public override void PointerDown(PointerEventData e)
     {
-        if (!Interactable || activePointer >= 0) return;
-        activePointer = e.PointerId;
+        if (!Interactable || !hold.Take(e.PointerId)) return;
         if (Mode == JoystickMode.Floating)
         {
             var bg = BackgroundRect;
@@ -93,12 +92,12 @@ public sealed class Joystick : HudControl
 
     public override void PointerDrag(PointerEventData e)
     {
-        if (e.PointerId == activePointer) Track(e.Position);
+        if (hold.Is(e.PointerId)) Track(e.Position);
     }
 
     public override void PointerUp(PointerEventData e)
     {
-        if (e.PointerId != activePointer) return;
+        if (!hold.Is(e.PointerId)) return;
         LetGo();
     }
 
@@ -111,7 +110,7 @@ public sealed class Joystick : HudControl
 
     private void LetGo()
     {
-        activePointer = -1;
+        hold.Clear();
         touchInput = Vector2.Zero;
         if (homeSaved && Mode == JoystickMode.Floating) BackgroundRect.AnchoredPosition = homePosition;
         Recompute();
@@ -158,13 +157,13 @@ public sealed class Joystick : HudControl
 
     private void Recompute()
     {
-        var v = touchInput;
-        if (externalInput.LengthSquared() > v.LengthSquared()) v = externalInput;
-        if (boundInput.LengthSquared() > v.LengthSquared()) v = boundInput;
-        if (Axes == JoystickAxes.Horizontal) v.Y = 0;
-        else if (Axes == JoystickAxes.Vertical) v.X = 0;
-        float len = v.Length();
-        if (len < DeadZone || len == 0f) v = Vector2.Zero;
+        // The finger and a feeder behave like a stick and get the dead zone; bound keys and pads
+        // were filtered when read (a mouse's small motions must not vanish in a finger's dead zone).
+        var v = Filter(touchInput, DeadZone);
+        var e = Filter(externalInput, DeadZone);
+        var b = Filter(boundInput, 0f);
+        if (e.LengthSquared() > v.LengthSquared()) v = e;
+        if (b.LengthSquared() > v.LengthSquared()) v = b;
         var shown = v;
         if (SnapX || SnapY)
         {
@@ -178,6 +177,14 @@ public sealed class Joystick : HudControl
             float radius = BackgroundRect.CanvasRect.Width * 0.5f * HandleRange;
             Handle!.AnchoredPosition = new Vector2(shown.X * radius, -shown.Y * radius);
         }
+    }
+
+    private Vector2 Filter(Vector2 v, float deadZone)
+    {
+        if (Axes == JoystickAxes.Horizontal) v.Y = 0;
+        else if (Axes == JoystickAxes.Vertical) v.X = 0;
+        float len = v.Length();
+        return len == 0f || len < deadZone ? Vector2.Zero : v;
     }
 
     private float Snap(float value, Vector2 input, bool horizontal)
@@ -214,35 +221,35 @@ public sealed class SwipePad : HudControl
     public bool UseMouse = true;
     public bool UseGamepad = true;
 
-    [NotCopied] private int activePointer = -1;
+    [NotCopied] private PointerHold hold;
     [NotCopied] private Vector2 frameMotion;
     [NotCopied] private Vector2 output;
 
     public float Horizontal => output.X;
     public float Vertical => output.Y;
     public Vector2 Delta => output;
-    public override bool IsHeld => activePointer >= 0;
+    public override bool IsHeld => hold.Active;
 
     public override void PointerDown(PointerEventData e)
     {
-        if (Interactable && activePointer < 0) activePointer = e.PointerId;
+        if (Interactable) hold.Take(e.PointerId);
     }
 
     public override void PointerDrag(PointerEventData e)
     {
-        if (e.PointerId != activePointer) return;
+        if (!hold.Is(e.PointerId)) return;
         var d = e.Delta / e.CanvasScale * Sensitivity;
         frameMotion += new Vector2(d.X, -d.Y);
     }
 
     public override void PointerUp(PointerEventData e)
     {
-        if (e.PointerId == activePointer) activePointer = -1;
+        if (hold.Is(e.PointerId)) hold.Clear();
     }
 
     protected override void ReleaseHeld()
     {
-        activePointer = -1;
+        hold.Clear();
         frameMotion = output = Vector2.Zero;
     }
 

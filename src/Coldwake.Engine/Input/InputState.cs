@@ -92,7 +92,7 @@ public sealed class InputState
         if ((uint)i >= (uint)mouseHeld.Length || mouseHeld[i] == down) return;
         mouseHeld[i] = down;
         if (down) mouseDown[i] = true; else mouseUp[i] = true;
-        if (button == MouseButton.Left) SetPointer(Input.MousePointerId, mousePosition, down);
+        if (button == MouseButton.Left) SetPointerCore(Input.MousePointerId, mousePosition, down);
     }
 
     /// <summary>Raw mouse motion since the last frame in pixels (+Y down), summed over the calls.</summary>
@@ -147,8 +147,24 @@ public sealed class InputState
     public void SetPointer(int id, Vector2 position, bool down)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
-        if (id == Input.MousePointerId) mousePosition = position;
+        if (id == Input.MousePointerId)
+        {
+            // Pointer 0 is the mouse's left button: keep the two views of it in step.
+            mousePosition = position;
+            if (mouseHeld[(int)MouseButton.Left] != down) { SetMouseButton(MouseButton.Left, down); return; }
+        }
+        SetPointerCore(id, position, down);
+    }
+
+    private void SetPointerCore(int id, Vector2 position, bool down)
+    {
         var s = FindLiveSlot(id);
+        if (down && s == null)
+        {
+            // Down, up and down again before a frame saw the first release: one press that never let go.
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i].id == id && slots[i].releasePending) { s = slots[i]; s.releasePending = false; break; }
+        }
         if (down)
         {
             if (s == null)

@@ -66,7 +66,7 @@ public readonly record struct InputBinding(BindingKind Kind, Key Key = Key.None,
     {
         BindingKind.Key => KeyNames.Short(Key),
         BindingKind.Mouse => Mouse switch { MouseButton.Left => "LMB", MouseButton.Right => "RMB", _ => "MMB" },
-        BindingKind.Gamepad => "Pad " + KeyNames.Short(Gamepad),
+        BindingKind.Gamepad => KeyNames.PadLabel(Gamepad),
         _ => "",
     };
 }
@@ -74,6 +74,7 @@ public readonly record struct InputBinding(BindingKind Kind, Key Key = Key.None,
 public static class KeyNames
 {
     private static readonly string[] keyNames = BuildKeyNames();
+    private static readonly string[] padLabels = BuildPadLabels();
 
     public static string Short(Key key) => (uint)key < (uint)keyNames.Length ? keyNames[(int)key] : "";
 
@@ -87,6 +88,16 @@ public static class KeyNames
         GamepadButton.DpadUp => "Up", GamepadButton.DpadDown => "Down", GamepadButton.DpadLeft => "Left", GamepadButton.DpadRight => "Right",
         _ => "",
     };
+
+    /// <summary>"Pad A", "Pad RB": the name printed for a gamepad shortcut (made once, not per frame).</summary>
+    public static string PadLabel(GamepadButton b) => (uint)b < (uint)padLabels.Length ? padLabels[(int)b] : "";
+
+    private static string[] BuildPadLabels()
+    {
+        var n = new string[(int)GamepadButton.Count];
+        for (int i = 0; i < n.Length; i++) n[i] = "Pad " + Short((GamepadButton)i);
+        return n;
+    }
 
     private static string[] BuildKeyNames()
     {

@@ -846,6 +846,26 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         return false;
     }
 
+    /// <summary>Casts a ray against one collider only (the navigation bake reads surfaces this way).</summary>
+    internal bool RaycastCollider(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
+    {
+        distance = 0; normal = default;
+        if (c.native is not ColliderNative n) return false;
+        var o = J(origin); var d = J(direction);
+        bool found = false;
+        float best = maxDistance;
+        foreach (var sh in n.shapes)
+        {
+            if (!sh.RayCast(ref o, ref d, out var nn, out var lambda) || lambda > best) continue;
+            best = lambda; normal = V(nn); found = true;
+        }
+        distance = best;
+        return found;
+    }
+
+    /// <summary>Whether this collider is fixed level geometry: solid, without a body, never moved.</summary>
+    internal static bool IsStaticSolid(Collider c) => !c.IsTrigger && c.attachedBody == null && !c.isMover && !c.AlwaysMoving && c.native is ColliderNative { ownBody: true };
+
     // ------------------------------------------------------------------ character sweeps
 
     /// <summary>

@@ -9,6 +9,10 @@ public readonly record struct FloatRange(float Min, float Max)
 }
 
 public enum ParticleShape { Point, Cone, Sphere, Hemisphere, Box }
+/// <summary>
+/// Local: particles live in the emitter's space and move with it (draw them through the object's
+/// position and rotation). World: they stay where they were emitted.
+/// </summary>
 public enum ParticleSpace { Local, World }
 public enum ParticleStopAction { None, Disable, Destroy }
 
@@ -79,7 +83,10 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleSystem() { CastShadows = false; }
 
+    /// <summary>From <see cref="Play"/> until it is stopped, or until a cycle that does not loop has emitted everything and its particles have died.</summary>
     public bool IsPlaying => playing;
+    /// <summary>Still adding particles in the current cycle.</summary>
+    public bool IsEmitting => emitting;
     /// <summary>Playing, or particles still alive.</summary>
     public bool IsAlive => playing || count > 0;
     public int ParticleCount => count;
@@ -202,7 +209,7 @@ public sealed class ParticleSystem : Renderer
             float active = dt;
             if (!Looping && time >= Duration) { active = MathF.Max(0f, Duration - before); emitting = false; }
             emitDebt += MathF.Max(0f, EmissionRate) * active;
-            int n = (int)emitDebt;
+            int n = (int)(emitDebt + 1e-4f); // sums of small steps fall a hair short of whole numbers
             if (n > 0) { emitDebt -= n; Emit(n); }
             if (Looping && time >= Duration && Duration > 0)
             {

@@ -1,6 +1,9 @@
 namespace Coldwake.Engine;
 
-/// <summary>Implemented by components the rendering registry tracks; the slot makes removal O(1).</summary>
+/// <summary>
+/// Implemented by components the rendering registry tracks; the slot makes removal O(1). It holds
+/// the index plus one, so the zero a fresh copy starts with means "not registered".
+/// </summary>
 public interface IRegistrySlot
 {
     int RegistrySlot { get; set; }
@@ -22,26 +25,26 @@ public sealed class ComponentRegistry<T> where T : class, IRegistrySlot
 
     internal void Add(T item)
     {
-        if (item.RegistrySlot >= 0) return;
+        if (item.RegistrySlot > 0) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        item.RegistrySlot = count;
         items[count++] = item;
+        item.RegistrySlot = count;
     }
 
     internal void Remove(T item)
     {
-        int i = item.RegistrySlot;
+        int i = item.RegistrySlot - 1;
         if (i < 0 || i >= count || !ReferenceEquals(items[i], item)) return;
         var last = items[--count];
         items[i] = last;
-        last.RegistrySlot = i;
+        last.RegistrySlot = i + 1;
         items[count] = null!;
-        item.RegistrySlot = -1;
+        item.RegistrySlot = 0;
     }
 
     internal void Clear()
     {
-        for (int i = 0; i < count; i++) items[i].RegistrySlot = -1;
+        for (int i = 0; i < count; i++) items[i].RegistrySlot = 0;
         Array.Clear(items, 0, count);
         count = 0;
     }

@@ -11,7 +11,7 @@ public abstract class Renderer : Behaviour, IRegistrySlot
 {
     private Material? material;
     [NotCopied] private bool ownsMaterial;
-    [NotCopied] private int slot = -1;
+    [NotCopied] private int slot;
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
 

@@ -10,12 +10,13 @@ public enum CameraClear { SolidColor, DepthOnly, Nothing }
 /// </summary>
 public sealed class Camera : Behaviour, IRegistrySlot
 {
-    [NotCopied] private int slot = -1;
+    [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float NearClip = 0.1f;
+    public float Near { get => NearClip; set => NearClip = value; }
     public float FarClip = 1000f;
     /// <summary>One bit per layer; all layers by default.</summary>
     public int CullingMask = -1;
@@ -111,7 +112,7 @@ public enum LightShadows { None, Hard, Soft }
 /// <summary>A lamp: the sun or moon (directional, along its forward), a point lamp, or a spot cone along its forward.</summary>
 public sealed class Light : Behaviour, IHasColor, IRegistrySlot
 {
-    [NotCopied] private int slot = -1;
+    [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     public LightType Type = LightType.Point;
@@ -132,7 +133,7 @@ public sealed class Light : Behaviour, IHasColor, IRegistrySlot
 /// <summary>The level's ground: the front end scatters grass over it in proportion to <see cref="DetailDensity"/>.</summary>
 public sealed class Terrain : Behaviour, IRegistrySlot
 {
-    [NotCopied] private int slot = -1;
+    [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     private float detailDensity = 1f;
@@ -161,7 +162,7 @@ public sealed class Terrain : Behaviour, IRegistrySlot
 /// <summary>Screen effects (bloom, vignette, grading) while this is switched on and the settings allow post-processing.</summary>
 public sealed class PostProcessVolume : Behaviour, IRegistrySlot
 {
-    [NotCopied] private int slot = -1;
+    [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     public float Weight = 1f;

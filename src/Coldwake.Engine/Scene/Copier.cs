@@ -119,6 +119,7 @@ internal static class Copier
                 case string: return v;
                 case Asset: return v;
                 case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+                case Transform tr: return map.TryGetValue(tr.GameObject, out var owner) ? ((GameObject)owner).Transform : tr;
                 case Delegate d: return RebindDelegate(d);
             }
             var t = v.GetType();
@@ -239,7 +240,7 @@ internal static class Copier
         private static bool IsPlainRecord(Type t)
         {
             if (t.IsAbstract && t.IsSealed) return false;
-            if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+            if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Transform).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
             if (typeof(Type).IsAssignableFrom(t) || typeof(MemberInfo).IsAssignableFrom(t)) return false;
             var ns = t.Namespace ?? "";
             if (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal) || ns.StartsWith("Microsoft.", StringComparison.Ordinal)) return false;
@@ -271,31 +272,53 @@ internal static class Copier
         private static readonly ConcurrentDictionary<Type, FieldPlan> plans = new();
 
         private readonly (Func<object, object?> get, Action<object, object?> set)[] deepFields;
-        private readonly Action<object, object?>[] resetFields;
+        // Fields not to copy get the value a freshly made instance has: value types from one
+        // prototype made once, reference types (lists made in field initialisers) from a fresh
+        // instance per copy so that copies never share them.
+        private readonly (Action<object, object?> set, object? value)[] valueResets;
+        private readonly (Func<object, object?> get, Action<object, object?> set)[] referenceResets;
+        private readonly Type type;
+        private readonly bool constructible;
 
         public static FieldPlan For(Type t) => plans.GetOrAdd(t, static ty => new FieldPlan(ty));
 
         private FieldPlan(Type type)
         {
+            this.type = type;
+            constructible = !type.IsAbstract && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null);
+            object? prototype = constructible ? Activator.CreateInstance(type, nonPublic: true) : null;
             var deepList = new List<(Func<object, object?>, Action<object, object?>)>();
-            var resetList = new List<Action<object, object?>>();
+            var valueList = new List<(Action<object, object?>, object?)>();
+            var refList = new List<(Func<object, object?>, Action<object, object?>)>();
             for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsDefined(typeof(NotCopiedAttribute), false)) { resetList.Add(MakeSetter(f)); continue; }
+                    if (f.IsDefined(typeof(NotCopiedAttribute), false))
+                    {
+                        object? fresh = prototype != null ? f.GetValue(prototype) : null;
+                        if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((MakeSetter(f), fresh));
+                        else refList.Add((MakeGetter(f), MakeSetter(f)));
+                        continue;
+                    }
                     if (!ValueKindCache.NeedsDeep(f.FieldType)) continue;
                     if (typeof(Asset).IsAssignableFrom(f.FieldType)) continue;
                     deepList.Add((MakeGetter(f), MakeSetter(f)));
                 }
             }
             deepFields = deepList.ToArray();
-            resetFields = resetList.ToArray();
+            valueResets = valueList.ToArray();
+            referenceResets = refList.ToArray();
         }
 
         public void FixUp(object target, CopyContext ctx)
         {
-            foreach (var reset in resetFields) reset(target, null);
+            foreach (var (set, value) in valueResets) set(target, value);
+            if (referenceResets.Length > 0)
+            {
+                var fresh = Activator.CreateInstance(type, nonPublic: true)!;
+                foreach (var (get, set) in referenceResets) set(target, get(fresh));
+            }
             foreach (var (get, set) in deepFields)
             {
                 var v = get(target);

@@ -65,6 +65,9 @@ public static class ObjectExtensions
 {
     /// <summary>The game's "if X exists": false for a never-set reference and for a destroyed object.</summary>
     public static bool Exists(this EngineObject? obj) => obj is not null && !obj.destroyed;
+
+    /// <summary>A transform exists while its object does.</summary>
+    public static bool Exists(this Transform? transform) => transform is not null && !transform.GameObject.destroyed;
 }
 
 /// <summary>A field marked so is reset to its default in copies: runtime state that belongs to one live object.</summary>

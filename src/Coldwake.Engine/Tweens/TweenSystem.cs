@@ -70,15 +70,24 @@ public sealed class TweenSystem : RuntimeSystem
         }
     }
 
+    private readonly List<Tween> killScratch = new();
+
     internal int KillTarget(object target, bool complete)
     {
+        // Kill what is there now; a completion that starts a new tween on the target keeps that one.
+        var list = killScratch.Count == 0 ? killScratch : new List<Tween>();
+        for (var t = byTarget.GetValueOrDefault(target); t != null; t = t.nextOnTarget) list.Add(t);
         int n = 0;
-        while (byTarget.TryGetValue(target, out var t))
+        try
         {
-            t.Kill(complete);
-            if (t.active) t.Kill(); // a completion that restarted itself still goes
-            n++;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!list[i].active) continue;
+                list[i].Kill(complete);
+                n++;
+            }
         }
+        finally { list.Clear(); }
         return n;
     }
 

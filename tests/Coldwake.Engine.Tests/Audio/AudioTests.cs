@@ -61,10 +61,10 @@ public class AudioTests : IDisposable
         s.Play();
         host.StepSeconds(1f);
         Assert.True(s.IsPlaying);
-        Assert.InRange(s.Time, 0f, 0.2f);
+        Assert.InRange(s.PlaybackTime, 0f, 0.2f);
         s.Play(); // cut off and started again: still one voice
         Assert.Single(Audio.Voices);
-        Assert.Equal(0f, s.Time);
+        Assert.Equal(0f, s.PlaybackTime);
         s.Stop();
         Assert.False(s.IsPlaying);
         Assert.Empty(Audio.Voices);

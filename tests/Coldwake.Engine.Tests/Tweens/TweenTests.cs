@@ -224,4 +224,17 @@ public class TweenTests : IDisposable
         Assert.True(scaled.IsActive);
         Assert.Equal(new Vector3(1, 0, 0), t.LocalPosition);
     }
+
+    [Fact]
+    public void Loading_a_scene_ends_every_tween_of_the_old_one_even_those_without_a_target()
+    {
+        float v = 0f;
+        var value = Tween.To(() => v, n => v = n, 1f, 5f);
+        var move = Tween.LocalMoveX(new GameObject("old").Transform, 1f, 5f);
+        host.Step(3);
+        host.LoadScene("next", _ => new GameObject("new"));
+        host.Step(3);
+        Assert.False(value.IsActive || move.IsActive);
+        Assert.Equal(0, Tween.RunningCount);
+    }
 }

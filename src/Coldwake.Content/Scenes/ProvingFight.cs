@@ -1,0 +1,124 @@
+using System.Numerics;
+using Coldwake.Engine;
+using Coldwake.Game;
+using Color = Coldwake.Engine.Color;
+
+namespace Coldwake.Content;
+
+/// <summary>
+/// The fight of the proving ground: the player with a pistol and spare rounds, a few dormant
+/// zombies that wake when shot or when the player comes near, a rifle and a healing kit to pick
+/// up, a medkit in the bag and a crate to break.
+/// </summary>
+public static class ProvingFight
+{
+    public sealed record Setup(PlayerRig.Spawned Rig, List<ZombieController> Zombies, DestroyedObject Crate);
+
+    public static Setup Populate(string sceneName, Vector3 playerAt, float playerYaw, Vector3[] zombiesAt, Vector3 rifleAt, Vector3 healAt, Vector3 crateAt)
+    {
+        var rig = PlayerRig.Spawn(sceneName, playerAt, playerYaw, "taskProvingGround");
+        new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
+
+        var zombies = new List<ZombieController>();
+        foreach (var at in zombiesAt)
+        {
+            var z = EngineObject.Instantiate(ZombieTemplate.Get(), at, MathEx.FromEuler(0, Rng.Range(0f, 360f), 0)).GetComponent<ZombieController>()!;
+            z.target = rig.Player.Transform;
+            z.GameObject.AddComponent<WakeOnPlayer>().zombie = z;
+            zombies.Add(z);
+        }
+
+        Pickup("RiflePickup", rifleAt, Items.Rifle.itemPrefab!, item: Items.Rifle, equipSecond: true, extra: Items.RifleAmmo);
+        var healKit = GameObject.CreateTemplate("HealKit");
+        Kit.Part(healKit, "Box", Primitives.Cube, Kit.Mat("healKit", new Color(0.9f, 0.9f, 0.9f)), Vector3.Zero, new Vector3(0.32f, 0.2f, 0.22f));
+        Kit.Part(healKit, "Cross", Primitives.Cube, Kit.Glow("healCross", new Color(0.8f, 0.05f, 0.05f)), new Vector3(0, 0.101f, 0), new Vector3(0.16f, 0.01f, 0.05f));
+        Pickup("HealPickup", healAt, healKit, heals: 2);
+
+        var crate = Kit.Part(null, "Crate", Primitives.Cube, Kit.Wood, crateAt, new Vector3(0.9f, 0.9f, 0.9f));
+        crate.Tag = "Damaged";
+        crate.AddComponent<BoxCollider>();
+        var d = crate.AddComponent<DestroyedObject>();
+        d.hp = 40f;
+        d.destroyEffect = Effects.CrateDebris;
+        return new Setup(rig, zombies, d);
+    }
+
+    private static void Pickup(string name, Vector3 at, GameObject model, Item? item = null, bool equipSecond = false, Item? extra = null, int heals = 0)
+    {
+        var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
+        go.Transform.Position = at;
+        var shown = EngineObject.Instantiate(model, go.Transform, false);
+        foreach (var body in shown.GetComponentsInChildren<Rigidbody>(true)) EngineObject.Destroy(body);
+        foreach (var col in shown.GetComponentsInChildren<Collider>(true)) EngineObject.Destroy(col);
+        var trigger = go.AddComponent<SphereCollider>();
+        trigger.IsTrigger = true;
+        trigger.Radius = 1.2f;
+        var p = go.AddComponent<TouchPickup>();
+        p.item = item; p.equipSecond = equipSecond; p.extra = extra; p.heals = heals;
+        go.AddComponent<Spinner>();
+    }
+}
+
+/// <summary>Gives the player the level's start items once everything is up (the save game's job in the story levels).</summary>
+public sealed class StartItems : Behaviour
+{
+    public InventoryController? inventory;
+    protected override void Start()
+    {
+        if (inventory.Exists()) inventory!.AddStartItems();
+    }
+}
+
+/// <summary>Wakes its zombie when the player comes within <see cref="range"/>, checked twice a second.</summary>
+public sealed class WakeOnPlayer : Behaviour
+{
+    public ZombieController? zombie;
+    public float range = 9f;
+
+    protected override void Start() => StartRoutine(Watch());
+
+    private System.Collections.IEnumerator Watch()
+    {
+        var wait = new WaitSeconds(0.5f);
+        while (zombie.Exists() && !zombie!.isMove)
+        {
+            var player = PlayerController.instance;
+            if (player.Exists() && Vector3.Distance(player!.Transform.Position, Transform.Position) < range) zombie.StartMove();
+            yield return wait;
+        }
+    }
+}
+
+/// <summary>A pickup taken by walking through it: an item into the bag (a weapon into the second slot), or healing kits.</summary>
+public sealed class TouchPickup : Behaviour
+{
+    public Item? item;
+    public Item? extra;
+    public bool equipSecond;
+    public int heals;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Player")) return;
+        var inventory = InventoryController.instance;
+        if (item.Exists() && inventory.Exists())
+        {
+            inventory!.AddItem(item!);
+            if (equipSecond && item!.itemType == ItemType.Weapon)
+            {
+                inventory.currItem = inventory.FindItem(item);
+                inventory.EquipWeapon(false);
+            }
+        }
+        if (extra.Exists() && inventory.Exists()) inventory!.AddItem(extra!);
+        if (heals > 0 && WeaponController.instance.Exists()) WeaponController.instance!.AddAmmo(heals, "Heal");
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>Turns a pickup slowly so it catches the eye.</summary>
+public sealed class Spinner : Behaviour
+{
+    public float degreesPerSecond = 60f;
+    protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0), relativeToSelf: false);
+}

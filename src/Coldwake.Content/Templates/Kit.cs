@@ -1,0 +1,68 @@
+using System.Numerics;
+using Coldwake.Engine;
+using Color = Coldwake.Engine.Color;
+
+namespace Coldwake.Content;
+
+/// <summary>
+/// The building blocks of the game's look: a small palette of shared materials and helpers that
+/// put primitive parts on a model.
+/// </summary>
+public static class Kit
+{
+    public const int EnemyLayer = 8;
+    public const int UseObjectsLayer = 9;
+    public const int DarkZoneLayer = 10;
+    public const int BulletLayer = 12;
+
+    /// <summary>The layer names the game's logic looks up.</summary>
+    public static void DefineLayers()
+    {
+        Layers.Define(EnemyLayer, "Enemy");
+        Layers.Define(UseObjectsLayer, "UseObjects");
+        Layers.Define(DarkZoneLayer, "DarkZone");
+        Layers.Define(BulletLayer, "Bullet");
+    }
+
+    private static readonly Dictionary<string, Material> materials = new();
+
+    public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false)
+    {
+        if (materials.TryGetValue(name, out var m)) return m;
+        m = new Material(name) { Color = color, EmissionColor = emission ?? Color.Black, MainTexture = texture, Blend = blend, Unlit = unlit };
+        materials[name] = m;
+        return m;
+    }
+
+    public static Material Skin => Mat("zombieSkin", new Color(0.42f, 0.5f, 0.38f), texture: TextureGen.Noise(64, new Color(0.7f, 0.75f, 0.65f), Color.White, seed: 7, name: "skinNoise"));
+    public static Material Cloth => Mat("cloth", new Color(0.25f, 0.22f, 0.2f), texture: TextureGen.Noise(64, new Color(0.6f, 0.6f, 0.6f), Color.White, seed: 9, name: "clothNoise"));
+    public static Material Gunmetal => Mat("gunmetal", new Color(0.16f, 0.17f, 0.18f));
+    public static Material Wood => Mat("wood", new Color(0.45f, 0.3f, 0.18f), texture: TextureGen.Planks(128, new Color(0.9f, 0.75f, 0.55f), new Color(0.35f, 0.25f, 0.15f), name: "planks"));
+    public static Material Hands => Mat("hands", new Color(0.62f, 0.48f, 0.4f));
+    public static Material Glove => Mat("glove", new Color(0.12f, 0.12f, 0.12f));
+    public static Material Blood => Mat("blood", new Color(0.5f, 0.02f, 0.02f), new Color(0.2f, 0f, 0f));
+    public static Material Spark => Mat("spark", new Color(1f, 0.8f, 0.4f), new Color(3f, 2f, 0.8f), blend: BlendMode.Additive, unlit: true);
+    public static Material Glow(string name, Color c) => Mat(name, c, c * 2f, unlit: true);
+
+    /// <summary>A primitive part under <paramref name="parent"/> (or at the scene root), placed and scaled locally.</summary>
+    public static GameObject Part(GameObject? parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3? euler = null, bool shadows = true)
+    {
+        var go = parent == null ? new GameObject(name) : new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        if (euler.HasValue) go.Transform.LocalEulerAngles = euler.Value;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        r.CastShadows = shadows;
+        return go;
+    }
+
+    /// <summary>An empty joint under <paramref name="parent"/>, for animation to turn.</summary>
+    public static GameObject Joint(GameObject parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name, parent);
+        go.Transform.LocalPosition = position;
+        return go;
+    }
+}

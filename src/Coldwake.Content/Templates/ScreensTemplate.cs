@@ -1,0 +1,35 @@
+using System.Numerics;
+using Coldwake.Engine;
+using Coldwake.Game;
+using Color = Coldwake.Engine.Color;
+using static Coldwake.Content.HudKit;
+
+namespace Coldwake.Content;
+
+/// <summary>
+/// The settings and screens object every scene holds, with the death screen on a canvas above
+/// the play HUD.
+/// </summary>
+public static class ScreensTemplate
+{
+    public static GameObject Create(string sceneName)
+    {
+        var root = GameObject.CreateTemplate("Screens");
+        var ui = root.AddComponent<GraphicSettingsUI>();
+        ui.currScene = sceneName;
+        // Desktop players look with the mouse, which feeds the swipe pad.
+        ui.altControl = true;
+
+        var canvas = Canvas(root, "ScreensCanvas", sortOrder: 10);
+        var death = Fill(canvas, "DeathScreen");
+        Image(death, new Color(0.08f, 0f, 0f, 0.82f), raycast: true);
+        Label(death, "Title", "", Center, new Vector2(0, -120), new Vector2(1200, 140), 96, TextAlignment.MiddleCenter, "youDied").Color = new Color(0.85f, 0.15f, 0.1f);
+        var restart = Button(death, "Restart", "", Center, new Vector2(-170, 90), new Vector2(300, 96), Key.Enter, "restart", 34);
+        restart.OnClick.AddListener(ui.ResetMission);
+        var resume = Button(death, "Close", "", Center, new Vector2(170, 90), new Vector2(300, 96), Key.Backspace, "back", 34);
+        resume.OnClick.AddListener(ui.CloseDeathScreen);
+        death.SetActive(false);
+        ui.deathScene = death;
+        return root;
+    }
+}

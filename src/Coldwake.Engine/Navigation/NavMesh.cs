@@ -1,0 +1,421 @@
+using System.Numerics;
+
+namespace Coldwake.Engine;
+
+/// <summary>How the walkable grid is baked.</summary>
+public sealed class NavMeshSettings
+{
+    public float CellSize = 0.5f;
+    public float AgentRadius = 0.4f;
+    public float AgentHeight = 1.8f;
+    /// <summary>Highest ledge an agent steps up.</summary>
+    public float StepHeight = 0.45f;
+    /// <summary>Steepest walkable surface, in degrees.</summary>
+    public float MaxSlope = 45f;
+    /// <summary>The cell size grows until the grid has at most this many cells.</summary>
+    public int MaxCells = 1_500_000;
+}
+
+/// <summary>
+/// A walkable grid baked from the scene's static solid colliders. Each cell may hold several
+/// walkable surfaces ("spans") at different heights, so floors above floors and stairs work.
+/// Spans link to their eight neighbours when the height step is small enough; paths are A* over
+/// the spans with line-of-sight smoothing.
+/// </summary>
+public sealed class NavMesh
+{
+    private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
+    private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
+
+    internal readonly float cell;
+    internal readonly Vector3 origin;
+    internal readonly int nx, nz;
+    internal readonly int[] cellStart;   // spans of cell i: cellStart[i] .. cellStart[i + 1] - 1
+    internal readonly float[] spanY;
+    internal readonly int[] spanCell;
+    internal readonly int[] links;       // 8 per span, -1 when not connected
+    internal readonly int[] component;
+    internal readonly float climb;
+
+    // A* scratch, reused between searches; a stamp tells stale entries from this search's.
+    private readonly float[] gScore;
+    private readonly int[] cameFrom;
+    private readonly int[] stamp;
+    private readonly bool[] closed;
+    private int currentStamp;
+    private readonly PriorityQueue<int, float> open = new();
+    private readonly List<int> spanPath = new();
+
+    public int SpanCount => spanY.Length;
+    public float CellSize => cell;
+    public int Width => nx;
+    public int Depth => nz;
+
+    private NavMesh(float cell, Vector3 origin, int nx, int nz, int[] cellStart, float[] spanY, int[] spanCell, float climb)
+    {
+        this.cell = cell; this.origin = origin; this.nx = nx; this.nz = nz;
+        this.cellStart = cellStart; this.spanY = spanY; this.spanCell = spanCell; this.climb = climb;
+        int n = spanY.Length;
+        links = new int[n * 8];
+        component = new int[n];
+        gScore = new float[n];
+        cameFrom = new int[n];
+        stamp = new int[n];
+        closed = new bool[n];
+        Link();
+        Label();
+    }
+
+    /// <summary>An empty mesh: every query finds nothing.</summary>
+    public static NavMesh Empty { get; } = new(1f, Vector3.Zero, 0, 0, new[] { 0 }, Array.Empty<float>(), Array.Empty<int>(), 0.45f);
+
+    /// <summary>Bakes from the static solid colliders of the physics world (no body, not a trigger, never moved).</summary>
+    public static NavMesh Bake(NavMeshSettings? settings = null)
+    {
+        var s = settings ?? new NavMeshSettings();
+        var phys = GameRuntime.Current.GetSystem<PhysicsSystem>();
+        var solids = new List<Collider>();
+        foreach (var c in phys.Colliders)
+        {
+            if (!PhysicsSystem.IsStaticSolid(c)) continue;
+            if (c.GetComponentInParent<NavMeshAgent>() != null) continue;
+            solids.Add(c);
+        }
+        if (solids.Count == 0) return Empty;
+
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        var bounds = new (Vector3 min, Vector3 max)[solids.Count];
+        for (int i = 0; i < solids.Count; i++)
+        {
+            bounds[i] = solids[i].Bounds;
+            min = Vector3.Min(min, bounds[i].min); max = Vector3.Max(max, bounds[i].max);
+        }
+        float cell = MathF.Max(0.05f, s.CellSize);
+        while ((double)((max.X - min.X) / cell + 2) * ((max.Z - min.Z) / cell + 2) > s.MaxCells) cell *= 1.25f;
+        int nx = (int)MathF.Ceiling((max.X - min.X) / cell) + 1;
+        int nz = (int)MathF.Ceiling((max.Z - min.Z) / cell) + 1;
+        var origin = new Vector3(min.X, 0f, min.Z);
+        float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0f, 89f) * MathEx.Deg2Rad);
+
+        // Walkable tops: a ray straight down through every cell centre under each collider.
+        var found = new List<(int cell, float y, int owner)>();
+        for (int ci = 0; ci < solids.Count; ci++)
+        {
+            var (bmin, bmax) = bounds[ci];
+            int x0 = Math.Max(0, (int)MathF.Floor((bmin.X - origin.X) / cell)), x1 = Math.Min(nx - 1, (int)MathF.Floor((bmax.X - origin.X) / cell));
+            int z0 = Math.Max(0, (int)MathF.Floor((bmin.Z - origin.Z) / cell)), z1 = Math.Min(nz - 1, (int)MathF.Floor((bmax.Z - origin.Z) / cell));
+            float top = bmax.Y + 0.5f;
+            float depth = bmax.Y - bmin.Y + 1f;
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var from = new Vector3(origin.X + (x + 0.5f) * cell, top, origin.Z + (z + 0.5f) * cell);
+                    if (!phys.RaycastCollider(solids[ci], from, -Vector3.UnitY, depth, out var d, out var n)) continue;
+                    if (n.Y < cosSlope) continue;
+                    found.Add((z * nx + x, top - d, ci));
+                }
+        }
+        found.Sort(static (a, b) => a.cell != b.cell ? a.cell.CompareTo(b.cell) : a.y.CompareTo(b.y));
+
+        // Clearance: nothing solid from step height to head height over the cell, widened by the agent's radius.
+        var hits = new List<Collider>();
+        float half = cell * 0.5f + s.AgentRadius;
+        float bodyLow = s.StepHeight, bodyHigh = MathF.Max(s.AgentHeight, s.StepHeight + 0.1f);
+        var kept = new List<(int cell, float y)>();
+        for (int i = 0; i < found.Count; i++)
+        {
+            var f = found[i];
+            if (kept.Count > 0 && kept[^1].cell == f.cell && MathF.Abs(kept[^1].y - f.y) < 0.1f) continue;
+            int x = f.cell % nx, z = f.cell / nx;
+            var center = new Vector3(origin.X + (x + 0.5f) * cell, f.y + (bodyLow + bodyHigh) * 0.5f, origin.Z + (z + 0.5f) * cell);
+            hits.Clear();
+            phys.OverlapBox(center, new Vector3(half, (bodyHigh - bodyLow) * 0.5f, half), Quaternion.Identity, Layers.AllMask, false, hits);
+            bool blocked = false;
+            foreach (var h in hits)
+            {
+                if (h == solids[f.owner] || !PhysicsSystem.IsStaticSolid(h)) continue;
+                if (h.GetComponentInParent<NavMeshAgent>() != null) continue;
+                blocked = true; break;
+            }
+            if (!blocked) kept.Add((f.cell, f.y));
+        }
+
+        var cellStart = new int[nx * nz + 1];
+        var spanY = new float[kept.Count];
+        var spanCell = new int[kept.Count];
+        for (int i = 0; i < kept.Count; i++) { cellStart[kept[i].cell + 1]++; spanY[i] = kept[i].y; spanCell[i] = kept[i].cell; }
+        for (int i = 0; i < nx * nz; i++) cellStart[i + 1] += cellStart[i];
+        float climbLimit = MathF.Max(s.StepHeight, cell * MathF.Tan(Math.Clamp(s.MaxSlope, 0f, 89f) * MathEx.Deg2Rad) * 1.05f);
+        return new NavMesh(cell, origin, nx, nz, cellStart, spanY, spanCell, climbLimit);
+    }
+
+    private void Link()
+    {
+        Array.Fill(links, -1);
+        for (int sp = 0; sp < spanY.Length; sp++)
+        {
+            int c = spanCell[sp], x = c % nx, z = c / nx;
+            for (int d = 0; d < 4; d++) links[sp * 8 + d] = Closest(x + Dx[d], z + Dz[d], spanY[sp], climb);
+        }
+        for (int sp = 0; sp < spanY.Length; sp++)
+        {
+            int c = spanCell[sp], x = c % nx, z = c / nx;
+            for (int d = 4; d < 8; d++)
+            {
+                // A diagonal needs both sides open, so agents never cut a wall's corner.
+                int a = links[sp * 8 + (Dx[d] > 0 ? 0 : 1)], b = links[sp * 8 + (Dz[d] > 0 ? 2 : 3)];
+                if (a < 0 || b < 0) continue;
+                links[sp * 8 + d] = Closest(x + Dx[d], z + Dz[d], spanY[sp], climb);
+            }
+        }
+    }
+
+    private void Label()
+    {
+        Array.Fill(component, -1);
+        var stack = new Stack<int>();
+        int next = 0;
+        for (int sp = 0; sp < spanY.Length; sp++)
+        {
+            if (component[sp] >= 0) continue;
+            component[sp] = next;
+            stack.Push(sp);
+            while (stack.Count > 0)
+            {
+                int cur = stack.Pop();
+                for (int d = 0; d < 8; d++)
+                {
+                    int nb = links[cur * 8 + d];
+                    if (nb >= 0 && component[nb] < 0) { component[nb] = next; stack.Push(nb); }
+                }
+            }
+            next++;
+        }
+    }
+
+    private int Closest(int x, int z, float y, float maxDy)
+    {
+        if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) return -1;
+        int c = z * nx + x, best = -1;
+        float bestDy = maxDy;
+        for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
+        {
+            float dy = MathF.Abs(spanY[i] - y);
+            if (dy <= bestDy) { bestDy = dy; best = i; }
+        }
+        return best;
+    }
+
+    internal Vector3 SpanPosition(int span)
+    {
+        int c = spanCell[span];
+        return new Vector3(origin.X + (c % nx + 0.5f) * cell, spanY[span], origin.Z + (c / nx + 0.5f) * cell);
+    }
+
+    internal int CellOf(Vector3 p, out int x, out int z)
+    {
+        x = (int)MathF.Floor((p.X - origin.X) / cell);
+        z = (int)MathF.Floor((p.Z - origin.Z) / cell);
+        if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) return -1;
+        return z * nx + x;
+    }
+
+    /// <summary>The span under or nearest to <paramref name="p"/> within <paramref name="maxDistance"/>, or -1.</summary>
+    internal int FindSpan(Vector3 p, float maxDistance)
+    {
+        if (spanY.Length == 0) return -1;
+        int r = Math.Max(0, (int)MathF.Ceiling(maxDistance / cell));
+        int cx = (int)MathF.Floor((p.X - origin.X) / cell), cz = (int)MathF.Floor((p.Z - origin.Z) / cell);
+        int best = -1; float bestD = maxDistance * maxDistance;
+        for (int ring = 0; ring <= r; ring++)
+        {
+            for (int z = cz - ring; z <= cz + ring; z++)
+                for (int x = cx - ring; x <= cx + ring; x++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) != ring) continue;
+                    if ((uint)x >= (uint)nx || (uint)z >= (uint)nz) continue;
+                    int c = z * nx + x;
+                    for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
+                    {
+                        var sp = SpanPosition(i);
+                        float dy = p.Y - spanY[i];
+                        // Points a little above a floor (a body's centre) belong to it more than to the floor above.
+                        float vertical = dy >= -0.5f && dy <= 2.5f ? 0f : MathF.Min(MathF.Abs(dy + 0.5f), MathF.Abs(dy - 2.5f));
+                        float hx = MathF.Max(0f, MathF.Abs(p.X - sp.X) - cell * 0.5f), hz = MathF.Max(0f, MathF.Abs(p.Z - sp.Z) - cell * 0.5f);
+                        float d2 = hx * hx + hz * hz + vertical * vertical;
+                        if (d2 <= bestD) { bestD = d2; best = i; }
+                    }
+                }
+            if (best >= 0 && ring * cell > MathF.Sqrt(bestD) + cell) break;
+        }
+        return best;
+    }
+
+    /// <summary>The nearest point on the walkable surface within <paramref name="maxDistance"/>.</summary>
+    public bool SamplePosition(Vector3 position, float maxDistance, out Vector3 onMesh)
+    {
+        int sp = FindSpan(position, maxDistance);
+        if (sp < 0) { onMesh = position; return false; }
+        onMesh = ClampToSpan(position, sp);
+        return true;
+    }
+
+    internal Vector3 ClampToSpan(Vector3 p, int span)
+    {
+        var c = SpanPosition(span);
+        float h = cell * 0.5f;
+        return new Vector3(Math.Clamp(p.X, c.X - h, c.X + h), spanY[span], Math.Clamp(p.Z, c.Z - h, c.Z + h));
+    }
+
+    public bool SameRegion(int a, int b) => a >= 0 && b >= 0 && component[a] == component[b];
+
+    /// <summary>A* from one span to another, then corners by line of sight. False when no path exists.</summary>
+    internal bool FindPath(int from, int to, Vector3 start, Vector3 goal, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (from < 0 || to < 0 || component[from] != component[to]) return false;
+        if (!Search(from, to)) return false;
+        spanPath.Clear();
+        for (int s = to; s != from; s = cameFrom[s]) spanPath.Add(s);
+        spanPath.Add(from);
+        spanPath.Reverse();
+
+        // Keep only the turning points a straight walk cannot skip.
+        var at = start;
+        int atSpan = from;
+        int i = 0;
+        while (i < spanPath.Count - 1)
+        {
+            int far = i + 1;
+            for (int j = spanPath.Count - 1; j > i + 1; j--)
+                if (Visible(atSpan, at, SpanPosition(spanPath[j]))) { far = j; break; }
+            if (far == spanPath.Count - 1) break;
+            at = SpanPosition(spanPath[far]);
+            atSpan = spanPath[far];
+            corners.Add(at);
+            i = far;
+        }
+        corners.Add(ClampToSpan(goal, to));
+        return true;
+    }
+
+    private bool Search(int from, int to)
+    {
+        if (++currentStamp == int.MaxValue) { Array.Clear(stamp); currentStamp = 1; }
+        open.Clear();
+        var goal = SpanPosition(to);
+        Touch(from); gScore[from] = 0f; cameFrom[from] = from;
+        open.Enqueue(from, Heuristic(from, goal));
+        while (open.TryDequeue(out int cur, out _))
+        {
+            if (closed[cur]) continue;
+            if (cur == to) return true;
+            closed[cur] = true;
+            for (int d = 0; d < 8; d++)
+            {
+                int nb = links[cur * 8 + d];
+                if (nb < 0) continue;
+                Touch(nb);
+                if (closed[nb]) continue;
+                float g = gScore[cur] + (d < 4 ? cell : cell * 1.41421356f);
+                if (g >= gScore[nb]) continue;
+                gScore[nb] = g; cameFrom[nb] = cur;
+                open.Enqueue(nb, g + Heuristic(nb, goal));
+            }
+        }
+        return false;
+    }
+
+    private void Touch(int s)
+    {
+        if (stamp[s] == currentStamp) return;
+        stamp[s] = currentStamp; gScore[s] = float.MaxValue; closed[s] = false;
+    }
+
+    private float Heuristic(int s, Vector3 goal)
+    {
+        var p = SpanPosition(s);
+        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
+        return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
+    }
+
+    /// <summary>Whether a straight walk from <paramref name="a"/> (on span <paramref name="fromSpan"/>) reaches <paramref name="b"/> over linked spans.</summary>
+    internal bool Visible(int fromSpan, Vector3 a, Vector3 b)
+    {
+        var d = new Vector2(b.X - a.X, b.Z - a.Z);
+        float len = d.Length();
+        if (len < 1e-5f) return true;
+        int samples = (int)MathF.Ceiling(len / (cell * 0.25f));
+        int span = fromSpan;
+        int cx = spanCell[span] % nx, cz = spanCell[span] / nx;
+        for (int k = 1; k <= samples; k++)
+        {
+            float t = k / (float)samples;
+            int x = (int)MathF.Floor((a.X + d.X * t - origin.X) / cell);
+            int z = (int)MathF.Floor((a.Z + d.Y * t - origin.Z) / cell);
+            if (x == cx && z == cz) continue;
+            int sx = Math.Sign(x - cx), sz = Math.Sign(z - cz);
+            if (Math.Abs(x - cx) > 1 || Math.Abs(z - cz) > 1) return false;
+            int dir = DirIndex(sx, sz);
+            int nb = links[span * 8 + dir];
+            if (nb < 0) return false;
+            span = nb; cx = x; cz = z;
+        }
+        return true;
+    }
+
+    internal static int DirIndex(int sx, int sz)
+    {
+        for (int i = 0; i < 8; i++) if (Dx[i] == sx && Dz[i] == sz) return i;
+        return -1;
+    }
+
+    /// <summary>The span an agent on <paramref name="span"/> stands on after moving to <paramref name="p"/>, or -1 if it cannot walk there in one move.</summary>
+    internal int Step(int span, Vector3 p)
+    {
+        int c = CellOf(p, out int x, out int z);
+        if (c < 0) return -1;
+        int sc = spanCell[span];
+        int cx = sc % nx, cz = sc / nx;
+        if (x == cx && z == cz) return span;
+        if (Math.Abs(x - cx) > 1 || Math.Abs(z - cz) > 1) return Visible(span, SpanPosition(span), p) ? FindSpan(p, cell) : -1;
+        return links[span * 8 + DirIndex(Math.Sign(x - cx), Math.Sign(z - cz))];
+    }
+
+    /// <summary>Distances to a goal span from every span of its region, and the next span on the way.</summary>
+    internal sealed class FlowField
+    {
+        public readonly int goal;
+        public readonly float[] cost;
+        public readonly int[] next;
+        public double builtAt;
+        public double lastUsed;
+
+        public FlowField(NavMesh mesh, int goal)
+        {
+            this.goal = goal;
+            int n = mesh.spanY.Length;
+            cost = new float[n];
+            next = new int[n];
+            Array.Fill(cost, float.MaxValue);
+            Array.Fill(next, -1);
+            var q = new PriorityQueue<int, float>();
+            cost[goal] = 0f; next[goal] = goal;
+            q.Enqueue(goal, 0f);
+            float diag = mesh.cell * 1.41421356f;
+            while (q.TryDequeue(out int cur, out float c))
+            {
+                if (c > cost[cur]) continue;
+                for (int d = 0; d < 8; d++)
+                {
+                    int nb = mesh.links[cur * 8 + d];
+                    if (nb < 0) continue;
+                    float g = c + (d < 4 ? mesh.cell : diag);
+                    if (g >= cost[nb]) continue;
+                    cost[nb] = g; next[nb] = cur;
+                    q.Enqueue(nb, g);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,304 @@
+using System.Numerics;
+
+namespace Coldwake.Engine;
+
+/// <summary>
+/// The running scene's walkable grid and its agents. The grid is baked from the static solid
+/// colliders when a scene has loaded (or on first use). Path requests are served once a frame:
+/// a destination that several agents share gets one flow field (distances to it over the whole
+/// region, refreshed as it moves), others get an A* path; agents then move every frame.
+/// </summary>
+public sealed class NavigationSystem : RuntimeSystem
+{
+    private readonly List<NavMeshAgent> agents = new();
+    private readonly List<NavMeshAgent> requests = new();
+    private readonly List<NavMesh.FlowField> fields = new();
+    private readonly Dictionary<long, int> demand = new();
+    private double demandWindowStart;
+    private NavMesh? mesh;
+
+    public NavMeshSettings Settings { get; set; } = new();
+
+    /// <summary>Agents asking for a destination within this distance of each other share a field.</summary>
+    public float ShareRadius = 2f;
+    /// <summary>Agents that must be heading near one place within a second before it gets a flow field.</summary>
+    public int FlowFieldThreshold = 4;
+    /// <summary>A field older than this is rebuilt when its goal has moved.</summary>
+    public float FlowFieldRefresh = 0.25f;
+    /// <summary>A* searches per frame; further requests wait for the next frame.</summary>
+    public int MaxSearchesPerFrame = 32;
+
+    public override int Order => 10;
+
+    public NavMesh Mesh => mesh ??= NavMesh.Bake(Settings);
+    public int AgentCount => agents.Count;
+    public int FlowFieldCount => fields.Count;
+
+    /// <summary>Bakes the grid again from the colliders as they are now.</summary>
+    public void Rebake()
+    {
+        mesh = NavMesh.Bake(Settings);
+        fields.Clear();
+        foreach (var a in agents) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
+    }
+
+    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); requests.Clear(); demand.Clear(); }
+
+    protected internal override void SceneLoaded(Scene scene) => Rebake();
+
+    internal void Add(NavMeshAgent a)
+    {
+        if (a.system != null) return;
+        a.system = this;
+        a.registryIndex = agents.Count;
+        agents.Add(a);
+        a.span = -1;
+        if (a.hasDestination) RequestPath(a);
+    }
+
+    internal void Remove(NavMeshAgent a)
+    {
+        if (a.system != this) return;
+        int i = a.registryIndex, last = agents.Count - 1;
+        if (i >= 0 && i <= last && agents[i] == a) { agents[i] = agents[last]; agents[i].registryIndex = i; agents.RemoveAt(last); }
+        a.registryIndex = -1;
+        a.system = null;
+        a.pathPending = false;
+        a.span = -1;
+    }
+
+    internal void RequestPath(NavMeshAgent a)
+    {
+        if (a.system != this) return;
+        a.pathPending = true;
+        requests.Add(a);
+        long key = RegionKey(a.destination);
+        demand.TryGetValue(key, out int n);
+        demand[key] = n + 1;
+    }
+
+    private long RegionKey(Vector3 p)
+    {
+        float r = MathF.Max(0.5f, ShareRadius);
+        long x = (long)MathF.Floor(p.X / r), z = (long)MathF.Floor(p.Z / r);
+        return (x << 32) ^ (z & 0xffffffffL);
+    }
+
+    internal bool Warp(NavMeshAgent a, Vector3 position)
+    {
+        var m = Mesh;
+        int sp = m.FindSpan(position, a.DestinationTolerance);
+        if (sp < 0) { a.Transform.Position = position; a.span = -1; return false; }
+        var p = m.ClampToSpan(position, sp);
+        a.span = sp;
+        a.surfaceY = p.Y;
+        a.velocity = Vector3.Zero;
+        a.Transform.Position = new Vector3(p.X, p.Y + a.BaseOffset, p.Z);
+        a.writtenVersion = a.Transform.Version;
+        a.lookaheadSpan = -1;
+        if (a.hasDestination) RequestPath(a);
+        return true;
+    }
+
+    internal float Remaining(NavMeshAgent a)
+    {
+        if (!a.hasPath) return a.pathPending ? 0f : float.PositiveInfinity;
+        var pos = a.Transform.Position;
+        pos.Y -= a.BaseOffset;
+        if (a.flow != null)
+        {
+            if (a.span < 0) return float.PositiveInfinity;
+            var m = Mesh;
+            float c = a.flow.cost[a.span];
+            if (c == float.MaxValue) return float.PositiveInfinity;
+            float direct = Flat(a.destination - pos);
+            return m.Visible(a.span, pos, a.destination) ? direct : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
+        }
+        float sum = 0f;
+        var at = pos;
+        for (int i = a.cornerIndex; i < a.corners.Count; i++) { sum += Flat(a.corners[i] - at); at = a.corners[i]; }
+        return sum;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+
+    protected internal override void Frame()
+    {
+        var m = Mesh;
+        double now = Runtime.Time.GameTime;
+        if (now - demandWindowStart > 1.0) { demand.Clear(); demandWindowStart = now; }
+        ServeRequests(m, now);
+        float dt = Runtime.Time.DeltaTime;
+        for (int i = 0; i < agents.Count; i++) Move(agents[i], m, dt, now);
+        for (int i = fields.Count - 1; i >= 0; i--) if (now - fields[i].lastUsed > 2.0) fields.RemoveAt(i);
+    }
+
+    private void ServeRequests(NavMesh m, double now)
+    {
+        int searches = 0, built = 0, w = 0;
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var a = requests[i];
+            if (a.system != this || !a.pathPending) continue;
+            if (a.span < 0 && !Snap(a, m)) { NoPath(a); continue; }
+            int goal = m.FindSpan(a.destination, a.DestinationTolerance);
+            if (goal < 0 || !m.SameRegion(a.span, goal)) { NoPath(a); continue; }
+
+            var field = SharedField(m, goal, now);
+            if (field == null && built == 0 && demand.TryGetValue(RegionKey(a.destination), out int n) && n >= FlowFieldThreshold)
+            {
+                field = new NavMesh.FlowField(m, goal) { builtAt = now, lastUsed = now };
+                fields.Add(field);
+                built++;
+            }
+            if (field != null)
+            {
+                field.lastUsed = now;
+                a.flow = field; a.corners.Clear(); a.goalSpan = goal;
+                a.hasPath = true; a.pathPending = false; a.lookaheadSpan = -1;
+                continue;
+            }
+            if (searches >= MaxSearchesPerFrame) { requests[w++] = a; continue; } // next frame
+            searches++;
+            var pos = a.Transform.Position;
+            pos.Y -= a.BaseOffset;
+            if (m.FindPath(a.span, goal, pos, a.destination, a.corners))
+            {
+                a.flow = null; a.cornerIndex = 0; a.goalSpan = goal;
+                a.hasPath = true; a.pathPending = false;
+            }
+            else NoPath(a);
+        }
+        requests.RemoveRange(w, requests.Count - w);
+    }
+
+    private NavMesh.FlowField? SharedField(NavMesh m, int goal, double now)
+    {
+        var g = m.SpanPosition(goal);
+        float r2 = ShareRadius * ShareRadius;
+        NavMesh.FlowField? best = null;
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var f = fields[i];
+            if (!m.SameRegion(f.goal, goal)) continue;
+            if (f.goal == goal) return f;
+            // A field a little off the goal still leads there; the last stretch is walked straight.
+            if (Vector3.DistanceSquared(m.SpanPosition(f.goal), g) <= r2 && now - f.builtAt <= FlowFieldRefresh) best = f;
+        }
+        if (best != null) return best;
+        // The goal moved further (a player walking away): rebuild the nearest stale field in place of a new one.
+        return null;
+    }
+
+    private static void NoPath(NavMeshAgent a)
+    {
+        a.hasPath = false; a.pathPending = false; a.flow = null; a.corners.Clear(); a.goalSpan = -1;
+    }
+
+    private bool Snap(NavMeshAgent a, NavMesh m)
+    {
+        var p = a.Transform.Position;
+        p.Y -= a.BaseOffset;
+        int sp = m.FindSpan(p, a.DestinationTolerance);
+        if (sp < 0) return false;
+        a.span = sp;
+        a.surfaceY = m.spanY[sp];
+        a.lookaheadSpan = -1;
+        a.writtenVersion = a.Transform.Version;
+        return true;
+    }
+
+    private void Move(NavMeshAgent a, NavMesh m, float dt, double now)
+    {
+        var t = a.Transform;
+        if (t.Version != a.writtenVersion)
+        {
+            // Placed by game code: continue from where it was put.
+            a.span = -1;
+            a.writtenVersion = t.Version;
+        }
+        if (a.span < 0)
+        {
+            if (!Snap(a, m)) { a.velocity = Vector3.Zero; return; }
+            if (a.hasDestination && !a.pathPending && a.hasPath) RequestPath(a);
+        }
+        if (dt <= 0f) return;
+
+        var pos = t.Position;
+        pos.Y = a.surfaceY;
+        Vector3 desired = Vector3.Zero;
+        if (a.hasPath && !a.isStopped)
+        {
+            var target = Target(a, m, pos, now);
+            var to = new Vector3(target.X - pos.X, 0f, target.Z - pos.Z);
+            float remaining = Remaining(a);
+            float dist = to.Length();
+            if (remaining > a.StoppingDistance + 1e-3f && dist > 1e-4f)
+            {
+                float speed = MathF.Max(0f, a.Speed);
+                // Ease in towards the stopping point rather than overshoot it.
+                float brake = MathF.Sqrt(2f * MathF.Max(a.Acceleration, 0.01f) * MathF.Max(0f, remaining - a.StoppingDistance));
+                desired = to / dist * MathF.Min(speed, brake);
+            }
+            else if (a.flow == null && a.cornerIndex >= a.corners.Count - 1 && dist < 0.05f) { }
+        }
+        float acc = MathF.Max(0f, a.Acceleration) * dt;
+        if (a.Acceleration <= 0f) acc = float.MaxValue;
+        a.velocity = MathEx.MoveTowards(a.velocity, desired, acc);
+        if (a.velocity.LengthSquared() < 1e-10f) { a.velocity = Vector3.Zero; return; }
+
+        var step = a.velocity * dt;
+        var next = pos + step;
+        int ns = m.Step(a.span, next);
+        if (ns < 0)
+        {
+            // Slide along the edge of the walkable area: try each axis alone.
+            var nx = pos + new Vector3(step.X, 0, 0);
+            var nz = pos + new Vector3(0, 0, step.Z);
+            int sx = m.Step(a.span, nx), sz = m.Step(a.span, nz);
+            if (sx >= 0 && MathF.Abs(step.X) >= MathF.Abs(step.Z)) { next = nx; ns = sx; a.velocity.Z = 0; }
+            else if (sz >= 0) { next = nz; ns = sz; a.velocity.X = 0; }
+            else if (sx >= 0) { next = nx; ns = sx; a.velocity.Z = 0; }
+            else { a.velocity = Vector3.Zero; return; }
+        }
+        a.span = ns;
+        float ty = m.spanY[ns];
+        a.surfaceY = MathEx.MoveTowards(a.surfaceY, ty, MathF.Max(2f, a.Speed * 2f) * dt);
+        if (a.UpdatePosition) t.Position = new Vector3(next.X, a.surfaceY + a.BaseOffset, next.Z);
+        if (a.UpdateRotation)
+        {
+            var flat = new Vector3(a.velocity.X, 0, a.velocity.Z);
+            if (flat.LengthSquared() > 1e-6f)
+                t.Rotation = MathEx.RotateTowards(t.Rotation, MathEx.LookRotation(flat, Vector3.UnitY), MathF.Max(0f, a.AngularSpeed) * dt);
+        }
+        a.writtenVersion = t.Version;
+
+        if (a.flow == null && a.cornerIndex < a.corners.Count)
+        {
+            var c = a.corners[a.cornerIndex];
+            if (Flat(c - next) < MathF.Max(0.1f, a.Speed * dt) && a.cornerIndex < a.corners.Count - 1) a.cornerIndex++;
+        }
+    }
+
+    /// <summary>Where to head now: the next corner of the path, or the furthest visible span along the flow field.</summary>
+    private Vector3 Target(NavMeshAgent a, NavMesh m, Vector3 pos, double now)
+    {
+        if (a.flow == null) return a.cornerIndex < a.corners.Count ? a.corners[a.cornerIndex] : a.destination;
+        var f = a.flow;
+        f.lastUsed = now;
+        if (a.lookaheadSpan == a.span) return a.lookahead;
+        a.lookaheadSpan = a.span;
+        if (Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination))
+            return a.lookahead = m.ClampToSpan(a.destination, a.goalSpan >= 0 ? a.goalSpan : f.goal);
+        int s = a.span, best = -1;
+        for (int k = 0; k < 10; k++)
+        {
+            int n = f.next[s];
+            if (n < 0 || n == s) break;
+            if (!m.Visible(a.span, pos, m.SpanPosition(n))) break;
+            best = n; s = n;
+        }
+        if (best < 0) best = f.next[a.span] >= 0 ? f.next[a.span] : a.span;
+        return a.lookahead = m.SpanPosition(best);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Coldwake.Game;
+
+/// <summary>
+/// What a hit zone needs of the controller of its enemy kind. Each enemy controller implements it
+/// and names its kind, so a hit zone routes damage by kind without knowing the classes.
+/// </summary>
+public interface IEnemy
+{
+    ZombiePart.EnemyType Kind { get; }
+    /// <summary>True once the enemy's target-search routine was started.</summary>
+    bool IsMoving { get; }
+    void StartMove();
+    void Damage(bool isCritical, float damagePower);
+}

@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Game;
+
+/// <summary>
+/// The basic enemy: dormant until woken, then walks to its target on a half-second search, raises
+/// the attack flag when close, now and then dashes invisibly ("blink"), flinches and dies.
+/// Damage to the player comes from its attack animation, not from the search.
+/// </summary>
+public class ZombieController : Behaviour, IEnemy
+{
+    public NavMeshAgent? navMeshAgent;
+    public Transform? target;
+    public float hp;
+    public GameObject? deathParticle;
+    public Transform? particleAncor;
+    public bool isMove;
+    public Animator? animator;
+    public GameObject? startTeleportEffect;
+    public GameObject? endTeleportEffect;
+    public float blinkChance = 15f;
+    public bool isBlink;
+
+    private const float AttackDistance = 3f;
+    private const float BlinkMinDistance = 5f;
+    private static readonly WaitSeconds searchPeriod = new(0.5f);
+
+    ZombiePart.EnemyType IEnemy.Kind => ZombiePart.EnemyType.Zombie;
+    bool IEnemy.IsMoving => isMove;
+
+    public void StartMove()
+    {
+        if (isMove) return;
+        StartRoutine(FindTarget());
+    }
+
+    public IEnumerator FindTarget()
+    {
+        if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
+        isMove = true;
+        animator?.SetBool("isMove", true);
+        while (true)
+        {
+            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent!.SetDestination(target!.Position);
+            yield return searchPeriod;
+            if (target.Exists())
+            {
+                float d = Vector3.Distance(Transform.Position, target!.Position);
+                if (d < AttackDistance) { if (!isBlink) animator?.SetBool("isAttack", true); }
+                else animator?.SetBool("isAttack", false);
+            }
+        }
+    }
+
+    public void Damage(bool isCritical, float damagePower)
+    {
+        if (isBlink) return;
+        if (isCritical) hp -= 2f * damagePower;
+        else
+        {
+            hp -= damagePower;
+            if (blinkChance > Rng.Range(0, 100)) Blink();
+        }
+        if (hp > 0f)
+        {
+            animator?.Play("Damage", 1, 0f);
+            return;
+        }
+        if (GameController.instance.Exists()) GameController.instance!.DeathZombie(this);
+        if (deathParticle.Exists()) Instantiate(deathParticle!, (particleAncor.Exists() ? particleAncor! : Transform).Position, Quaternion.Identity);
+        Destroy(GameObject);
+    }
+
+    /// <summary>The attack animation's hook: ten damage to the player the zombie is after.</summary>
+    public void Attack()
+    {
+        var player = target.Exists() ? target!.GameObject.GetComponent<PlayerController>() : null;
+        player?.Damage(10f);
+    }
+
+    public void Blink()
+    {
+        if (!target.Exists()) return;
+        if (Vector3.Distance(Transform.Position, target!.Position) > BlinkMinDistance) StartRoutine(BlinkCorutine());
+    }
+
+    public IEnumerator BlinkCorutine()
+    {
+        isBlink = true;
+        if (startTeleportEffect.Exists()) Instantiate(startTeleportEffect!, Transform.Position, Quaternion.Identity);
+        SetChildrenActive(false);
+        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 15f;
+        yield return Wait.Seconds(1f);
+        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f;
+        if (endTeleportEffect.Exists()) Instantiate(endTeleportEffect!, Transform.Position, Quaternion.Identity);
+        yield return null;
+        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0.1f;
+        SetChildrenActive(true);
+        isBlink = false;
+    }
+
+    private void SetChildrenActive(bool active)
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.SetActive(active);
+    }
+}

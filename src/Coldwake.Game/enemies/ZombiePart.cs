@@ -1,0 +1,56 @@
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Game;
+
+/// <summary>
+/// A hit zone on an enemy's body part (tag "EnemyPart"): rolls a bullet's damage, doubles it on
+/// critical parts in the controller, hands it to the controller of its enemy kind and wakes it.
+/// </summary>
+public class ZombiePart : Behaviour
+{
+    public enum EnemyType { Zombie = 0, Wolf = 1, Soldier = 2, Elder = 3, Paladin = 4 }
+
+    public int hp;
+    public EnemyType enemyType;
+    public GameObject? zombie;
+    public GameObject? partDestroyFx;
+    public bool criticalPart;
+
+    protected override void Start()
+    {
+        // Each body part owns its material, so one part can flash or fade alone.
+        var skinned = GetComponent<MeshRenderer>();
+        if (skinned != null && skinned.SharedMaterial != null) skinned.Material = new Material(skinned.SharedMaterial);
+    }
+
+    public void Damage(float damagePower)
+    {
+        float rolled = Rng.Range(-0.5f * damagePower, 0.5f * damagePower) + damagePower;
+        MainDamage(criticalPart, rolled);
+        StartMove();
+    }
+
+    public void MainDamage(bool crit, float damagePower) => Owner()?.Damage(crit, damagePower);
+
+    public void StartMove()
+    {
+        if (enemyType == EnemyType.Paladin) return;
+        var owner = Owner();
+        if (owner != null && !owner.IsMoving) owner.StartMove();
+    }
+
+    public void Death()
+    {
+        if (partDestroyFx.Exists()) Instantiate(partDestroyFx!, Transform.Position, Quaternion.Identity);
+        GameObject.SetActive(false);
+    }
+
+    private IEnemy? Owner()
+    {
+        if (!zombie.Exists() || (int)enemyType < 0 || (int)enemyType > 4) return null;
+        foreach (var c in zombie!.Components)
+            if (c is IEnemy e && e.Kind == enemyType && c.Exists()) return e;
+        return null;
+    }
+}

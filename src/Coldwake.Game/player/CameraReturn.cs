@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Game;
+
+/// <summary>
+/// Sits on the player's camera: eases the camera back after each shot's kick, lets the weapon rig
+/// trail the view, and moves the camera between its normal place and the current weapon's sights.
+/// </summary>
+public class CameraReturn : Behaviour
+{
+    public static CameraReturn? instance;
+
+    public Transform? targetRotation;
+    public Vector3 targetModeVector;
+    public GameObject? targetMark;
+    public bool targetMode;
+    public float speed = 8f;
+
+    [NotCopied] private Transform? weaponRig;
+
+    protected override void Start()
+    {
+        instance = this;
+        StartRoutine(ReturnToZero());
+    }
+
+    /// <summary>Adds a kick to the camera's Euler angles (x pitch, y yaw, z roll, degrees).</summary>
+    public void AddCoord(Vector3 newCoord) => Transform.EulerAngles += newCoord;
+
+    public void ChangeMode()
+    {
+        targetMode = !targetMode;
+        if (!targetMode)
+        {
+            if (targetMark.Exists()) targetMark!.SetActive(true);
+        }
+        else
+        {
+            var weapon = WeaponController.instance.Exists() ? WeaponController.instance!.currWeapon : null;
+            if (weapon.Exists()) targetModeVector = weapon!.targetModePos;
+            if (targetMark.Exists()) targetMark!.SetActive(false);
+        }
+    }
+
+    public IEnumerator ReturnToZero()
+    {
+        weaponRig = WeaponController.instance.Exists() ? WeaponController.instance!.Transform : null;
+        while (true)
+        {
+            Pass(Time.DeltaTime);
+            yield return null;
+            yield return null;
+        }
+    }
+
+    /// <summary>One pass of the return: normal or aiming.</summary>
+    internal void Pass(float dt)
+    {
+        var wc = WeaponController.instance.Exists() ? WeaponController.instance : null;
+        float t = MathEx.Clamp01(dt * speed);
+        if (!targetMode)
+        {
+            if (targetRotation.Exists()) Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, targetRotation!.Rotation, t));
+            if (weaponRig.Exists()) weaponRig!.Rotation = Quaternion.Normalize(Quaternion.Lerp(weaponRig.Rotation, Transform.Rotation, t));
+            Tween.LocalMove(Transform, Vector3.Zero, 0.25f);
+            if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
+            return;
+        }
+
+        if (wc != null && wc.isChange)
+        {
+            targetMode = false;
+            Transform.LocalPosition = Vector3.Zero;
+        }
+        var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
+        if (wc != null && !wc.isReload)
+        {
+            if (hands.Exists())
+            {
+                Transform.LocalRotation = hands!.Transform.LocalRotation;
+                Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
+                Transform.SetParent(hands.Transform, worldPositionStays: true);
+            }
+        }
+        else
+        {
+            Tween.LocalMove(Transform, targetModeVector, 0.25f);
+            if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Coldwake.Content;
+using Coldwake.Engine;
+using Coldwake.Game;
+
+namespace Coldwake.Content.Tests;
+
+/// <summary>The proving-ground fight played headless by a scripted player.</summary>
+public class FightTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public FightTests() => GameContent.Register(host.Runtime);
+
+    public void Dispose()
+    {
+        Input.State.ReleaseAll();
+        host.Dispose();
+        Log.Enabled = true;
+    }
+
+    [Fact]
+    public void A_scripted_player_kills_three_zombies_with_the_pistol_and_reloads()
+    {
+        ProvingFight.Setup? setup = null;
+        host.LoadScene("Fight", _ =>
+        {
+            Arena.Build(Vector3.Zero, 40f);
+            setup = ProvingFight.Populate("Fight", new Vector3(0, 0.05f, -8), 0f,
+                new[] { new Vector3(0, 0, 10), new Vector3(5, 0, 12), new Vector3(-5, 0, 12) },
+                rifleAt: new Vector3(15, 0.5f, -15), healAt: new Vector3(-15, 0.5f, -15), crateAt: new Vector3(10, 0.45f, 0));
+        });
+        var (rig, zombies, _) = setup!;
+        var wc = rig.Weapons;
+        var player = rig.Player;
+        var head = player.Transform.Find("Head")!;
+        bool reloaded = false, firedOtherWeapon = false;
+        int shots = 0;
+
+        host.BeforeFrame += _ =>
+        {
+            // A turret of a player: it stands still and turns body and head towards the nearest zombie head.
+            if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
+            player.hp = player.maxHp; // the test is about shooting, not surviving
+            reloaded |= wc.isReload;
+            if (wc.currWeapon.Exists() && wc.currWeapon!.weaponID != "pistol" && wc.isFire) firedOtherWeapon = true;
+            var target = Nearest(zombies, player.Transform.Position);
+            if (target == null) { Input.State.SetKey(Key.F, false); return; }
+            var aimAt = target.GetComponentsInChildren<ZombiePart>(includeInactive: true).First(p => p.criticalPart).Transform.Position;
+            var from = head.Position;
+            var dir = Vector3.Normalize(aimAt - from);
+            float yaw = MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg;
+            float pitch = -MathF.Asin(dir.Y) * MathEx.Rad2Deg;
+            player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
+            head.LocalRotation = MathEx.FromEuler(pitch, 0, 0);
+            var muzzle = wc.currWeapon.Exists() ? wc.currWeapon!.bulletSpawnPoint : null;
+            bool aimed = muzzle != null && MathEx.Angle(muzzle.Forward, Vector3.Normalize(aimAt - muzzle.Position)) < 2.5f;
+            Input.State.SetKey(Key.F, aimed);
+            if (aimed && wc.isFire) shots++;
+        };
+
+        bool allDead = host.StepUntil(() => zombies.All(z => !z.Exists()), maxFrames: 60 * 90);
+        Assert.True(allDead, $"zombies left: {zombies.Count(z => z.Exists())}; clip {wc.currWeapon?.clipAmmo}, spare {wc.GetAmmoCount()}, jam {wc.isWeaponFreeze}, shots {shots}, " +
+            string.Join("; ", zombies.Where(z => z.Exists()).Select(z => $"hp {z.hp} at {z.Transform.Position} moving {z.isMove}")));
+        Assert.True(reloaded, "the pistol was never reloaded");
+        Assert.False(firedOtherWeapon);
+        Assert.Equal("pistol", wc.currWeapon!.weaponID);
+    }
+
+    private static ZombieController? Nearest(List<ZombieController> zombies, Vector3 from)
+    {
+        ZombieController? best = null;
+        float bestD = float.MaxValue;
+        foreach (var z in zombies)
+        {
+            if (!z.Exists()) continue;
+            float d = Vector3.Distance(z.Transform.Position, from);
+            if (d < bestD) { bestD = d; best = z; }
+        }
+        return best;
+    }
+}
