@@ -13,6 +13,11 @@ public sealed class NavigationSystem : RuntimeSystem
     private readonly List<NavMeshAgent> agents = new();
     private readonly List<NavMeshAgent> requests = new();
     private readonly List<NavMesh.FlowField> fields = new();
+    private readonly List<NavMesh.FlowField> spareFields = new();
+    private double lastFieldBuilt = double.NegativeInfinity;
+    private NavMesh.FlowField? building;
+    private readonly Dictionary<long, int> crowdCells = new();
+    private int[] crowdNext = Array.Empty<int>();
     private readonly Dictionary<long, int> demand = new();
     private double demandWindowStart;
     private NavMesh? mesh;
@@ -25,6 +30,12 @@ public sealed class NavigationSystem : RuntimeSystem
     public int FlowFieldThreshold = 4;
     /// <summary>A field older than this is rebuilt when its goal has moved.</summary>
     public float FlowFieldRefresh = 0.25f;
+    /// <summary>Shortest time between two new flow fields; requests in between use the nearest field.</summary>
+    public float FlowFieldMinInterval = 0.2f;
+    /// <summary>Spans a field build settles per frame, so a new field costs a little over several frames.</summary>
+    public int FlowFieldBudget = 6000;
+    /// <summary>Agents keep this far apart (sum of their radii) by steering away from each other.</summary>
+    public bool Separation = true;
     /// <summary>A* searches per frame; further requests wait for the next frame.</summary>
     public int MaxSearchesPerFrame = 32;
 
@@ -39,10 +50,12 @@ public sealed class NavigationSystem : RuntimeSystem
     {
         mesh = NavMesh.Bake(Settings);
         fields.Clear();
+        spareFields.Clear();
+        building = null;
         foreach (var a in agents) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
     }
 
-    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); requests.Clear(); demand.Clear(); }
+    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); spareFields.Clear(); building = null; requests.Clear(); demand.Clear(); }
 
     protected internal override void SceneLoaded(Scene scene) => Rebake();
 
@@ -122,15 +135,35 @@ public sealed class NavigationSystem : RuntimeSystem
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
+    /// <summary>Time spent in this system's frames, summed since the last reset.</summary>
+    internal long FrameTicks;
+    internal int Frames;
+
     protected internal override void Frame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunFrame();
+        FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Frames++;
+    }
+
+    private void RunFrame()
     {
         var m = Mesh;
         double now = Runtime.Time.GameTime;
         if (now - demandWindowStart > 1.0) { demand.Clear(); demandWindowStart = now; }
+        if (building != null && building.Advance(m, FlowFieldBudget))
+        {
+            building.lastUsed = now;
+            fields.Add(building);
+            building = null;
+        }
         ServeRequests(m, now);
         float dt = Runtime.Time.DeltaTime;
+        if (Separation) IndexCrowd();
         for (int i = 0; i < agents.Count; i++) Move(agents[i], m, dt, now);
-        for (int i = fields.Count - 1; i >= 0; i--) if (now - fields[i].lastUsed > 2.0) fields.RemoveAt(i);
+        for (int i = fields.Count - 1; i >= 0; i--)
+            if (now - fields[i].lastUsed > 2.0) { spareFields.Add(fields[i]); fields.RemoveAt(i); }
     }
 
     private void ServeRequests(NavMesh m, double now)
@@ -144,12 +177,32 @@ public sealed class NavigationSystem : RuntimeSystem
             int goal = m.FindSpan(a.destination, a.DestinationTolerance);
             if (goal < 0 || !m.SameRegion(a.span, goal)) { NoPath(a); continue; }
 
-            var field = SharedField(m, goal, now);
-            if (field == null && built == 0 && demand.TryGetValue(RegionKey(a.destination), out int n) && n >= FlowFieldThreshold)
+            var apos = a.Transform.Position;
+            var field = SharedField(m, goal, now, Flat(a.destination - apos), out var nearest);
+            if (field == null && demand.TryGetValue(RegionKey(a.destination), out int n) && n >= FlowFieldThreshold)
             {
-                field = new NavMesh.FlowField(m, goal) { builtAt = now, lastUsed = now };
-                fields.Add(field);
-                built++;
+                if (nearest == null)
+                {
+                    // The first field of a region is needed now.
+                    field = TakeField(m);
+                    field.Build(m, goal);
+                    field.builtAt = now; field.lastUsed = now;
+                    fields.Add(field);
+                    lastFieldBuilt = now;
+                }
+                else
+                {
+                    // A fresh one is built over the next frames; until then the closest one leads the way.
+                    if (building == null && built == 0 && now - lastFieldBuilt >= FlowFieldMinInterval)
+                    {
+                        building = TakeField(m);
+                        building.Begin(m, goal);
+                        building.builtAt = now;
+                        built++;
+                        lastFieldBuilt = now;
+                    }
+                    field = nearest;
+                }
             }
             if (field != null)
             {
@@ -172,22 +225,80 @@ public sealed class NavigationSystem : RuntimeSystem
         requests.RemoveRange(w, requests.Count - w);
     }
 
-    private NavMesh.FlowField? SharedField(NavMesh m, int goal, double now)
+    /// <summary>
+    /// A field whose goal is close enough to this one: within <see cref="ShareRadius"/>, or within a
+    /// fifth of the agent's distance for far agents, whose way hardly changes when the goal moves.
+    /// The last stretch is walked straight once the destination is in sight.
+    /// </summary>
+    private NavMesh.FlowField? SharedField(NavMesh m, int goal, double now, float agentDistance, out NavMesh.FlowField? nearest)
     {
         var g = m.SpanPosition(goal);
-        float r2 = ShareRadius * ShareRadius;
+        float tol = MathF.Max(ShareRadius, agentDistance * 0.2f);
         NavMesh.FlowField? best = null;
+        nearest = null;
+        float bestD = float.MaxValue;
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
             if (!m.SameRegion(f.goal, goal)) continue;
             if (f.goal == goal) return f;
-            // A field a little off the goal still leads there; the last stretch is walked straight.
-            if (Vector3.DistanceSquared(m.SpanPosition(f.goal), g) <= r2 && now - f.builtAt <= FlowFieldRefresh) best = f;
+            float d = Vector3.Distance(m.SpanPosition(f.goal), g);
+            if (d < bestD) { bestD = d; nearest = f; }
+            if (d <= tol && (best == null || f.builtAt > best.builtAt)) best = f;
         }
-        if (best != null) return best;
-        // The goal moved further (a player walking away): rebuild the nearest stale field in place of a new one.
-        return null;
+        return best;
+    }
+
+    private NavMesh.FlowField TakeField(NavMesh m)
+    {
+        for (int i = spareFields.Count - 1; i >= 0; i--)
+        {
+            var f = spareFields[i];
+            spareFields.RemoveAt(i);
+            if (f.cost.Length == m.SpanCount) return f;
+        }
+        return new NavMesh.FlowField(m.SpanCount);
+    }
+
+    // Agents by 1 m cells, as linked lists through crowdNext, for the separation pass.
+    private void IndexCrowd()
+    {
+        crowdCells.Clear();
+        if (crowdNext.Length < agents.Count) crowdNext = new int[Math.Max(agents.Count, crowdNext.Length * 2)];
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].Transform.Position;
+            long key = CrowdKey((int)MathF.Floor(p.X), (int)MathF.Floor(p.Z));
+            crowdNext[i] = crowdCells.TryGetValue(key, out int head) ? head : -1;
+            crowdCells[key] = i;
+        }
+    }
+
+    private static long CrowdKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    private Vector3 Separate(NavMeshAgent a, Vector3 pos)
+    {
+        var push = Vector3.Zero;
+        int cx = (int)MathF.Floor(pos.X), cz = (int)MathF.Floor(pos.Z);
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (!crowdCells.TryGetValue(CrowdKey(cx + dx, cz + dz), out int j)) continue;
+                for (; j >= 0; j = crowdNext[j])
+                {
+                    var o = agents[j];
+                    if (o == a) continue;
+                    var op = o.Transform.Position;
+                    float ddx = pos.X - op.X, ddz = pos.Z - op.Z;
+                    float reach = a.Radius + o.Radius;
+                    float d2 = ddx * ddx + ddz * ddz;
+                    if (d2 >= reach * reach) continue;
+                    float d = MathF.Sqrt(d2);
+                    if (d < 1e-4f) { ddx = (a.InstanceId & 1) == 0 ? 1f : -1f; ddz = 0.3f; d = 1f; }
+                    push += new Vector3(ddx / d, 0f, ddz / d) * ((reach - d) / reach);
+                }
+            }
+        return push;
     }
 
     private static void NoPath(NavMeshAgent a)
@@ -245,6 +356,18 @@ public sealed class NavigationSystem : RuntimeSystem
         float acc = MathF.Max(0f, a.Acceleration) * dt;
         if (a.Acceleration <= 0f) acc = float.MaxValue;
         a.velocity = MathEx.MoveTowards(a.velocity, desired, acc);
+        if (Separation && a.Radius > 0f && crowdCells.Count > 0)
+        {
+            var push = Separate(a, pos);
+            if (push != Vector3.Zero)
+            {
+                // Make room at up to the agent's own speed, without adding to its chase speed.
+                var v = a.velocity + push * MathF.Max(a.Speed, 1f);
+                float cap = MathF.Max(a.Speed, 1f);
+                if (v.LengthSquared() > cap * cap) v = Vector3.Normalize(v) * cap;
+                a.velocity = v;
+            }
+        }
         if (a.velocity.LengthSquared() < 1e-10f) { a.velocity = Vector3.Zero; return; }
 
         var step = a.velocity * dt;

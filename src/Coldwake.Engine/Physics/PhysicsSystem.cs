@@ -61,6 +61,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     internal readonly InterpolationTracker interpolation = new();
 
+    /// <summary>Where the time of the physics steps went, summed since the last reset: sync and sweeps, the solver, triggers, events.</summary>
+    internal readonly StepTiming Timing = new();
+
+    internal sealed class StepTiming
+    {
+        public long Sync, Solver, Triggers, Events;
+        public int Steps;
+        public void Add(long a, long b, long c, long d) { Sync += a; Solver += b; Triggers += c; Events += d; Steps++; }
+        public void Reset() { Sync = Solver = Triggers = Events = 0; Steps = 0; }
+        private static double Ms(long ticks, int n) => n == 0 ? 0 : ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+        public override string ToString() => $"per step: sync+sweeps {Ms(Sync, Steps):F3} ms, solver {Ms(Solver, Steps):F3} ms, triggers {Ms(Triggers, Steps):F3} ms, events {Ms(Events, Steps):F3} ms";
+    }
+
     private struct PairRecord { public Collider a, b; }
     private struct ContactRecord { public Collider a, b; public Vector3 point, normalAtoB; }
 
@@ -411,16 +424,22 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     protected internal override void FixedStep()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = Runtime.Time.FixedDeltaTime;
         SyncFromTransforms(dt);
         SweepContinuous(dt);
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         float sub = dt / n;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) world.Step(sub, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
         FindTriggerPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         interpolation.Record();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
     }
 
     /// <summary>Pushes transforms moved by game code into the world now, so queries see them before the next step.</summary>
@@ -456,6 +475,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             else if (rb.IsKinematic && dt > 0f) body.Velocity = JVector.Zero;
         }
 
+        // Colliders driven last step that did not move again stop where they are.
+        for (int i = 0; i < drivenBefore.Count; i++)
+        {
+            var c = drivenBefore[i];
+            if (c.native is ColliderNative dn && dn.ownBody && c.Transform.Version == c.poseVersion)
+            {
+                dn.body.Velocity = JVector.Zero;
+                dn.body.AngularVelocity = JVector.Zero;
+            }
+        }
+        (drivenBefore, driven) = (driven, drivenBefore);
+        driven.Clear();
+
         scratchColliders.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -469,9 +501,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
                 c.isMover = true;
-                n.body.Position = J(t.Position);
-                n.body.Orientation = JQ(t.Rotation);
-                n.body.Velocity = JVector.Zero;
+                DriveTo(n.body, t.Position, t.Rotation, dt);
+                driven.Add(c);
             }
             else if (c.attachedBody is { } rb && t != rb.Transform)
             {
@@ -484,6 +515,33 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
         for (int i = 0; i < scratchColliders.Count; i++) Rebuild(scratchColliders[i]);
         scratchColliders.Clear();
+    }
+
+    private List<Collider> driven = new(), drivenBefore = new();
+
+    /// <summary>
+    /// Moves a kinematic body to a pose by the end of the coming step through its velocities, which
+    /// the solver integrates cheaply and which pushes dynamic bodies properly; far jumps teleport.
+    /// </summary>
+    private static void DriveTo(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = V(body.Position);
+        if (dt <= 0f || Vector3.DistanceSquared(from, position) > 4f || MathEx.Angle(QV(body.Orientation), rotation) > 20f)
+        {
+            body.Position = J(position);
+            body.Orientation = JQ(rotation);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        body.Velocity = J((position - from) / dt);
+        var delta = Quaternion.Normalize(rotation * Quaternion.Inverse(QV(body.Orientation)));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-6f) { body.AngularVelocity = JVector.Zero; return; }
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
+        body.AngularVelocity = J(axis * (angle / dt));
     }
 
     private void SweepContinuous(float dt)

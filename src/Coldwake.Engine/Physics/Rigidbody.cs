@@ -40,7 +40,7 @@ public sealed class Rigidbody : Behaviour
 
     [NotCopied] internal PhysicsSystem? system;
     [NotCopied] internal object? native;
-    [NotCopied] internal readonly List<Collider> colliders = new();
+    [NotCopied] internal List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = -1;
     [NotCopied] internal Vector3 stepStart;
     [NotCopied] internal int registryIndex = -1;
@@ -111,6 +111,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;
     internal void Remember(Vector3 v, Vector3 w) { velocity = v; angularVelocity = w; }
+
+    protected internal override void OnCopied() => colliders = new List<Collider>();
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<PhysicsSystem>().Add(this);
     protected override void OnDisable() => system?.Remove(this);
