@@ -295,11 +295,12 @@ internal sealed class SceneCollector : IDisposable
             bool additive = mat?.Blend == EngineBlend.Additive;
             uint tex = mat?.MainTexture is { IsDestroyed: false } mt ? gpu.GetTexture(mt).Id : 0;
             bool local = ps.SimulationSpace == ParticleSpace.Local;
-            var t = ps.Transform;
+            // Local particles follow the emitter's position and rotation (not its scale).
+            Interpolation.GetWorldPose(ps.Transform, out var emitterPos, out var emitterRot);
             for (int k = 0; k < parts.Length; k++)
             {
                 ref readonly var p = ref parts[k];
-                var wp = local ? t.TransformPoint(p.Position) : p.Position;
+                var wp = local ? emitterPos + Vector3.Transform(p.Position, emitterRot) : p.Position;
                 if (Vector3.DistanceSquared(wp, worldCamPos) > farClip * farClip) continue;
                 var c = ToRl(p.Color * tint);
                 if (c.A == 0) continue;
