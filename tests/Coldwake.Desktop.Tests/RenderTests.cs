@@ -138,6 +138,27 @@ public class OrientationTests
     }
 }
 
+public class WindowTests
+{
+    [DisplayFact]
+    public void F11_fills_the_display_and_the_view_follows_the_new_size()
+    {
+        var script = Path.GetTempFileName();
+        var shot = DisplayRun.TempPng();
+        try
+        {
+            File.WriteAllText(script, "2 key tap F11\n");
+            var r = DisplayRun.Run("--scene", DesktopScenes.RenderCheck, "--frames", "20", "--screenshot", shot, "--input", script, "--windowed", "320x200", "--quiet", "--post", "off");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            var pic = DisplayRun.Load(shot);
+            Assert.True(pic.Width > 320 && pic.Height > 200, $"still {pic.Width}x{pic.Height}");
+            // The cubes are still drawn to the right proportions of the larger picture.
+            Assert.True(DisplayRun.Mean(pic.Region(0.5f, 1f), c => c.R) > DisplayRun.Mean(pic.Region(0f, 0.5f), c => c.R) + 10);
+        }
+        finally { File.Delete(script); File.Delete(shot); }
+    }
+}
+
 public class ExitCodeTests
 {
     [DisplayFact]

@@ -81,10 +81,11 @@ internal sealed class GameWindow : IDisposable
             float dt = (float)(now - last);
             last = now;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             UpdateFocus(automated);
 
             input.Update(runtime, frame, !pausedByFocus || automated);
+            // Read through the runtime's input so a scripted F11 toggles too.
+            if (runtime.GetSystem<InputSystem>().State.GetKeyDown(Key.F11)) ToggleFullscreen();
             if (!pausedByFocus || automated)
                 runtime.Frame(automated ? 1f / 60f : dt);
             audio.Pump(runtime);
