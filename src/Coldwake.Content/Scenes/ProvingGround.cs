@@ -37,8 +37,8 @@ public sealed class ProvingGround : IContentModule
         field.Transform.Position = new Vector3(0, 0, 12);
         var terrain = field.AddComponent<Terrain>();
         terrain.Size = new Vector2(60, 60);
-        terrain.DetailDensity = 0.7f;
-        terrain.DetailDistance = 35f;
+        terrain.DetailDensity = 0.6f;
+        terrain.DetailDistance = 22f;
 
         // The brick room on the left, open towards the camera through a doorway.
         Room("BrickRoom", new Vector3(-6.5f, 0, 9), new Vector3(7, 3.2f, 7), brick);

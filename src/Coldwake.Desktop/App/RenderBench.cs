@@ -88,7 +88,7 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP;
+        private readonly int locEmission, locLightVP, locUv, locUnlit;
         private readonly Texture2D white;
 
         public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach)
@@ -108,6 +108,8 @@ internal sealed unsafe class RenderBench
             rt = Raylib.LoadRenderTexture((int)(Raylib.GetScreenWidth() * scale), (int)(Raylib.GetScreenHeight() * scale));
             locEmission = Raylib.GetShaderLocation(lit, "emission");
             locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
             void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
@@ -126,7 +128,7 @@ internal sealed unsafe class RenderBench
             I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
             F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
             V3("fogColor", list.FogColor); F("fogDensity", list.FogDensity); F("brightness", 1f);
-            I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10);
+            I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10); F("shadowStrength", list.ShadowStrength);
             Raylib.SetShaderValue(screen, Raylib.GetShaderLocation(screen, "effectStrength"), 1f, ShaderUniformDataType.Float);
 
             if (shadows)
@@ -191,7 +193,11 @@ internal sealed unsafe class RenderBench
             mat.Maps[0].Color = new Color((byte)(it.Color.X * 255), (byte)(it.Color.Y * 255), (byte)(it.Color.Z * 255), (byte)(it.Color.W * 255));
             mat.Maps[0].Texture.Id = it.TextureId != 0 ? it.TextureId : white.Id;
             Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);
+            if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
 
         public void Dispose()

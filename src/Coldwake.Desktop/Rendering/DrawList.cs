@@ -58,6 +58,7 @@ internal sealed class DrawList
     public Vector3 MoonDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
     public Vector3 MoonColor = new(0.12f, 0.13f, 0.18f);
     public bool MoonShadows;
+    public float ShadowStrength = 1f;
 
     public bool SpotOn;
     public Vector3 SpotPosition, SpotDirection, SpotColor;

@@ -15,7 +15,7 @@ internal sealed class GrassField
 {
     public const float CellSize = 16f;
     /// <summary>Tufts per square unit at full density.</summary>
-    public const float TuftsPerUnit = 2.5f;
+    public const float TuftsPerUnit = 1f;
 
     private sealed class Field
     {

@@ -155,6 +155,7 @@ internal sealed class SceneCollector : IDisposable
             list.MoonDirection = Space.ToRl(moon.Transform.Forward);
             list.MoonColor = Rgb(moon.Color) * moon.Intensity;
             list.MoonShadows = moon.Shadows != LightShadows.None;
+            list.ShadowStrength = moon.ShadowStrength;
         }
         else list.MoonColor = Vector3.Zero;
         bool shadows = list.MoonShadows;

@@ -43,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed, locUnlit, locUvTransform;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength;
     private bool lastUnlit;
     private Vector4 lastUv = new(float.NaN);
 
@@ -91,6 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -302,6 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
             Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locShadowStrength, Math.Clamp(list.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
             Raylib.SetShaderValue(lit, locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadow.Depth.Id);

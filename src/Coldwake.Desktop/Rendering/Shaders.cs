@@ -69,6 +69,7 @@ internal static class Shaders
         uniform int shadowOn;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform float shadowStrength;
         out vec4 finalColor;
 
         float rangeFalloff(float dist, float range)
@@ -91,7 +92,7 @@ internal static class Shaders
             // Fade out towards the edge of the covered area instead of a hard border.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, lit * 0.25, edge);
+            return mix(1.0, lit * 0.25, edge * shadowStrength);
         }
 
         void main()
