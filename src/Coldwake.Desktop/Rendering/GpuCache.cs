@@ -48,7 +48,13 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         m = default;
         int vc = src.VertexCount, ic = src.Indices.Length;
-        if (vc == 0 || ic == 0 || vc > 65535) return false; // raylib's indices are 16-bit
+        if (vc == 0 || ic == 0) return false;
+        if (vc > 65535)
+        {
+            // raylib's indices are 16-bit: such a mesh has to be split by whoever builds it.
+            Coldwake.Engine.Log.Warning($"Mesh '{src.Name}' has {vc} vertices, more than the 65535 the renderer can index; it is not drawn.");
+            return false;
+        }
         m.VertexCount = vc;
         m.TriangleCount = ic / 3;
         m.Vertices = (float*)Raylib.MemAlloc((uint)(vc * 3 * sizeof(float)));
