@@ -145,9 +145,13 @@ internal sealed class GameWindow : IDisposable
         if (focused && !hadFocus)
         {
             hadFocus = true;
-            // Another program may have copied something meanwhile.
-            lastClipboard = Application.Clipboard = Raylib.GetClipboardText_() ?? "";
-            if (pausedByFocus) { pausedByFocus = false; input.FocusReturned(runtime); }
+            if (pausedByFocus)
+            {
+                pausedByFocus = false;
+                input.FocusReturned(runtime);
+                // Another program may have copied something meanwhile.
+                lastClipboard = Application.Clipboard = Raylib.GetClipboardText_() ?? "";
+            }
         }
         else if (!focused && hadFocus)
         {

@@ -36,7 +36,9 @@ internal static class FontLoader
         var list = new List<int>(400);
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        // Cyrillic without the historic letters and combining signs (0x460-0x48F) no text uses.
+        for (int c = 0x400; c <= 0x45F; c++) list.Add(c);
+        for (int c = 0x490; c <= 0x4FF; c++) list.Add(c);
         foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7, 0x221E })
             if (!list.Contains(c)) list.Add(c);
         return list.ToArray();
