@@ -32,7 +32,8 @@ public sealed class ProvingGround : IContentModule
         var warmBulb = new Material("WarmBulb") { Color = new Color(1f, 0.85f, 0.6f), EmissionColor = new Color(1.4f, 1.0f, 0.55f) };
         var coldBulb = new Material("ColdBulb") { Color = new Color(0.6f, 0.8f, 1f), EmissionColor = new Color(0.5f, 0.8f, 1.3f) };
 
-        Box("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground);
+        // Nothing lies below the ground for it to shade: leaving it out of the shadow map saves filling the whole map.
+        Box("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground).GetComponent<MeshRenderer>()!.CastShadows = false;
         var field = new GameObject("Field");
         field.Transform.Position = new Vector3(0, 0, 12);
         var terrain = field.AddComponent<Terrain>();

@@ -20,6 +20,8 @@ internal struct DrawItem
     public bool DoubleSided;
     public bool ShadowOnly;    // out of view, drawn only into the shadow map
     public float Depth;        // distance to the camera, for sorting transparent items
+    public Vector3 Centre;     // bounding sphere in renderer space, for the shadow pass
+    public float Radius;
 }
 
 internal struct LampData

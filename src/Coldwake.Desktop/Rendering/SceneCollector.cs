@@ -207,6 +207,8 @@ internal sealed class SceneCollector : IDisposable
                 UvTransform = new Vector4(1, 1, 0, 0),
                 CastShadows = r.CastShadows,
                 Depth = depth,
+                Centre = Space.ToRl(centre),
+                Radius = radius,
             };
             if (mat != null)
             {
