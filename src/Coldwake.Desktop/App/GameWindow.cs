@@ -58,7 +58,7 @@ internal sealed class GameWindow : IDisposable
         input = new InputBridge(script);
         audio = new AudioOutput();
 
-        string scene = options.Scene ?? (runtime.Scenes.Contains(MenuScene) ? MenuScene : ProvingGroundScene);
+        string scene = options.Scene ?? (options.Bench || !runtime.Scenes.Contains(MenuScene) ? ProvingGroundScene : MenuScene);
         if (!runtime.Scenes.Contains(scene))
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
         runtime.Scenes.LoadNow(scene);

@@ -39,21 +39,27 @@ internal sealed class Options
           --render-scale X    3D view resolution as a fraction of the window (0.25 to 1)
           --shadows on|off    force the main light's shadows on or off
           --post on|off       force the vignette and film-grain pass on or off
-          --bench             measure frames per second of the scene against a plain raylib loop
+          --bench             measure frames per second of the scene (default: ProvingGround) with
+                              shadows on, off and at render scale 0.5, each against a plain raylib
+                              loop over the same draw list
           --bench-seconds S   length of each benchmark run (default 4)
           --quiet             no raylib log lines
           --help              this text
+
+        In the window: F11 switches between a window and the whole screen; losing the focus stops
+        the game until the window gets it back.
 
         The exit code is 0 on success, 1 for bad options, 2 when an exception escaped, 3 when the
         game logged an exception from a behaviour or routine.
 
         Input script: one event per line, '#' starts a comment, fields separated by spaces.
           FRAME key down|up|tap KEYNAME        a keyboard key by its physical position (W, Space, F3, ...)
-          FRAME mouse down|up|tap left|right   a mouse button
+          FRAME mouse down|up|tap BUTTON       left, right or middle
           FRAME pointer X Y                    move the mouse pointer to window pixel X,Y
           FRAME click X Y                      move there, press on this frame, release on the next
           FRAME look DX DY                     raw mouse motion in pixels, as if the cursor were captured
-          FRAME axis NAME VALUE                set a virtual input axis ("Horizontal", "Mouse X", ...)
+          FRAME axis NAME VALUE                hold a virtual input axis ("Horizontal", "Mouse X", ...)
+                                               at VALUE from then on
           FRAME touch ID down|move|up X Y      a touch point
         FRAME is the 0-based frame number at which the event applies; 'tap' releases one frame later.
         """;
