@@ -125,6 +125,12 @@ public sealed class HudSystem : RuntimeSystem
 
     protected internal override void SceneUnloading(Scene scene) => pressCount = 0;
 
+    protected internal override void FrameStart()
+    {
+        int steps = Runtime.Time.StepsThisFrame;
+        for (int i = 0; i < pads.Count; i++) pads[i].ShareOut(steps);
+    }
+
     protected internal override void EarlyFrame()
     {
         var input = Runtime.GetSystem<InputSystem>().State;

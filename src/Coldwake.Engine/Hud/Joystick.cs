@@ -204,10 +204,13 @@ public sealed class Joystick : HudControl
 }
 
 /// <summary>
-/// A look area: dragging a finger across it gives a motion per frame in <see cref="Horizontal"/>
-/// and <see cref="Vertical"/> (+Vertical is up) that the game amplifies. While the cursor is
-/// captured the mouse's motion feeds it too, and so does the gamepad's right stick, so one
-/// sensitivity setting of the game applies to all of them.
+/// A look area: dragging a finger across it gives a motion in <see cref="Horizontal"/> and
+/// <see cref="Vertical"/> (+Vertical is up) that the game amplifies. While the cursor is captured
+/// the mouse's motion feeds it too, and so does the gamepad's right stick, so one sensitivity
+/// setting of the game applies to all of them.
+/// The game reads the pad once per physics step, and at a high frame rate several frames pass
+/// between two steps: the motion of those frames is gathered and handed to the next frame's
+/// steps, an equal share to each, so no motion is lost or counted twice.
 /// </summary>
 public sealed class SwipePad : HudControl
 {
@@ -224,6 +227,7 @@ public sealed class SwipePad : HudControl
     [NotCopied] private PointerHold hold;
     [NotCopied] private Vector2 frameMotion;
     [NotCopied] private Vector2 output;
+    [NotCopied] private Vector2 gathered;
 
     public float Horizontal => output.X;
     public float Vertical => output.Y;
@@ -250,7 +254,7 @@ public sealed class SwipePad : HudControl
     protected override void ReleaseHeld()
     {
         hold.Clear();
-        frameMotion = output = Vector2.Zero;
+        frameMotion = output = gathered = Vector2.Zero;
     }
 
     internal void BeginFrame() => frameMotion = Vector2.Zero;
@@ -268,6 +272,14 @@ public sealed class SwipePad : HudControl
             var stick = s.RightStick;
             if (stick.Length() >= GamepadDeadZone) v += stick * (GamepadSpeed * unscaledDelta);
         }
-        output = v;
+        gathered += v;
+    }
+
+    /// <summary>Hands what was gathered to this frame's physics steps, an equal share to each; with no step, keeps gathering.</summary>
+    internal void ShareOut(int steps)
+    {
+        if (steps <= 0) { output = Vector2.Zero; return; }
+        output = gathered / steps;
+        gathered = Vector2.Zero;
     }
 }

@@ -2,7 +2,7 @@ namespace Coldwake.Engine;
 
 /// <summary>
 /// One frame of the runtime, in this order:
-/// starts of behaviours created since the last frame; zero or more physics steps (per-step calls,
+/// starts of behaviours created since the last frame; systems' frame start; zero or more physics steps (per-step calls,
 /// systems' steps with their events, routines waiting for a step); systems' early frame (input, HUD);
 /// per-frame calls; routines; systems' frame (animation, tweens, navigation); late per-frame calls;
 /// systems' late frame; destruction; a pending scene load; systems' end of frame.
@@ -25,6 +25,7 @@ internal sealed class GameLoop
         var systems = runtime.SystemsSnapshot();
 
         RunStarts();
+        for (int i = 0; i < systems.Length; i++) systems[i].FrameStart();
 
         while (time.TryBeginFixedStep())
         {

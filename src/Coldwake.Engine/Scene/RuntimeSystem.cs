@@ -11,6 +11,8 @@ public abstract class RuntimeSystem
     /// <summary>Lower runs first within each phase.</summary>
     public virtual int Order => 0;
 
+    /// <summary>At the start of a frame, after the clocks advanced and starts ran, before the physics steps.</summary>
+    protected internal virtual void FrameStart() { }
     /// <summary>Once per physics step, after the behaviours' per-step calls.</summary>
     protected internal virtual void FixedStep() { }
     /// <summary>Before the behaviours' per-frame calls.</summary>

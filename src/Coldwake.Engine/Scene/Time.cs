@@ -15,6 +15,8 @@ public sealed class TimeState
     public double FixedTime { get; private set; }
     public int FrameCount { get; private set; }
     public int FixedStepCount { get; private set; }
+    /// <summary>How many physics steps the current frame runs, known from the frame's start.</summary>
+    public int StepsThisFrame { get; private set; }
     public bool InFixedStep { get; private set; }
     /// <summary>True from the start of a frame to its end; false between frames (scene loads, test set-up).</summary>
     public bool InFrame { get; private set; }
@@ -59,6 +61,7 @@ public sealed class TimeState
         UnscaledTime += real;
         GameTime += DeltaTime;
         accumulator += DeltaTime;
+        StepsThisFrame = (int)Math.Floor((accumulator + 1e-7) / fixedDeltaTime);
     }
 
     internal bool TryBeginFixedStep()

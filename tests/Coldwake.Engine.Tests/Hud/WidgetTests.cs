@@ -154,17 +154,19 @@ public class WidgetTests : HudFixture
     }
 
     [Fact]
-    public void The_swipe_pad_gives_motion_per_frame_from_fingers_and_the_captured_mouse()
+    public void The_swipe_pad_gives_motion_from_fingers_and_the_captured_mouse_to_the_next_step()
     {
         var go = Widget("look", canvas.GameObject, 1000, 0, 920, 1080);
         go.AddComponent<Image>();
         var pad = go.AddComponent<SwipePad>();
         pad.Sensitivity = 0.01f;
         pad.MouseSensitivity = 0.1f;
+        host.FrameStep = 0.02f; // one physics step per frame: each frame's motion is one step's
 
         Press(new Vector2(1200, 500));
         Assert.Equal(Vector2.Zero, pad.Delta);
         Drag(new Vector2(1250, 480));
+        host.Step(); // gathered in the drag's frame, read by the next frame's step
         Assert.Equal(0.5f, pad.Horizontal, 4);
         Assert.Equal(0.2f, pad.Vertical, 4); // finger up: look up
         host.Step();
@@ -177,9 +179,39 @@ public class WidgetTests : HudFixture
         input.CursorLocked = true;
         host.Step(); // the frame after capture reads no motion
         input.AddMouseDelta(new Vector2(10, -5));
-        host.Step();
+        host.Step(2);
         Assert.Equal(1f, pad.Horizontal, 4);
         Assert.Equal(0.5f, pad.Vertical, 4);
+    }
+
+    private sealed class StepReader : Behaviour
+    {
+        public SwipePad? pad;
+        public float total;
+        protected override void FixedUpdate() => total += pad!.Horizontal;
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)] // several frames between physics steps
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 20f)]  // several physics steps in one frame
+    public void Swipe_motion_reaches_the_physics_steps_whole_at_any_frame_rate(float frameStep)
+    {
+        var go = Widget("look", canvas.GameObject, 1000, 0, 920, 1080);
+        go.AddComponent<Image>();
+        var pad = go.AddComponent<SwipePad>();
+        pad.MouseSensitivity = 0.01f;
+        var reader = new GameObject("reader").AddComponent<StepReader>();
+        reader.pad = pad;
+        input.CursorLocked = true;
+        host.FrameStep = frameStep;
+        host.Step(2);
+        reader.total = 0f;
+        int frames = (int)MathF.Round(1f / frameStep);
+        for (int i = 0; i < frames; i++) { input.AddMouseDelta(new Vector2(10, 0)); host.Step(); }
+        input.AddMouseDelta(Vector2.Zero);
+        host.Step(4); // let the last gathered motion reach a step
+        Assert.InRange(reader.total, frames * 0.1f * 0.97f, frames * 0.1f * 1.03f);
     }
 
     [Theory]

@@ -56,4 +56,38 @@ public class DeathAndTaskTests : GameTestBase
         host.Step();
         Assert.Equal(900, Application.TargetFrameRate);
     }
+
+    [Fact]
+    public void The_start_task_reads_the_task_prefix_a_space_a_line_break_and_the_task()
+    {
+        Resources.Register("Text/Ru", () => new TextAsset("Text/Ru", "<t><text task=\"Задача:\" find=\"Найти выход\"/></t>"));
+        Resources.Register("Text/Eng", () => new TextAsset("Text/Eng", "<t><text task=\"Task:\" find=\"Find the way out\"/></t>"));
+        Preferences.SetString("SaveLang", "Eng");
+        new GameObject("Lang").AddComponent<LangController>();
+        var label = new GameObject("Task").AddComponent<Label>();
+        label.Text = "authored";
+        var go = new GameObject("Player");
+        go.SetActive(false);
+        var p = go.AddComponent<PlayerController>();
+        p.maxHp = p.hp = 100;
+        p.taskText = label;
+        p.startTaskID = "find";
+        go.SetActive(true);
+        host.Step();
+        Assert.Equal("Task: \nFind the way out", label.Text);
+        p.NewTask("Run");
+        Assert.Equal("Task: \nRun", label.Text);
+    }
+
+    [Fact]
+    public void Without_a_text_lookup_the_task_label_keeps_its_level_text()
+    {
+        var label = new GameObject("Task").AddComponent<Label>();
+        label.Text = "authored";
+        var p = MakePlayer();
+        p.taskText = label;
+        p.startTaskID = "find";
+        host.Step();
+        Assert.Equal("authored", label.Text);
+    }
 }
