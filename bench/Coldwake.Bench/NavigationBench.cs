@@ -43,6 +43,8 @@ public sealed class NavigationBench : IBenchmark
     public void Run(bool quick)
     {
         var results = new List<(int n, Measure.Stats s)>();
+        // A first, unreported run lets the JIT settle so the first reported figure is not a warm-up.
+        Scenario(100, quick: true, report: false);
         foreach (int n in new[] { 50, 200, 800 })
         {
             var (stats, bakeMs, fields) = Scenario(n, quick);
@@ -53,7 +55,7 @@ public sealed class NavigationBench : IBenchmark
         Console.WriteLine($"800 vs 200 agents: {r800 / Math.Max(r200, 1e-6):F2} x (goal under 4.4)");
     }
 
-    private static (Measure.Stats, double, int) Scenario(int count, bool quick)
+    private static (Measure.Stats, double, int) Scenario(int count, bool quick, bool report = true)
     {
         using var host = new HeadlessHost();
         Log.ToConsole = false;
@@ -98,9 +100,9 @@ public sealed class NavigationBench : IBenchmark
         var rt = host.Runtime;
         var phys = rt.GetSystem<PhysicsSystem>();
         for (int i = 0; i < 240; i++) rt.Frame(1f / 60f);
-        phys.Timing.Reset(); nav.FrameTicks = 0; nav.Frames = 0;
+        phys.Timing.Reset(); nav.FrameTicks = 0; nav.Frames = 0; nav.Searches = 0; nav.FieldsStarted = 0;
         var stats = Measure.Frames(() => rt.Frame(1f / 60f), 0, quick ? 300 : 1500);
-        Console.WriteLine($"      {count} agents: physics {phys.Timing}; navigation {nav.FrameTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, nav.Frames):F3} ms per frame");
+        if (report) Console.WriteLine($"      {count} agents: physics {phys.Timing}; navigation {nav.FrameTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, nav.Frames):F3} ms per frame, {nav.Searches} A* searches and {nav.FieldsStarted} flow fields in {nav.Frames} frames");
         return (stats, bakeMs, nav.FlowFieldCount);
     }
 }

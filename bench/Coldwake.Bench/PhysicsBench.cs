@@ -103,18 +103,25 @@ public sealed class PhysicsBench : IBenchmark
 
         // Tunnelling check in the same run: every bullet that reaches a box is reported.
         int passed = 0, fired = 0;
-        for (int i = 0; i < 200; i++)
+        var overlapScratch = new List<Collider>();
+        for (int i = 0; i < (quick ? 200 : 1000); i++)
         {
             var (p, v) = NewShot();
             p.Y = 1f;
             var dir = Vector3.Normalize(v);
             if (!Physics.Raycast(p, dir, out var wall, 100f, ~(1 << 12), false)) continue;
+            // Only shots fired from open space: a bullet that starts inside a collider does not hit it.
+            if (wall.Distance < 0.2f || Physics.OverlapSphere(p, 0.15f, overlapScratch, ~(1 << 12), false) > 0) { overlapScratch.Clear(); continue; }
             fired++;
             var b = shots[i % Bullets];
             b.Transform.Position = p; b.Velocity = dir * 400f;
             var shot = b.GetComponent<Shot>()!; int before = shot.hits;
             for (int k = 0; k < 15; k++) rt.Frame(0.02f);
-            if (shot.hits == before) passed++;
+            if (shot.hits == before)
+            {
+                passed++;
+                Console.WriteLine($"   no hit: from {p} along {dir}, ray hit '{wall.Collider.Name}' at {wall.Distance:F3}, bullet now {b.Transform.Position}");
+            }
         }
         Console.WriteLine($"tunnelling: {passed} of {fired} aimed bullets passed a box without a hit");
 

@@ -39,6 +39,7 @@ public sealed class NavMeshAgent : Behaviour
     [NotCopied] internal NavMesh.FlowField? flow;
     [NotCopied] internal int lookaheadSpan = -1;
     [NotCopied] internal Vector3 lookahead;
+    [NotCopied] internal bool destinationInSight;
     [NotCopied] internal float surfaceY;
     [NotCopied] internal NavigationSystem? system;
     [NotCopied] internal int registryIndex = -1;

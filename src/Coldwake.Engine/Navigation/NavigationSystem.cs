@@ -16,9 +16,11 @@ public sealed class NavigationSystem : RuntimeSystem
     private readonly List<NavMesh.FlowField> spareFields = new();
     private double lastFieldBuilt = double.NegativeInfinity;
     private NavMesh.FlowField? building;
-    private readonly Dictionary<long, int> crowdCells = new();
+    private int[] crowdHead = Array.Empty<int>();
     private int[] crowdNext = Array.Empty<int>();
-    private readonly Dictionary<long, int> demand = new();
+    private int crowdW, crowdH, crowdCount;
+    private Vector2 crowdOrigin;
+    private Dictionary<long, int> demand = new(), demandBefore = new();
     private double demandWindowStart;
     private NavMesh? mesh;
 
@@ -55,7 +57,7 @@ public sealed class NavigationSystem : RuntimeSystem
         foreach (var a in agents) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
     }
 
-    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); spareFields.Clear(); building = null; requests.Clear(); demand.Clear(); }
+    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); spareFields.Clear(); building = null; requests.Clear(); demand.Clear(); demandBefore.Clear(); }
 
     protected internal override void SceneLoaded(Scene scene) => Rebake();
 
@@ -90,12 +92,29 @@ public sealed class NavigationSystem : RuntimeSystem
         demand[key] = n + 1;
     }
 
-    private long RegionKey(Vector3 p)
+    /// <summary>Requests for this place and the places around it, this second and the last.</summary>
+    private int Demand(Vector3 p)
     {
         float r = MathF.Max(0.5f, ShareRadius);
         long x = (long)MathF.Floor(p.X / r), z = (long)MathF.Floor(p.Z / r);
-        return (x << 32) ^ (z & 0xffffffffL);
+        int sum = 0;
+        for (long dz = -1; dz <= 1; dz++)
+            for (long dx = -1; dx <= 1; dx++)
+            {
+                long key = Key(x + dx, z + dz);
+                if (demand.TryGetValue(key, out int a)) sum += a;
+                if (demandBefore.TryGetValue(key, out int b)) sum += b;
+            }
+        return sum;
     }
+
+    private long RegionKey(Vector3 p)
+    {
+        float r = MathF.Max(0.5f, ShareRadius);
+        return Key((long)MathF.Floor(p.X / r), (long)MathF.Floor(p.Z / r));
+    }
+
+    private static long Key(long x, long z) => (x << 32) ^ (z & 0xffffffffL);
 
     internal bool Warp(NavMeshAgent a, Vector3 position)
     {
@@ -124,8 +143,8 @@ public sealed class NavigationSystem : RuntimeSystem
             var m = Mesh;
             float c = a.flow.cost[a.span];
             if (c == float.MaxValue) return float.PositiveInfinity;
-            float direct = Flat(a.destination - pos);
-            return m.Visible(a.span, pos, a.destination) ? direct : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
+            // Whether the destination is in sight is worked out when the agent enters a new cell.
+            return a.destinationInSight ? Flat(a.destination - pos) : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
         }
         float sum = 0f;
         var at = pos;
@@ -138,6 +157,8 @@ public sealed class NavigationSystem : RuntimeSystem
     /// <summary>Time spent in this system's frames, summed since the last reset.</summary>
     internal long FrameTicks;
     internal int Frames;
+    /// <summary>A* searches and flow fields started, since the last reset (benchmark figures).</summary>
+    internal int Searches, FieldsStarted;
 
     protected internal override void Frame()
     {
@@ -151,7 +172,13 @@ public sealed class NavigationSystem : RuntimeSystem
     {
         var m = Mesh;
         double now = Runtime.Time.GameTime;
-        if (now - demandWindowStart > 1.0) { demand.Clear(); demandWindowStart = now; }
+        if (now - demandWindowStart > 1.0)
+        {
+            // Demand is counted over the current and the previous second, so it never drops to nothing at once.
+            (demandBefore, demand) = (demand, demandBefore);
+            demand.Clear();
+            demandWindowStart = now;
+        }
         if (building != null && building.Advance(m, FlowFieldBudget))
         {
             building.lastUsed = now;
@@ -160,7 +187,7 @@ public sealed class NavigationSystem : RuntimeSystem
         }
         ServeRequests(m, now);
         float dt = Runtime.Time.DeltaTime;
-        if (Separation) IndexCrowd();
+        if (Separation) IndexCrowd(m);
         for (int i = 0; i < agents.Count; i++) Move(agents[i], m, dt, now);
         for (int i = fields.Count - 1; i >= 0; i--)
             if (now - fields[i].lastUsed > 2.0) { spareFields.Add(fields[i]); fields.RemoveAt(i); }
@@ -179,12 +206,13 @@ public sealed class NavigationSystem : RuntimeSystem
 
             var apos = a.Transform.Position;
             var field = SharedField(m, goal, now, Flat(a.destination - apos), out var nearest);
-            if (field == null && demand.TryGetValue(RegionKey(a.destination), out int n) && n >= FlowFieldThreshold)
+            if (field == null && Demand(a.destination) >= FlowFieldThreshold)
             {
                 if (nearest == null)
                 {
                     // The first field of a region is needed now.
                     field = TakeField(m);
+                    FieldsStarted++;
                     field.Build(m, goal);
                     field.builtAt = now; field.lastUsed = now;
                     fields.Add(field);
@@ -196,6 +224,7 @@ public sealed class NavigationSystem : RuntimeSystem
                     if (building == null && built == 0 && now - lastFieldBuilt >= FlowFieldMinInterval)
                     {
                         building = TakeField(m);
+                        FieldsStarted++;
                         building.Begin(m, goal);
                         building.builtAt = now;
                         built++;
@@ -213,6 +242,7 @@ public sealed class NavigationSystem : RuntimeSystem
             }
             if (searches >= MaxSearchesPerFrame) { requests[w++] = a; continue; } // next frame
             searches++;
+            Searches++;
             var pos = a.Transform.Position;
             pos.Y -= a.BaseOffset;
             if (m.FindPath(a.span, goal, pos, a.destination, a.corners))
@@ -260,32 +290,47 @@ public sealed class NavigationSystem : RuntimeSystem
         return new NavMesh.FlowField(m.SpanCount);
     }
 
-    // Agents by 1 m cells, as linked lists through crowdNext, for the separation pass.
-    private void IndexCrowd()
+    // Agents by 1 m cells over the walkable grid, as linked lists through crowdNext, for the separation pass.
+    private void IndexCrowd(NavMesh m)
     {
-        crowdCells.Clear();
-        if (crowdNext.Length < agents.Count) crowdNext = new int[Math.Max(agents.Count, crowdNext.Length * 2)];
-        for (int i = 0; i < agents.Count; i++)
+        crowdCount = agents.Count;
+        if (crowdCount == 0) return;
+        if (crowdW == 0 || crowdOrigin.X != m.origin.X || crowdOrigin.Y != m.origin.Z)
         {
-            var p = agents[i].Transform.Position;
-            long key = CrowdKey((int)MathF.Floor(p.X), (int)MathF.Floor(p.Z));
-            crowdNext[i] = crowdCells.TryGetValue(key, out int head) ? head : -1;
-            crowdCells[key] = i;
+            crowdOrigin = new Vector2(m.origin.X, m.origin.Z);
+            crowdW = Math.Max(1, (int)MathF.Ceiling(m.nx * m.cell)) + 2;
+            crowdH = Math.Max(1, (int)MathF.Ceiling(m.nz * m.cell)) + 2;
+            crowdHead = new int[crowdW * crowdH];
+        }
+        Array.Fill(crowdHead, -1);
+        if (crowdNext.Length < crowdCount) crowdNext = new int[Math.Max(crowdCount, crowdNext.Length * 2)];
+        for (int i = 0; i < crowdCount; i++)
+        {
+            int c = CrowdCell(agents[i].Transform.Position);
+            if (c < 0) { crowdNext[i] = -1; continue; }
+            crowdNext[i] = crowdHead[c];
+            crowdHead[c] = i;
         }
     }
 
-    private static long CrowdKey(int x, int z) => ((long)x << 32) ^ (uint)z;
+    private int CrowdCell(Vector3 p)
+    {
+        int x = (int)MathF.Floor(p.X - crowdOrigin.X) + 1, z = (int)MathF.Floor(p.Z - crowdOrigin.Y) + 1;
+        return (uint)x < (uint)crowdW && (uint)z < (uint)crowdH ? z * crowdW + x : -1;
+    }
 
     private Vector3 Separate(NavMeshAgent a, Vector3 pos)
     {
         var push = Vector3.Zero;
-        int cx = (int)MathF.Floor(pos.X), cz = (int)MathF.Floor(pos.Z);
+        int cx = (int)MathF.Floor(pos.X - crowdOrigin.X) + 1, cz = (int)MathF.Floor(pos.Z - crowdOrigin.Y) + 1;
         for (int dz = -1; dz <= 1; dz++)
             for (int dx = -1; dx <= 1; dx++)
             {
-                if (!crowdCells.TryGetValue(CrowdKey(cx + dx, cz + dz), out int j)) continue;
-                for (; j >= 0; j = crowdNext[j])
+                int x = cx + dx, z = cz + dz;
+                if ((uint)x >= (uint)crowdW || (uint)z >= (uint)crowdH) continue;
+                for (int j = crowdHead[z * crowdW + x]; j >= 0; j = crowdNext[j])
                 {
+                    if (j >= agents.Count) break;
                     var o = agents[j];
                     if (o == a) continue;
                     var op = o.Transform.Position;
@@ -356,7 +401,8 @@ public sealed class NavigationSystem : RuntimeSystem
         float acc = MathF.Max(0f, a.Acceleration) * dt;
         if (a.Acceleration <= 0f) acc = float.MaxValue;
         a.velocity = MathEx.MoveTowards(a.velocity, desired, acc);
-        if (Separation && a.Radius > 0f && crowdCells.Count > 0)
+        // Standing agents (stopped, or held at speed 0 by their owner) hold their ground; moving ones make room.
+        if (Separation && a.Radius > 0f && !a.isStopped && a.Speed > 0.05f && crowdCount > 0)
         {
             var push = Separate(a, pos);
             if (push != Vector3.Zero)
@@ -411,7 +457,8 @@ public sealed class NavigationSystem : RuntimeSystem
         f.lastUsed = now;
         if (a.lookaheadSpan == a.span) return a.lookahead;
         a.lookaheadSpan = a.span;
-        if (Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination))
+        a.destinationInSight = Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination);
+        if (a.destinationInSight)
             return a.lookahead = m.ClampToSpan(a.destination, a.goalSpan >= 0 ? a.goalSpan : f.goal);
         int s = a.span, best = -1;
         for (int k = 0; k < 10; k++)

@@ -94,6 +94,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
+        // Crowds of kinematic capsules (agents) overlap a lot; keep their pairs out of the pair set altogether.
+        world.DynamicTree.Filter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
+                || sa.RigidBody == null || sb.RigidBody == null
+                || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
         Array.Fill(layerMasks, ~0);
         rayPre = QueryAccepts;
         sweepPre = QueryAccepts;
@@ -468,6 +474,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     body.Position = J(t.Position);
                     body.Orientation = JQ(t.Rotation);
                     if (rb.IsKinematic) body.Velocity = JVector.Zero;
+                    rb.placed = true;
                 }
                 body.SetActivationState(true);
                 rb.writtenVersion = t.Version;
@@ -544,12 +551,67 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         body.AngularVelocity = J(axis * (angle / dt));
     }
 
+    /// <summary>
+    /// A bullet spawned inside its shooter (a muzzle within the shooter's capsule or hit zones) must
+    /// not hit it: what a continuous body overlaps where it is placed is ignored until it is clear.
+    /// </summary>
+    private void TrackStartOverlaps(Rigidbody rb)
+    {
+        var body = (RigidBody)rb.native!;
+        if (rb.placed)
+        {
+            rb.placed = false;
+            rb.startOverlaps?.Clear();
+            foreach (var c in rb.colliders)
+            {
+                if (c.IsTrigger || c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    hits.Clear();
+                    world.DynamicTree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || os.RigidBody == body || os.Owner.IsTrigger) continue;
+                        if (!LayersCollide(c.GameObject.Layer, os.Owner.GameObject.Layer)) continue;
+                        if (!ShapesTouch(sh, os, Vector3.Zero)) continue;
+                        rb.startOverlaps ??= new List<Collider>();
+                        if (!rb.startOverlaps.Contains(os.Owner)) rb.startOverlaps.Add(os.Owner);
+                    }
+                }
+            }
+            hits.Clear();
+            return;
+        }
+        if (rb.startOverlaps is not { Count: > 0 } list) return;
+        for (int k = list.Count - 1; k >= 0; k--)
+        {
+            var o = list[k];
+            bool still = false;
+            if (o.native is ColliderNative on && o.system == this)
+                foreach (var c in rb.colliders)
+                {
+                    if (c.native is not ColliderNative n) continue;
+                    foreach (var sh in n.shapes)
+                        foreach (var os in on.shapes)
+                            if (ShapesTouch(sh, os, Vector3.Zero)) { still = true; break; }
+                    if (still) break;
+                }
+            if (!still) list.RemoveAt(k);
+        }
+    }
+
+    private static bool StartedInside(ColliderShape a, ColliderShape b)
+        => (a.Owner.attachedBody?.startOverlaps is { Count: > 0 } la && la.Contains(b.Owner))
+        || (b.Owner.attachedBody?.startOverlaps is { Count: > 0 } lb && lb.Contains(a.Owner));
+
     private void SweepContinuous(float dt)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (!rb.Continuous || rb.IsKinematic || rb.colliders.Count == 0) continue;
+            TrackStartOverlaps(rb);
             var body = (RigidBody)rb.native!;
             var v = V(body.Velocity);
             if (body.AffectedByGravity) v += V(world.Gravity) * dt;
@@ -569,6 +631,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 queryIgnore = null;
                 querySelfLayer = c.GameObject.Layer;
                 queryBody = body;
+                queryRigidbody = rb;
                 foreach (var sh in n.shapes)
                 {
                     var pos = J(bpos + Vector3.Transform(V(sh.LocalOffset), bori));
@@ -598,6 +661,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     }
                 }
                 queryBody = null;
+                queryRigidbody = null;
             }
             if (hitOther == null || best > 1f) continue;
             float back = MathF.Max(0f, best - 0.005f / len);
@@ -617,6 +681,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     }
 
     private RigidBody? queryBody;
+    private Rigidbody? queryRigidbody;
 
     private bool SolidAccepts(IDynamicTreeProxy proxy)
     {
@@ -624,6 +689,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (cs.RigidBody == queryBody) return false;
         var o = cs.Owner;
         if (o.IsTrigger || o == queryIgnore) return false;
+        if (queryRigidbody?.startOverlaps is { Count: > 0 } started && started.Contains(o)) return false;
         return LayersCollide(querySelfLayer, o.GameObject.Layer);
     }
 
@@ -646,6 +712,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
     }
 
+    /// <summary>
+    /// Trigger overlaps, found from the triggers' side (a scene has few of them): each trigger
+    /// against what its bounds touch, where at least one of the two moves. Fast bodies also test
+    /// the triggers along the path they swept this step, so a bullet cannot skip a thin volume.
+    /// </summary>
     private void FindTriggerPairs()
     {
         (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
@@ -654,20 +725,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isMover || c.native is not ColliderNative n) continue;
-            var rb = c.attachedBody;
-            bool swept = rb != null && rb.Continuous && !rb.IsKinematic;
-            Vector3 sweepBack = swept ? rb!.stepStart - rb.Transform.Position : Vector3.Zero;
-            if (sweepBack.LengthSquared() < 1e-10f) swept = false;
+            if (!c.IsTrigger || c.native is not ColliderNative n) continue;
             foreach (var sh in n.shapes)
             {
                 var box = sh.WorldBoundingBox;
-                if (swept)
-                {
-                    var sb = J(sweepBack);
-                    var min = box.Min + sb; var max = box.Max + sb;
-                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
-                }
                 hits.Clear();
                 tree.Query(hits, ref box);
                 for (int h = 0; h < hits.Count; h++)
@@ -675,16 +736,47 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     if (hits[h] is not ColliderShape os) continue;
                     var o = os.Owner;
                     if (o == c || os.RigidBody == sh.RigidBody) continue;
-                    if (!c.IsTrigger && !o.IsTrigger) continue;
-                    if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) continue;
-                    long key = Key(c, o);
-                    if (pairsNow.ContainsKey(key)) continue;
-                    if (!ShapesTouch(sh, os, swept ? sweepBack : Vector3.Zero)) continue;
-                    pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
+                    if (!c.isMover && !o.isMover) continue;
+                    TryPair(c, o, sh, os, Vector3.Zero);
+                }
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Continuous || rb.IsKinematic) continue;
+            var sweepBack = rb.stepStart - rb.Transform.Position;
+            if (sweepBack.LengthSquared() < 1e-10f) continue;
+            var sb = J(sweepBack);
+            foreach (var c in rb.colliders)
+            {
+                if (c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    var min = box.Min + sb; var max = box.Max + sb;
+                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
+                    hits.Clear();
+                    tree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || !os.Owner.IsTrigger) continue;
+                        if (os.Owner == c || os.RigidBody == sh.RigidBody) continue;
+                        TryPair(c, os.Owner, sh, os, sweepBack);
+                    }
                 }
             }
         }
         hits.Clear();
+    }
+
+    private void TryPair(Collider c, Collider o, ColliderShape sh, ColliderShape os, Vector3 sweepBack)
+    {
+        if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) return;
+        long key = Key(c, o);
+        if (pairsNow.ContainsKey(key)) return;
+        if (!ShapesTouch(sh, os, sweepBack)) return;
+        pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
     }
 
     private static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b, Vector3 sweepBack)
@@ -706,6 +798,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        // Static and kinematic things never push each other: no contact to work out.
+        if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
+        if (StartedInside(a, b)) return false;
         return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
     }
 
@@ -714,6 +809,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
         var ca = a.Owner; var cb = b.Owner;
         if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (StartedInside(a, b)) return false;
         if (penetration > -0.01f)
         {
             long key = Key(ca, cb);

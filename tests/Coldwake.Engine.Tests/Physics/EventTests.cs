@@ -136,6 +136,40 @@ public class FastProjectileTests : IDisposable
     }
 
     [Fact]
+    public void A_bullet_whose_collider_is_switched_off_after_its_first_impact_flies_on_and_hits_nothing_more()
+    {
+        host.FrameStep = 0.02f;
+        Build.Box("first", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+        Build.Box("second", new Vector3(0, 0, 30), new Vector3(4, 4, 0.1f));
+        var journal = new List<string>();
+        var b = Build.Bullet(Vector3.Zero, new Vector3(0, 0, 400f), journal);
+        b.GetComponent<EventLog>()!.onHit = () =>
+        {
+            b.GetComponent<BoxCollider>()!.Enabled = false;
+            b.Velocity = new Vector3(0, 0, 400f); // as the game may set it after an impact
+        };
+        host.Step(3);
+        Assert.Equal(new[] { "bullet:hit:first" }, journal);
+        host.Step(10);
+        Assert.Equal(new[] { "bullet:hit:first" }, journal);
+        Assert.True(b.Transform.Position.Z > 40f);
+        Assert.Equal(400f, b.Velocity.Z, 1);
+    }
+
+    [Fact]
+    public void A_bullet_fired_from_inside_its_shooters_capsule_leaves_it_without_a_hit()
+    {
+        host.FrameStep = 0.02f;
+        var shooter = GameObject.Create("shooter", Vector3.Zero);
+        shooter.AddComponent<CapsuleCollider>();
+        Build.Box("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+        var journal = new List<string>();
+        Build.Bullet(new Vector3(0, 0, 0.3f), new Vector3(0, 0, 400f), journal);
+        host.Step(4);
+        Assert.Equal(new[] { "bullet:hit:wall" }, journal);
+    }
+
+    [Fact]
     public void A_fast_bullet_enters_a_thin_trigger_it_passes_through_within_one_step()
     {
         host.FrameStep = 0.02f;
