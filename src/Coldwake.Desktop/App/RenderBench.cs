@@ -17,12 +17,14 @@ internal sealed unsafe class RenderBench
 {
     private readonly GameWindow window;
     private readonly SceneRenderer renderer;
+    private readonly HudPainter hud;
     private readonly Options options;
 
     public RenderBench(GameWindow window, SceneRenderer renderer, SceneCollector collector, HudPainter hud, Options options)
     {
         this.window = window;
         this.renderer = renderer;
+        this.hud = hud;
         this.options = options;
     }
 
@@ -34,29 +36,35 @@ internal sealed unsafe class RenderBench
         float slice = Math.Max(0.25f, options.BenchSeconds / 8f);
         Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, " +
             $"{options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per loop in alternating {slice.ToString("F2", CultureInfo.InvariantCulture)} s slices (median fps of the slices)");
-        Console.WriteLine($"{"case",-18} {"full fps",9} {"3D fps",8} {"plain fps",10} {"full ms",8} {"3D ms",7} {"plain ms",9} {"3D/plain",9} {"full/plain",11}  items lamps quads");
+        Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
+        Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
         foreach (var c in cases)
         {
             options.Shadows = c.Shadows;
             options.RenderScale = c.Scale;
             for (int i = 0; i < 30; i++) window.BenchFrame(1f / 60f, drawHud: true);
+            var hudOps = new List<HudOp>();
+            hud.Recorder = hudOps;
+            window.BenchFrame(1f / 60f, drawHud: true);
+            hud.Recorder = null;
             var frozen = window.CurrentDrawList.Snapshot();
-            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach);
-            for (int i = 0; i < 30; i++) plain.Frame();
-            var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>();
+            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach, hudOps, hud.Font);
+            for (int i = 0; i < 30; i++) plain.Frame(true);
+            var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>(); var baseHud = new List<double>();
             int rounds = Math.Max(2, (int)MathF.Round(options.BenchSeconds / slice));
             for (int r = 0; r < rounds; r++)
             {
                 full.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: true), slice));
                 noHud.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: false), slice));
-                baseFps.Add(Measure(plain.Frame, slice));
+                baseFps.Add(Measure(() => plain.Frame(false), slice));
+                baseHud.Add(Measure(() => plain.Frame(true), slice));
             }
-            double f = Median(full), n = Median(noHud), b = Median(baseFps);
+            double f = Median(full), n = Median(noHud), b = Median(baseFps), bh = Median(baseHud);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{c.Name,-18} {f,9:F1} {n,8:F1} {b,10:F1} {1000 / f,8:F2} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,9:F2} {b / f,11:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5}"));
+                $"{c.Name,-18} {f,8:F1} {bh,10:F1} {1000 / f,8:F2} {1000 / bh,9:F2} {bh / f,6:F2} | {n,7:F1} {b,10:F1} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5} {hudOps.Count,4}"));
         }
-        Console.WriteLine("full = runtime step + gathering + 3D view + HUD; 3D = the same without the HUD; plain = raylib calls over the frozen draw list.");
-        Console.WriteLine("3D/plain and full/plain are frame-time ratios (1.00 = as fast as the plain loop).");
+        Console.WriteLine("ours = runtime step + gathering + drawing; plain = raylib calls over the same frame frozen (3D draw list, and the HUD's draw calls).");
+        Console.WriteLine("ratio = our frame time / the plain loop's (1.00 = as fast as the plain loop).");
     }
 
     private static double Median(List<double> v)
@@ -91,9 +99,14 @@ internal sealed unsafe class RenderBench
         private readonly int locEmission, locLightVP, locUv, locUnlit;
         private readonly Texture2D white;
 
-        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach)
+        private readonly List<HudOp> hudOps;
+        private readonly Font font;
+
+        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach, List<HudOp> hudOps, Font font)
         {
             this.list = list;
+            this.hudOps = hudOps;
+            this.font = font;
             this.shadows = shadows;
             size = shadowSize;
             this.reach = reach;
@@ -142,7 +155,7 @@ internal sealed unsafe class RenderBench
             }
         }
 
-        public void Frame()
+        public void Frame(bool withHud)
         {
             Raylib.BeginDrawing();
             if (shadows)
@@ -185,6 +198,19 @@ internal sealed unsafe class RenderBench
             Raylib.BeginShaderMode(screen);
             Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
             Raylib.EndShaderMode();
+            if (withHud)
+            {
+                foreach (var op in hudOps)
+                {
+                    switch (op.What)
+                    {
+                        case HudOp.Kind.Rect: Raylib.DrawRectangleRec(op.Dst, op.Color); break;
+                        case HudOp.Kind.Texture: Raylib.DrawTexturePro(op.Texture, op.Src, op.Dst, Vector2.Zero, 0f, op.Color); break;
+                        case HudOp.Kind.Text: Raylib.DrawTextEx(font, op.Text!, op.Position, op.Size, 0f, op.Color); break;
+                        case HudOp.Kind.Rounded: Raylib.DrawRectangleRounded(op.Dst, 0.35f, 4, op.Color); break;
+                    }
+                }
+            }
             Raylib.EndDrawing();
         }
 

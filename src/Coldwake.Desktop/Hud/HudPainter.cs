@@ -9,6 +9,19 @@ using Rectangle = Raylib_cs.Rectangle;
 
 namespace Coldwake.Desktop.Hud;
 
+/// <summary>One raylib call of a drawn HUD, kept so the benchmark's plain loop can repeat the same HUD.</summary>
+internal struct HudOp
+{
+    public enum Kind { Rect, Texture, Text, Rounded }
+    public Kind What;
+    public Rectangle Dst, Src;
+    public Texture2D Texture;
+    public string? Text;
+    public Vector2 Position;
+    public float Size;
+    public Color Color;
+}
+
 /// <summary>
 /// Draws the HUD over the 3D view at full window resolution from the HUD system's draw list:
 /// images (plain, textured, filled horizontally, vertically or radially), labels (wrapped and
@@ -30,6 +43,9 @@ internal sealed class HudPainter : IDisposable
     }
 
     public Font Font => font;
+
+    /// <summary>When set, every plain draw call of the next frames is also written here.</summary>
+    public List<HudOp>? Recorder;
     public bool HasCyrillic => customFont;
 
     public void Draw(GameRuntime runtime, int width, int height)
@@ -95,9 +111,15 @@ internal sealed class HudPainter : IDisposable
         }
 
         var dst = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-        if (!textured) { Raylib.DrawRectangleRec(dst, color); return; }
+        if (!textured)
+        {
+            Raylib.DrawRectangleRec(dst, color);
+            Recorder?.Add(new HudOp { What = HudOp.Kind.Rect, Dst = dst, Color = color });
+            return;
+        }
         var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+        Recorder?.Add(new HudOp { What = HudOp.Kind.Texture, Dst = dst, Src = src, Texture = tex, Color = color });
     }
 
     /// <summary>A clock-hand fill: a fan from the centre to the rectangle's edge over the filled angle.</summary>
@@ -165,7 +187,12 @@ internal sealed class HudPainter : IDisposable
             float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - w) / 2, _ => rect.XMax - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2));
             Raylib.DrawTextEx(font, line, pos, size, 0f, color);
-            if (bold) Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1f, size / 24f), 0), size, 0f, color);
+            Recorder?.Add(new HudOp { What = HudOp.Kind.Text, Text = line, Position = pos, Size = size, Color = color });
+            if (bold)
+            {
+                Raylib.DrawTextEx(font, line, pos + new Vector2(MathF.Max(1f, size / 24f), 0), size, 0f, color);
+                Recorder?.Add(new HudOp { What = HudOp.Kind.Text, Text = line, Position = pos + new Vector2(MathF.Max(1f, size / 24f), 0), Size = size, Color = color });
+            }
             y += lineHeight;
         }
     }
@@ -181,6 +208,7 @@ internal sealed class HudPainter : IDisposable
         var back = it.Interactable ? new Color(0, 0, 0, 170) : new Color(0, 0, 0, 90);
         var fore = it.Interactable ? new Color(255, 236, 180, 255) : new Color(180, 180, 180, 140);
         Raylib.DrawRectangleRounded(plate, 0.35f, 4, back);
+        Recorder?.Add(new HudOp { What = HudOp.Kind.Rounded, Dst = plate, Color = back });
         DrawText(it.Text!, new Engine.Rect(plate.X, plate.Y, plate.Width, plate.Height), size, TextAlignment.MiddleCenter, false, false, 1f, fore);
     }
 
