@@ -87,8 +87,10 @@ internal sealed class GameWindow : IDisposable
             // Read through the runtime's input so a scripted F11 toggles too.
             if (runtime.GetSystem<InputSystem>().State.GetKeyDown(Key.F11)) ToggleFullscreen();
             if (!pausedByFocus || automated)
+            {
                 runtime.Frame(automated ? 1f / 60f : dt);
-            audio.Pump(runtime);
+                audio.Pump(runtime);
+            }
 
             DrawFrame(lastFrame ? options.Screenshot : null);
             frame++;
@@ -149,6 +151,7 @@ internal sealed class GameWindow : IDisposable
             {
                 pausedByFocus = false;
                 input.FocusReturned(runtime);
+                audio.SetPaused(false);
                 // Another program may have copied something meanwhile.
                 lastClipboard = Application.Clipboard = Raylib.GetClipboardText_() ?? "";
             }
@@ -160,6 +163,7 @@ internal sealed class GameWindow : IDisposable
             hadFocus = false;
             pausedByFocus = true;
             input.FocusLost(runtime);
+            audio.SetPaused(true);
         }
     }
 

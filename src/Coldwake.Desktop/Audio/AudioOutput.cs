@@ -38,6 +38,13 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool Ready => ready;
 
+    /// <summary>Holds the output while the game stands still behind another window.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (!ready) return;
+        if (paused) Raylib.PauseAudioStream(stream); else Raylib.ResumeAudioStream(stream);
+    }
+
     public void Pump(GameRuntime runtime)
     {
         if (!ready) return;
