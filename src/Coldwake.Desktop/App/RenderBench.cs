@@ -96,7 +96,7 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP, locUv, locUnlit;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locMask, locSpot;
         private readonly Texture2D white;
 
         private readonly List<HudOp> hudOps;
@@ -123,6 +123,8 @@ internal sealed unsafe class RenderBench
             locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
             locUv = Raylib.GetShaderLocation(lit, "uvTransform");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+            locMask = Raylib.GetShaderLocation(lit, "lampMask");
+            locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
             void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
@@ -221,6 +223,8 @@ internal sealed unsafe class RenderBench
             Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locMask, it.LampMask, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
             if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);
             if (it.DoubleSided) Rlgl.EnableBackfaceCulling();

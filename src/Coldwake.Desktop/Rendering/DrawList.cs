@@ -20,8 +20,10 @@ internal struct DrawItem
     public bool DoubleSided;
     public bool ShadowOnly;    // out of view, drawn only into the shadow map
     public float Depth;        // distance to the camera, for sorting transparent items
-    public Vector3 Centre;     // bounding sphere in renderer space, for the shadow pass
+    public Vector3 Centre;     // bounding sphere in renderer space, for the shadow pass and light masks
     public float Radius;
+    public int LampMask;       // bit i: lamp i of the frame can reach it (filled by the renderer)
+    public bool SpotReaches;
 }
 
 internal struct LampData

@@ -262,7 +262,7 @@ internal sealed class SceneCollector : IDisposable
                 list.Opaque.Add(new DrawItem
                 {
                     Mesh = gpuMesh, Model = model, Color = Vector4.One, UvTransform = new Vector4(1, 1, 0, 0),
-                    DoubleSided = true, Depth = depth,
+                    DoubleSided = true, Depth = depth, Centre = Space.ToRl(c), Radius = cellRadius,
                 });
             }
         }

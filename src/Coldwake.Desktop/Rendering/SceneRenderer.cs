@@ -43,7 +43,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locLampMask, locSpotReaches;
+    private int lampCount, lastMask = -1, lastSpot = -1;
+    private bool spotOn;
+    private Vector3 spotPos, spotDir;
+    private float spotRange, spotCosOuter;
     private bool lastUnlit;
     private Vector4 lastUv = new(float.NaN);
 
@@ -92,6 +96,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        locLampMask = Raylib.GetShaderLocation(lit, "lampMask");
+        locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -282,6 +288,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // The shader takes a fixed number of lamps: keep those that light the most around the camera.
         int count = PickLamps(list);
+        lampCount = count;
+        lastMask = lastSpot = -1;
+        spotOn = list.SpotOn;
+        spotPos = list.SpotPosition; spotDir = Vector3.Normalize(list.SpotDirection);
+        spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
+        FillLightMasks(list.Opaque);
+        FillLightMasks(list.Transparent);
         Raylib.SetShaderValue(lit, locLampCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
@@ -338,8 +351,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return max;
     }
 
+    /// <summary>Marks on each item which lights can reach its bounds at all; the others cost its pixels nothing.</summary>
+    private void FillLightMasks(List<DrawItem> items)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        int all = (1 << lampCount) - 1;
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var it = ref span[k];
+            if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
+            int mask = 0;
+            for (int i = 0; i < lampCount; i++)
+            {
+                float reach = lampRange[i] + it.Radius;
+                if (Vector3.DistanceSquared(lampPos[i], it.Centre) < reach * reach) mask |= 1 << i;
+            }
+            it.LampMask = mask;
+            it.SpotReaches = spotOn && SpotReaches(it.Centre, it.Radius);
+        }
+    }
+
     private void DrawItem(in DrawItem it)
     {
+        int mask = it.LampMask, spot = it.SpotReaches ? 1 : 0;
+        if (mask != lastMask) { lastMask = mask; Raylib.SetShaderValue(lit, locLampMask, mask, ShaderUniformDataType.Int); }
+        if (spot != lastSpot) { lastSpot = spot; Raylib.SetShaderValue(lit, locSpotReaches, spot, ShaderUniformDataType.Int); }
         if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
         if (it.UvTransform != lastUv) { lastUv = it.UvTransform; Raylib.SetShaderValue(lit, locUvTransform, it.UvTransform, ShaderUniformDataType.Vec4); }
         if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
@@ -349,6 +385,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(it.Mesh, litMaterial, it.Model);
         if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether a sphere touches the flashlight's cone (range and opening, widened by the radius).</summary>
+    private bool SpotReaches(Vector3 centre, float radius)
+    {
+        var d = centre - spotPos;
+        float dist = d.Length();
+        if (dist - radius > spotRange) return false;
+        if (dist <= radius) return true;
+        float along = Vector3.Dot(d, spotDir);
+        // The sphere's angular radius as seen from the lamp, added to the cone's half angle.
+        float sinR = radius / dist;
+        float cosCone = spotCosOuter, sinCone = MathF.Sqrt(MathF.Max(0f, 1 - cosCone * cosCone));
+        float cosR = MathF.Sqrt(MathF.Max(0f, 1 - sinR * sinR));
+        float cosWide = cosCone * cosR - sinCone * sinR; // cos(cone + angular radius)
+        return along / dist >= cosWide || cosCone * cosR - sinCone * sinR < -0.999f;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

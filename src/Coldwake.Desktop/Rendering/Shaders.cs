@@ -51,10 +51,12 @@ internal static class Shaders
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         uniform int lampCount;
+        uniform int lampMask;
         uniform vec3 lampPos[MAX_LAMPS];
         uniform vec3 lampColor[MAX_LAMPS];
         uniform float lampRange[MAX_LAMPS];
         uniform int spotOn;
+        uniform int spotReaches;
         uniform vec3 spotPos;
         uniform vec3 spotDir;
         uniform vec3 spotColor;
@@ -115,6 +117,8 @@ internal static class Shaders
 
             for (int i = 0; i < lampCount; i++)
             {
+                // Lamps whose range cannot reach this object were left out of its mask.
+                if ((lampMask & (1 << i)) == 0) continue;
                 vec3 d = lampPos[i] - fragPosition;
                 float dist = length(d);
                 if (dist >= lampRange[i]) continue;
@@ -122,7 +126,7 @@ internal static class Shaders
                 light += lampColor[i] * rangeFalloff(dist, lampRange[i]) * wrap;
             }
 
-            if (spotOn != 0)
+            if (spotOn != 0 && spotReaches != 0)
             {
                 vec3 d = spotPos - fragPosition;
                 float dist = length(d);
