@@ -42,6 +42,7 @@ internal struct QuadItem
     public uint TextureId;     // 0: the plain white texture
     public bool Soft;          // the round soft sprite (particles without a texture of their own)
     public bool Additive;
+    public float Depth;        // squared distance to the camera, for drawing blended ones far to near
 }
 
 /// <summary>Everything one frame draws in 3D, gathered from the scene before any GL call.</summary>

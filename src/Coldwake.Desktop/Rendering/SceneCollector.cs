@@ -317,6 +317,7 @@ internal sealed class SceneCollector : IDisposable
                 {
                     A = centre - right + up, B = centre - right - up, C = centre + right - up, D = centre + right + up,
                     Color = c, Color2 = c, TextureId = tex, Soft = tex == 0, Additive = additive,
+                    Depth = Vector3.DistanceSquared(centre, camPos),
                 });
             }
         }
@@ -376,7 +377,7 @@ internal sealed class SceneCollector : IDisposable
         if (side.LengthSquared() < 1e-12f) side = camRight;
         side = Vector3.Normalize(side);
         var sa = side * (widthA * 0.5f); var sb = side * (widthB * 0.5f);
-        list.Quads.Add(new QuadItem { A = a - sa, B = a + sa, C = b + sb, D = b - sb, Color = ca, Color2 = cb, Additive = additive });
+        list.Quads.Add(new QuadItem { A = a - sa, B = a + sa, C = b + sb, D = b - sb, Color = ca, Color2 = cb, Additive = additive, Depth = toCam.LengthSquared() });
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

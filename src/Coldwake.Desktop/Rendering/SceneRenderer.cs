@@ -408,6 +408,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawQuads(List<QuadItem> quads)
     {
         if (quads.Count == 0) return;
+        // Blended sprites cover one another correctly only far to near (added light does not care).
+        quads.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
