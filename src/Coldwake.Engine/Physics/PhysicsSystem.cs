@@ -42,7 +42,7 @@ internal sealed class ColliderNative
 /// path, the world steps in substeps of at most 1/60 s, dynamic bodies write their placement back,
 /// trigger overlaps are found, and enter/exit/collision events go out in a stable order.
 /// </summary>
-public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
 {
     public const float MaxSubstep = 1f / 60f;
 
@@ -106,6 +106,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         sweepPostSkipStartOverlap = static r => r.Lambda > 0f;
         solidPre = SolidAccepts;
         capsulePost = CapsuleSweepPost;
+    }
+
+    /// <summary>Frees the physics world's native memory; called when the runtime is disposed.</summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed) return;
+        colliders.Clear(); bodies.Clear();
+        world.Dispose();
     }
 
     /// <summary>Runs before navigation and animation within each phase.</summary>
@@ -430,6 +438,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     protected internal override void FixedStep()
     {
+        if (world.IsDisposed) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = Runtime.Time.FixedDeltaTime;
         SyncFromTransforms(dt);
