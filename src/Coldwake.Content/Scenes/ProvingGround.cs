@@ -4,11 +4,12 @@ using Coldwake.Engine;
 namespace Coldwake.Content;
 
 /// <summary>
-/// A scene outside the story, for checking everything the renderer draws: a foggy night yard with
-/// a brick room and a plank shed lit by lamps, the moon casting shadows, the flashlight on the
-/// camera, a fire with sparks, an electric arc between two poles, a glowing orb leaving a trail,
-/// and a HUD with every widget kind and texts in Russian and English. WASD or the on-screen stick
-/// walk, the look pad (or the captured mouse, Tab to capture) turns, Esc releases the cursor.
+/// A scene outside the story, for checking what the renderer draws and for trying the fight: a
+/// foggy night yard with a brick room and a plank shed lit by lamps, the moon casting shadows, a
+/// fire with sparks that burns whoever stands in it, an electric arc between two poles, a glowing
+/// orb leaving a trail; the player with the flashlight, a pistol and spare rounds; zombies that
+/// wake and come; a rifle and a healing kit to pick up, a crate to break; the player's HUD and a
+/// few renderer controls with texts in Russian and English.
 /// </summary>
 public sealed class ProvingGround : IContentModule
 {
@@ -76,7 +77,7 @@ public sealed class ProvingGround : IContentModule
         arcLight.GameObject.AddComponent<Flicker>().baseIntensity = 1.5f;
 
         // A glowing orb circling in the yard, leaving a trail.
-        var orb = Shape("Orb", Primitives.Sphere, new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), new Material("Orb") { Color = new Color(1f, 0.4f, 0.9f), EmissionColor = new Color(1.2f, 0.3f, 1f), Unlit = true });
+        var orb = Shape("Orb", Primitives.Sphere, new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), new Material("Orb") { Color = new Color(1f, 0.4f, 0.9f), EmissionColor = new Color(1.2f, 0.3f, 1f), Unlit = true }, solid: false);
         orb.GetComponent<MeshRenderer>()!.CastShadows = false;
         var orbit = orb.AddComponent<Orbit>();
         orbit.centre = new Vector3(0, 1.3f, 8);
@@ -98,48 +99,34 @@ public sealed class ProvingGround : IContentModule
         moon.Intensity = 0.45f;
         moon.Shadows = LightShadows.Soft;
 
-        // The player's eyes, with the flashlight.
-        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
-        camGo.Transform.Position = new Vector3(0.3f, 1.7f, -3f);
-        camGo.Transform.EulerAngles = new Vector3(8, 0, 0);
-        var cam = camGo.AddComponent<Camera>();
-        cam.FieldOfView = 62f;
-        cam.FarClip = 120f;
-        cam.ClearColor = new Color(0.03f, 0.035f, 0.05f);
-        var flashGo = new GameObject("Flashlight", camGo);
-        flashGo.Transform.LocalPosition = new Vector3(0.25f, -0.2f, 0.1f);
-        var flash = flashGo.AddComponent<Light>();
-        flash.Type = LightType.Spot;
-        flash.Color = new Color(1f, 0.95f, 0.85f);
-        flash.Intensity = 1.7f;
-        flash.Range = 24f;
-        flash.SpotAngle = 46f;
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 
-        // Sound: rain everywhere, the fire crackling where it burns, a shot on the fire button.
-        camGo.AddComponent<AudioListener>();
-        var rain = camGo.AddComponent<AudioSource>();
-        rain.Clip = Synth.Rain();
-        rain.Loop = true;
-        rain.Volume = 0.35f;
-        rain.PlayOnAwake = true;
+        // The fire crackles where it burns.
         var crackle = GameObject.Find("Fire")!.AddComponent<AudioSource>();
         crackle.Clip = Synth.NoiseLoop("Crackle", 2f, 300f, 3000f, 11);
         crackle.Loop = true;
         crackle.SpatialBlend = 1f;
         crackle.MaxDistance = 15f;
         crackle.PlayOnAwake = true;
-        var shot = Synth.Gunshot();
 
-        BuildHud(camGo, moon);
-        var fireBtn = GameObject.Find("Hud")?.Transform.Find("FireButton")?.GameObject.GetComponent<Button>();
-        fireBtn?.OnPointerDown.AddListener(() => rain.PlayOneShot(shot, 0.8f));
+        // The fight: the player at the gate, zombies in the room, the shed and the back of the yard.
+        ProvingFight.Populate(SceneName, new Vector3(0.3f, 0.02f, -3f), 0f,
+            new[] { new Vector3(-6.5f, 0, 10f), new Vector3(6.5f, 0, 12f), new Vector3(-2f, 0, 18f), new Vector3(3f, 0, 19f) },
+            rifleAt: new Vector3(-3.2f, 0.5f, 1.5f), healAt: new Vector3(4.2f, 0.5f, 0.5f), crateAt: new Vector3(1.2f, 0.45f, 2.6f));
+        var hazard = new GameObject("FireHazard") { Layer = Layers.IgnoreRaycast };
+        hazard.Transform.Position = new Vector3(-1.8f, 0.6f, 5.5f);
+        var zone = hazard.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(1.4f, 1.2f, 1.4f);
+        hazard.AddComponent<HazardZone>().damagePerSecond = 25f;
+
+        BuildHud(moon);
     }
-
     private static Material Mat(string name, Color color, Texture? texture, Vector2 tiling)
         => new(name) { Color = color, MainTexture = texture, TextureScale = tiling };
 
-    private static GameObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material)
+    /// <summary>A static solid shape: drawn, walked around, shot at. Cylinders collide as their box.</summary>
+    private static GameObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, bool solid = true)
     {
         var go = new GameObject(name);
         go.Transform.Position = position;
@@ -147,6 +134,7 @@ public sealed class ProvingGround : IContentModule
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
+        if (solid) go.AddComponent<BoxCollider>().Size = new Vector3(mesh.BoundsSize.X, mesh.BoundsSize.Y, mesh.BoundsSize.Z);
         return go;
     }
 
@@ -226,60 +214,21 @@ public sealed class ProvingGround : IContentModule
 
     // ---- HUD ----
 
-    private static void BuildHud(GameObject camera, Light moon)
+    /// <summary>The renderer's own controls above the player's HUD: title, shadows, render scale, frame rate.</summary>
+    private static void BuildHud(Light moon)
     {
         var canvasGo = new GameObject("Hud");
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
+        canvas.SortOrder = 5;
         var circle = TextureGen.Circle(128, Color.White, 0.08f);
         var ring = TextureGen.Circle(128, Color.White, 0.06f, ringWidth: 0.12f);
 
-        Text(canvasGo, "Title", new Vector2(0, 0), new Vector2(40, 30), new Vector2(1100, 60), "Полигон — проверка отрисовки", 44, TextAlignment.UpperLeft, new Color(0.95f, 0.92f, 0.85f)).Bold = true;
-        Text(canvasGo, "TitleEn", new Vector2(0, 0), new Vector2(40, 84), new Vector2(1100, 44), "Proving ground — renderer check", 32, TextAlignment.UpperLeft, new Color(0.75f, 0.8f, 0.9f));
-
-        // The task box.
-        var task = Panel(canvasGo, "Task", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(760, 120), new Color(0, 0, 0, 0.55f));
-        var taskText = Text(task, "TaskText", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 110),
-            "Задание: найдите фонарь и выберитесь со двора.\nTask: find the flashlight and get out of the yard.", 28, TextAlignment.MiddleCenter, Color.White);
-        taskText.Wrap = true;
-
-        // Four vitals as bars filling from the left.
-        string[] names = { "Здоровье / Health", "Еда / Food", "Вода / Water", "Радиация / Radiation" };
-        Color[] colours = { new(0.85f, 0.15f, 0.12f), new(0.9f, 0.65f, 0.2f), new(0.25f, 0.55f, 0.95f), new(0.4f, 0.9f, 0.25f) };
-        float[] fill = { 0.8f, 0.6f, 0.45f, 0.2f };
-        for (int i = 0; i < 4; i++)
-        {
-            float y = -40 - i * 58;
-            var back = Panel(canvasGo, "Bar" + i, new Vector2(0, 1), new Vector2(40, y), new Vector2(360, 40), new Color(0, 0, 0, 0.5f));
-            var bar = new GameObject("Fill", back);
-            bar.AddComponent<HudRect>().Stretch(4);
-            var img = bar.AddComponent<Image>();
-            img.Color = colours[i];
-            img.Type = ImageType.Filled;
-            img.FillMethod = FillMethod.Horizontal;
-            img.FillAmount = fill[i];
-            img.RaycastTarget = false;
-            Text(back, "Name", new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(340, 40), names[i], 24, TextAlignment.MiddleLeft, Color.White);
-        }
-
-        // A radial cool-down over a round picture.
-        var cool = Picture(canvasGo, "Cooldown", new Vector2(1, 1), new Vector2(-420, -300), new Vector2(110, 110), circle, new Color(1, 1, 1, 0.25f));
-        var coolFill = Picture(cool, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 110), circle, new Color(1f, 0.8f, 0.3f, 0.8f));
-        var radial = coolFill.GetComponent<Image>()!;
-        radial.Type = ImageType.Filled;
-        radial.FillMethod = FillMethod.Radial360;
-        radial.FillOrigin = FillOrigin.Top;
-        radial.FillAmount = 0.65f;
-        coolFill.AddComponent<Spin>();
-
-        // Buttons that show their keys.
-        ButtonAt(canvasGo, "FireButton", "Огонь / Fire", new Vector2(-180, -120), Key.F, circle, new Color(0.8f, 0.2f, 0.15f, 0.75f));
-        ButtonAt(canvasGo, "Reload", "Перезарядка", new Vector2(-330, -160), Key.R, circle, new Color(0.3f, 0.3f, 0.35f, 0.75f));
-        ButtonAt(canvasGo, "Use", "Исп. / Use", new Vector2(-180, -280), Key.E, circle, new Color(0.25f, 0.5f, 0.3f, 0.75f));
-        ButtonAt(canvasGo, "Heal", "Аптечка", new Vector2(-330, -420), Key.H, circle, new Color(0.8f, 0.8f, 0.8f, 0.6f));
+        Text(canvasGo, "Title", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(900, 44), "Полигон — проверка отрисовки и боя", 30, TextAlignment.LowerCenter, new Color(0.95f, 0.92f, 0.85f)).Bold = true;
+        Text(canvasGo, "TitleEn", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(900, 36), "Proving ground — renderer and combat check", 22, TextAlignment.LowerCenter, new Color(0.75f, 0.8f, 0.9f));
 
         // Settings: a shadow toggle and a render-scale slider that change the picture live.
-        var toggleGo = Panel(canvasGo, "ShadowToggle", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(60, 60), new Color(0.15f, 0.15f, 0.18f, 0.85f));
+        var toggleGo = Panel(canvasGo, "ShadowToggle", new Vector2(1, 0), new Vector2(-40, 130), new Vector2(60, 60), new Color(0.15f, 0.15f, 0.18f, 0.85f));
         var check = new GameObject("Check", toggleGo);
         check.AddComponent<HudRect>().Stretch(12);
         var checkImg = check.AddComponent<Image>();
@@ -289,9 +238,9 @@ public sealed class ProvingGround : IContentModule
         toggle.Checkmark = checkImg;
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.AddListener(on => moon.Shadows = on ? LightShadows.Soft : LightShadows.None);
-        Text(canvasGo, "ShadowLabel", new Vector2(1, 0), new Vector2(-110, 50), new Vector2(300, 40), "Тени / Shadows", 26, TextAlignment.MiddleRight, Color.White);
+        Text(canvasGo, "ShadowLabel", new Vector2(1, 0), new Vector2(-110, 140), new Vector2(300, 40), "Тени / Shadows", 26, TextAlignment.MiddleRight, Color.White);
 
-        var sliderGo = Panel(canvasGo, "ScaleSlider", new Vector2(1, 0), new Vector2(-40, 130), new Vector2(360, 24), new Color(0.15f, 0.15f, 0.18f, 0.85f));
+        var sliderGo = Panel(canvasGo, "ScaleSlider", new Vector2(1, 0), new Vector2(-40, 220), new Vector2(360, 24), new Color(0.15f, 0.15f, 0.18f, 0.85f));
         var sfill = new GameObject("Fill", sliderGo);
         var sfillRect = sfill.AddComponent<HudRect>().Stretch();
         var sfillImg = sfill.AddComponent<Image>();
@@ -306,29 +255,10 @@ public sealed class ProvingGround : IContentModule
         slider.MaxValue = 1f;
         slider.SetValueWithoutNotify(1f);
         slider.OnValueChanged.AddListener(v => RenderSettings.Active.RenderScale = v);
-        Text(canvasGo, "ScaleLabel", new Vector2(1, 0), new Vector2(-40, 162), new Vector2(360, 36), "Масштаб кадра / Render scale", 24, TextAlignment.UpperRight, Color.White);
+        Text(canvasGo, "ScaleLabel", new Vector2(1, 0), new Vector2(-40, 252), new Vector2(360, 36), "Масштаб кадра / Render scale", 24, TextAlignment.UpperRight, Color.White);
 
-        var fps = Text(canvasGo, "Fps", new Vector2(1, 0), new Vector2(-40, 210), new Vector2(300, 36), "", 26, TextAlignment.UpperRight, new Color(0.5f, 1f, 0.5f));
+        var fps = Text(canvasGo, "Fps", new Vector2(1, 0), new Vector2(-40, 300), new Vector2(300, 36), "", 26, TextAlignment.UpperRight, new Color(0.5f, 1f, 0.5f));
         fps.GameObject.AddComponent<FpsMeter>();
-
-        // The move stick (also WASD and the pad's left stick) and a look pad over the right half.
-        var look = new GameObject("LookPad", canvasGo);
-        look.AddComponent<HudRect>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(900, 700));
-        var lookImg = look.AddComponent<Image>();
-        lookImg.Color = new Color(1, 1, 1, 0f); // invisible, but it catches pointers
-        var pad = look.AddComponent<SwipePad>();
-
-        var stickArea = Picture(canvasGo, "MoveStick", new Vector2(0, 1), new Vector2(460, -60), new Vector2(240, 240), ring, new Color(1, 1, 1, 0.35f));
-        var handle = Picture(stickArea, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100), circle, new Color(1, 1, 1, 0.6f));
-        var stick = stickArea.AddComponent<Joystick>();
-        stick.Background = stickArea.GetComponent<HudRect>();
-        stick.Handle = handle.GetComponent<HudRect>();
-        stick.Binding = JoystickBinding.Move;
-        handle.GetComponent<Image>()!.RaycastTarget = false;
-
-        var walker = camera.AddComponent<FreeLook>();
-        walker.move = stick;
-        walker.look = pad;
     }
 
     private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, TextAlignment align, Color color)
@@ -367,42 +297,6 @@ public sealed class ProvingGround : IContentModule
         Text(go, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 60), caption, 20, TextAlignment.MiddleCenter, Color.White);
         var count = go.AddComponent<PressCounter>();
         count.button = b;
-    }
-}
-
-/// <summary>Walks the camera with a stick and turns it with a look pad; Tab captures the mouse, Esc lets it go.</summary>
-internal sealed class FreeLook : Behaviour
-{
-    public Joystick? move;
-    public SwipePad? look;
-    public float speed = 3.5f;
-    public float turn = 60f;
-    [NotCopied] private float yaw, pitch;
-
-    protected override void Start()
-    {
-        var e = Transform.EulerAngles;
-        yaw = e.Y;
-        pitch = e.X > 180 ? e.X - 360 : e.X;
-    }
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Tab)) Input.CursorLocked = true;
-        if (Input.GetKeyDown(Key.Escape)) Input.CursorLocked = false;
-        if (look.Exists())
-        {
-            yaw += look!.Horizontal * turn;
-            pitch = Math.Clamp(pitch - look.Vertical * turn, -80f, 80f);
-        }
-        Transform.EulerAngles = new Vector3(pitch, yaw, 0);
-        if (move.Exists())
-        {
-            var fwd = Transform.Forward; fwd.Y = 0;
-            if (fwd.LengthSquared() > 1e-6f) fwd = Vector3.Normalize(fwd);
-            var right = new Vector3(fwd.Z, 0, -fwd.X);
-            Transform.Position += (fwd * move!.Vertical + right * move.Horizontal) * (speed * Time.DeltaTime);
-        }
     }
 }
 
