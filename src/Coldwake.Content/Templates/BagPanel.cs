@@ -65,7 +65,10 @@ public sealed class BagPanel : Behaviour
             var img = Image(icon, Color.White);
             var caption = b.GameObject.Transform.Find("Caption")!.GameObject.GetComponent<Label>()!;
             caption.Alignment = TextAlignment.MiddleLeft;
-            caption.GetComponent<HudRect>()!.AnchoredPosition = new Vector2(28, 0);
+            var captionRect = caption.GetComponent<HudRect>()!;
+            captionRect.Size -= new Vector2(60, 0);
+            captionRect.AnchoredPosition = new Vector2(30, 0);
+            b.GameObject.GetComponent<Image>()!.Color = new Color(0.16f, 0.17f, 0.19f, 0.92f);
             var slot = b.GameObject.AddComponent<BagSlot>();
             slot.panel = panel;
             slot.index = i;
