@@ -50,7 +50,8 @@ public class WeaponController : Behaviour
 
     protected override void Start()
     {
-        if (weapons.Count > 0) currWeapon = weapons[startWeapon];
+        // A start index outside the list is a level-data slip: start with no weapon in hand rather than fail.
+        if (weapons.Count > 0 && (uint)startWeapon < (uint)weapons.Count) currWeapon = weapons[startWeapon];
         StartRoutine(WeaponIdle());
         CheckInterface();
     }
