@@ -67,6 +67,81 @@ public class FightTests : IDisposable
         Assert.Equal("pistol", wc.currWeapon!.weaponID);
     }
 
+    [Fact]
+    public void Keys_walk_the_player_into_a_hazard_where_it_dies_and_sees_the_death_screen_once()
+    {
+        ProvingFight.Setup? setup = null;
+        host.LoadScene("Walk", _ =>
+        {
+            Arena.Build(Vector3.Zero, 40f);
+            setup = ProvingFight.Populate("Walk", new Vector3(0, 0.05f, -10), 0f, Array.Empty<Vector3>(),
+                rifleAt: new Vector3(15, 0.5f, 15), healAt: new Vector3(-15, 0.5f, 15), crateAt: new Vector3(15, 0.45f, 0));
+            var hazard = new GameObject("Fire") { Layer = Layers.IgnoreRaycast };
+            hazard.Transform.Position = new Vector3(0, 1f, -4);
+            var zone = hazard.AddComponent<BoxCollider>();
+            zone.IsTrigger = true;
+            zone.Size = new Vector3(6, 2, 4);
+            hazard.AddComponent<HazardZone>().damagePerSecond = 40f;
+        });
+        var player = setup!.Rig.Player;
+        var screens = setup.Rig.Screens;
+        host.Step(5);
+        float startZ = player.Transform.Position.Z;
+        Input.State.SetKey(Key.W, true);
+        host.StepSeconds(1f);
+        float walked = player.Transform.Position.Z - startZ;
+        Input.State.SetKey(Key.W, false); // stop in the fire
+        Assert.InRange(walked, 4.5f, 6.5f); // W pushes the stick fully forward: a run
+        host.StepUntil(() => player.isDead, maxFrames: 60 * 10);
+        Assert.True(player.isDead);
+        Assert.True(screens.deathScene!.ActiveSelf);
+        Assert.Equal(0.001f, Time.TimeScale);
+        Assert.True(player.damagePower > 0f);
+
+        screens.CloseDeathScreen();
+        host.Step(30);
+        Assert.False(screens.deathScene.ActiveSelf); // still dead, but shown only once
+    }
+
+    [Fact]
+    public void The_rifle_pickup_goes_to_the_second_slot_the_switch_draws_it_and_a_medkit_is_used_from_the_bag()
+    {
+        ProvingFight.Setup? setup = null;
+        host.LoadScene("Pickups", _ =>
+        {
+            Arena.Build(Vector3.Zero, 40f);
+            setup = ProvingFight.Populate("Pickups", new Vector3(0, 0.05f, -10), 0f, Array.Empty<Vector3>(),
+                rifleAt: new Vector3(0, 0.5f, -7), healAt: new Vector3(-15, 0.5f, 15), crateAt: new Vector3(15, 0.45f, 0));
+        });
+        var (rig, _, _) = setup!;
+        host.StepSeconds(3.5f); // the pistol is drawn
+        Assert.Equal("pistol", rig.Weapons.currWeapon!.weaponID);
+
+        Input.State.SetKey(Key.W, true);
+        host.StepUntil(() => rig.Inventory.secondWeapon.Exists(), 120);
+        Input.State.SetKey(Key.W, false);
+        Assert.Equal("rifle", rig.Inventory.secondWeapon!.itemID);
+        Assert.Equal(2, rig.Weapons.GetActiveWeapons());
+
+        Input.State.SetKey(Key.Q, true); // the switch control's key
+        host.Step();
+        Input.State.SetKey(Key.Q, false);
+        host.StepSeconds(3.1f);
+        Assert.Equal("rifle", rig.Weapons.currWeapon!.weaponID);
+        Assert.False(rig.Weapons.isChange);
+
+        rig.Player.hp = 40f;
+        rig.Screens.OpenInventory();
+        host.Step();
+        var bag = rig.Player.GetComponentInChildren<BagPanel>()!;
+        int medkit = rig.Inventory.items.FindIndex(i => i.itemID == "medkit");
+        Assert.True(medkit >= 0);
+        bag.slots[medkit].Press();
+        host.Step(2);
+        Assert.Equal(70f, rig.Player.hp, 0); // 30 at once, the rest over time
+        Assert.DoesNotContain(rig.Inventory.items, i => i.Exists() && i.itemID == "medkit");
+    }
+
     private static ZombieController? Nearest(List<ZombieController> zombies, Vector3 from)
     {
         ZombieController? best = null;

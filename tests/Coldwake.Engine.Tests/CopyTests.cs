@@ -139,6 +139,25 @@ public class CopyTests : IDisposable
     }
 
     [Fact]
+    public void Inside_a_copy_a_switched_off_middle_object_keeps_its_whole_subtree_off()
+    {
+        var t = GameObject.CreateTemplate("hud");
+        var screen = new GameObject("screen", t);
+        var button = new GameObject("button", screen);
+        new GameObject("caption", button).AddComponent<Recorder>();
+        screen.SetActive(false);
+
+        var copy = EngineObject.Instantiate(t);
+        var caption = copy.Transform.Find("screen/button/caption")!.GameObject;
+        Assert.False(caption.ActiveInHierarchy);
+        Assert.Empty(caption.GetComponent<Recorder>()!.journal);
+
+        copy.Transform.Find("screen")!.GameObject.SetActive(true);
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.Equal(new[] { "r.awake", "r.enable" }, caption.GetComponent<Recorder>()!.journal);
+    }
+
+    [Fact]
     public void Copying_a_live_object_copies_its_state_not_its_lifecycle()
     {
         var live = new GameObject("live").AddComponent<Recorder>();

@@ -122,3 +122,25 @@ public sealed class Spinner : Behaviour
     public float degreesPerSecond = 60f;
     protected override void Update() => Transform.Rotate(new Vector3(0, degreesPerSecond * Time.DeltaTime, 0), relativeToSelf: false);
 }
+
+/// <summary>A patch of fire or acid on the proving ground: standing in it hurts the player every second.</summary>
+public sealed class HazardZone : Behaviour
+{
+    public float damagePerSecond = 15f;
+    [NotCopied] private PlayerController? inside;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("Player")) inside = other.GetComponent<PlayerController>();
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Player")) inside = null;
+    }
+
+    protected override void Update()
+    {
+        if (inside.Exists()) inside!.Damage(damagePerSecond * Time.DeltaTime);
+    }
+}

@@ -23,7 +23,9 @@ public static class Effects
         ps.GravityModifier = gravity; ps.Shape = ParticleShape.Cone; ps.ShapeAngle = shapeAngle;
         ps.SimulationSpace = ParticleSpace.World;
         ps.StopAction = ParticleStopAction.Destroy;
-        ps.SharedMaterial = Kit.Mat(name + "Mat", Color.White, blend: BlendMode.Additive, unlit: true);
+        // Blood and dust are blended, sparks and glows add light.
+        bool bright = start.R + start.G + start.B > 1.5f;
+        ps.SharedMaterial = Kit.Mat(name + "Mat", Color.White, blend: bright ? BlendMode.Additive : BlendMode.Transparent, unlit: true);
         if (sound != null)
         {
             var a = t.AddComponent<AudioSource>();
@@ -35,8 +37,8 @@ public static class Effects
 
     public static GameObject MetalImpact => Burst("MetalImpact", new Color(1f, 0.85f, 0.5f), new Color(1f, 0.4f, 0.1f, 0f), 10, 5f, 0.06f, 0.35f, 1f, Sounds.Impact, 60f);
     public static GameObject DustImpact => Burst("DustImpact", new Color(0.6f, 0.58f, 0.55f, 0.8f), new Color(0.4f, 0.4f, 0.4f, 0f), 8, 1.5f, 0.18f, 0.7f, 0.2f, Sounds.Impact, 50f);
-    public static GameObject BloodImpact => Burst("BloodImpact", new Color(0.6f, 0.02f, 0.02f), new Color(0.3f, 0f, 0f, 0f), 14, 3f, 0.08f, 0.5f, 2f, null, 70f);
-    public static GameObject ZombieDeath => Burst("ZombieDeath", new Color(0.45f, 0.05f, 0.04f), new Color(0.1f, 0.1f, 0.08f, 0f), 60, 4f, 0.2f, 1.2f, 1.5f, Sounds.Growl);
+    public static GameObject BloodImpact => Burst("BloodImpact", new Color(0.5f, 0.02f, 0.02f), new Color(0.25f, 0f, 0f, 0f), 10, 2.5f, 0.05f, 0.4f, 2f, null, 70f);
+    public static GameObject ZombieDeath => Burst("ZombieDeath", new Color(0.35f, 0.04f, 0.03f), new Color(0.08f, 0.08f, 0.06f, 0f), 40, 3f, 0.09f, 1.1f, 1.5f, Sounds.Growl);
     public static GameObject TeleportStart => Burst("TeleportStart", new Color(0.4f, 0.6f, 1f), new Color(0.1f, 0.2f, 0.8f, 0f), 30, 2.5f, 0.15f, 0.6f);
     public static GameObject TeleportEnd => Burst("TeleportEnd", new Color(0.7f, 0.8f, 1f), new Color(0.2f, 0.3f, 1f, 0f), 30, 3f, 0.15f, 0.5f);
     public static GameObject CrateDebris => Burst("CrateDebris", new Color(0.55f, 0.38f, 0.22f), new Color(0.3f, 0.2f, 0.1f, 0f), 30, 4f, 0.16f, 1.4f, 2.5f, Sounds.CrateBreak);

@@ -36,10 +36,11 @@ public static class Kit
 
     public static Material Skin => Mat("zombieSkin", new Color(0.42f, 0.5f, 0.38f), texture: TextureGen.Noise(64, new Color(0.7f, 0.75f, 0.65f), Color.White, seed: 7, name: "skinNoise"));
     public static Material Cloth => Mat("cloth", new Color(0.25f, 0.22f, 0.2f), texture: TextureGen.Noise(64, new Color(0.6f, 0.6f, 0.6f), Color.White, seed: 9, name: "clothNoise"));
-    public static Material Gunmetal => Mat("gunmetal", new Color(0.16f, 0.17f, 0.18f));
+    // The first-person gun and hands sit below the torch's cone: a faint glow keeps them readable.
+    public static Material Gunmetal => Mat("gunmetal", new Color(0.2f, 0.21f, 0.23f), new Color(0.05f, 0.05f, 0.055f));
     public static Material Wood => Mat("wood", new Color(0.45f, 0.3f, 0.18f), texture: TextureGen.Planks(128, new Color(0.9f, 0.75f, 0.55f), new Color(0.35f, 0.25f, 0.15f), name: "planks"));
-    public static Material Hands => Mat("hands", new Color(0.62f, 0.48f, 0.4f));
-    public static Material Glove => Mat("glove", new Color(0.12f, 0.12f, 0.12f));
+    public static Material Hands => Mat("hands", new Color(0.62f, 0.48f, 0.4f), new Color(0.09f, 0.07f, 0.06f));
+    public static Material Glove => Mat("glove", new Color(0.14f, 0.14f, 0.14f), new Color(0.035f, 0.035f, 0.035f));
     public static Material Blood => Mat("blood", new Color(0.5f, 0.02f, 0.02f), new Color(0.2f, 0f, 0f));
     public static Material Spark => Mat("spark", new Color(1f, 0.8f, 0.4f), new Color(3f, 2f, 0.8f), blend: BlendMode.Additive, unlit: true);
     public static Material Glow(string name, Color c) => Mat(name, c, c * 2f, unlit: true);

@@ -158,7 +158,7 @@ public static class PlayerTemplate
         wc.weaponFreezeObj = jam.GameObject;
 
         // The inventory screen's vitals bars (the screen itself opens with the inventory key).
-        var inv = Node(canvas, "InventoryScreen", Center, Vector2.Zero, new Vector2(900, 600));
+        var inv = Node(canvas, "InventoryScreen", Center, Vector2.Zero, new Vector2(900, 800));
         Image(inv, new Color(0.04f, 0.05f, 0.06f, 0.92f));
         Label(inv, "Title", "", Top, new Vector2(0, 20), new Vector2(600, 50), 40, TextAlignment.MiddleCenter, "inventory");
         string[] captions = { "health", "radiation", "water", "food" };
@@ -170,6 +170,7 @@ public static class PlayerTemplate
             bars[i] = Bar(inv, captions[i] + "Bar", TopLeft, new Vector2(300, 114 + i * 70), new Vector2(520, 30), colors[i]);
         }
         player.hpBarInv = bars[0]; player.radBarInv = bars[1]; player.waterBarInv = bars[2]; player.foodBarInv = bars[3];
+        BagPanel.Build(inv, new Vector2(60, 400));
         // Opening and closing go through the scene's screens object; the spawner wires them.
         Button(inv, "Close", "", Bottom, new Vector2(0, -30), new Vector2(240, 80), Key.Tab, "close");
         inv.SetActive(false);

@@ -30,6 +30,36 @@ public static class ScreensTemplate
         resume.OnClick.AddListener(ui.CloseDeathScreen);
         death.SetActive(false);
         ui.deathScene = death;
+        root.AddComponent<DesktopCursor>().screens = ui;
         return root;
+    }
+}
+
+/// <summary>
+/// On the desktop the mouse looks around while playing: the cursor is captured whenever the play
+/// HUD shows and time runs, and freed for the screens (inventory, death screen) so the mouse can
+/// press their buttons. Esc frees it in play too; a click into the view takes it back.
+/// </summary>
+public sealed class DesktopCursor : Behaviour
+{
+    public GraphicSettingsUI? screens;
+    [NotCopied] private bool released;
+
+    protected override void Update()
+    {
+        if (!screens.Exists()) return;
+        bool playing = screens!.gameUI.Exists() && screens.gameUI!.ActiveInHierarchy
+            && !(screens.deathScene.Exists() && screens.deathScene!.ActiveSelf)
+            && Time.TimeScale > 0.5f;
+        if (playing && Input.GetKeyDown(Key.Escape)) released = !released;
+        else if (playing && released && !Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left) && !OverButton()) released = false;
+        bool want = playing && !released;
+        if (Input.CursorLocked != want) Input.CursorLocked = want;
+    }
+
+    private static bool OverButton()
+    {
+        var hit = HudSystem.Current.HitTest(Input.MousePosition, out _);
+        return hit != null && (hit.GetComponentInParent<Button>() != null || hit.GetComponentInParent<Toggle>() != null || hit.GetComponentInParent<Slider>() != null);
     }
 }

@@ -32,7 +32,7 @@ public static class Weapons
     {
         var holder = Kit.Joint(rig, id, Vector3.Zero);
         var w = holder.AddComponent<Weapon>();
-        var pivot = Kit.Joint(holder, "ReloadPos", new Vector3(0.2f, -0.2f, 0.35f));
+        var pivot = Kit.Joint(holder, "ReloadPos", new Vector3(0.24f, -0.25f, 0.42f));
         var hands = Kit.Joint(pivot, "Hands", Vector3.Zero);
         hands.SetActive(false);
 
@@ -62,7 +62,8 @@ public static class Weapons
         w.shotSound = shotSource;
         w.casingPrefab = Casing;
         w.reloadSound = Sounds.Reload;
-        w.targetModePos = new Vector3(-0.2f, 0.2f + gunHeight * 0.6f, -0.32f);
+        // In the hands' own space (aiming parents the camera to them): just behind and above the sights.
+        w.targetModePos = new Vector3(0f, gunHeight * 0.5f + 0.06f, -0.2f);
         w.autoFire = autoFire;
         w.noErrorFireTargetMode = true;
         w.damage = damage;

@@ -25,7 +25,7 @@ public static class ZombieTemplate
         var c = new AnimatorController("Zombie");
         c.AddBool("isMove");
         c.AddBool("isAttack");
-        var baseLayer = c.AddLayer("Base");
+        var baseLayer = c.BaseLayer; // layer 0; the hurt layer below is layer 1, where "Damage" is played
         var idle = baseLayer.AddState("Idle", ModelClips.Idle(rig), loop: true);
         var walk = baseLayer.AddState("Walk", ModelClips.Walk(rig, period: 1.3f, stride: 26f), loop: true);
         var attack = baseLayer.AddState("Attack", ModelClips.Attack(rig, length: 0.9f), loop: true);

@@ -15,6 +15,12 @@ public static class Log
     /// <summary>Receives every line that is not dropped.</summary>
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>
+    /// Every exception handed to <see cref="Exception"/>, even while the log is switched off, so a
+    /// front end or test can still tell that something failed.
+    /// </summary>
+    public static event Action<Exception, string>? ExceptionRaised;
+
     /// <summary>Writes lines to standard error as well as to listeners.</summary>
     public static bool ToConsole { get; set; } = true;
 
@@ -23,7 +29,10 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Exception(Exception e, string context)
-        => Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    {
+        ExceptionRaised?.Invoke(e, context);
+        Write(LogLevel.Error, $"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
 
     public static void Write(LogLevel level, string message)
     {

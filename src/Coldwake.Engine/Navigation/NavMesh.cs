@@ -382,33 +382,58 @@ public sealed class NavMesh
         return links[span * 8 + DirIndex(Math.Sign(x - cx), Math.Sign(z - cz))];
     }
 
+    private readonly PriorityQueue<int, float> fieldQueue = new();
+
     /// <summary>Distances to a goal span from every span of its region, and the next span on the way.</summary>
     internal sealed class FlowField
     {
-        public readonly int goal;
+        public int goal;
         public readonly float[] cost;
         public readonly int[] next;
         public double builtAt;
         public double lastUsed;
 
-        public FlowField(NavMesh mesh, int goal)
+        public FlowField(int spans)
         {
-            this.goal = goal;
-            int n = mesh.spanY.Length;
-            cost = new float[n];
-            next = new int[n];
+            cost = new float[spans];
+            next = new int[spans];
+        }
+
+        public bool Complete { get; private set; }
+
+        /// <summary>Dijkstra outwards from the goal over the linked spans, all at once.</summary>
+        public void Build(NavMesh mesh, int goalSpan)
+        {
+            Begin(mesh, goalSpan);
+            Advance(mesh, int.MaxValue);
+        }
+
+        /// <summary>Starts a build that <see cref="Advance"/> carries on frame by frame.</summary>
+        public void Begin(NavMesh mesh, int goalSpan)
+        {
+            goal = goalSpan;
+            Complete = false;
             Array.Fill(cost, float.MaxValue);
             Array.Fill(next, -1);
-            var q = new PriorityQueue<int, float>();
+            var q = mesh.fieldQueue;
+            q.Clear();
             cost[goal] = 0f; next[goal] = goal;
             q.Enqueue(goal, 0f);
+        }
+
+        /// <summary>Settles up to <paramref name="budget"/> spans; true once the whole region is done.</summary>
+        public bool Advance(NavMesh mesh, int budget)
+        {
+            var q = mesh.fieldQueue;
             float diag = mesh.cell * 1.41421356f;
-            while (q.TryDequeue(out int cur, out float c))
+            var links = mesh.links;
+            while (budget-- > 0 && q.TryDequeue(out int cur, out float c))
             {
                 if (c > cost[cur]) continue;
+                int baseIndex = cur * 8;
                 for (int d = 0; d < 8; d++)
                 {
-                    int nb = mesh.links[cur * 8 + d];
+                    int nb = links[baseIndex + d];
                     if (nb < 0) continue;
                     float g = c + (d < 4 ? mesh.cell : diag);
                     if (g >= cost[nb]) continue;
@@ -416,6 +441,8 @@ public sealed class NavMesh
                     q.Enqueue(nb, g);
                 }
             }
+            Complete = q.Count == 0;
+            return Complete;
         }
     }
 }

@@ -18,6 +18,8 @@ public sealed class NavMeshAgent : Behaviour
     public float StoppingDistance;
     /// <summary>Height of the object's origin above the walkable surface.</summary>
     public float BaseOffset;
+    /// <summary>Agents keep at least the sum of their radii apart.</summary>
+    public float Radius = 0.4f;
     public bool UpdatePosition = true;
     public bool UpdateRotation = true;
     /// <summary>How far from the walkable surface a destination may be and still count.</summary>
@@ -32,11 +34,12 @@ public sealed class NavMeshAgent : Behaviour
     [NotCopied] internal bool hasPath;
     [NotCopied] internal bool isStopped;
     [NotCopied] internal int goalSpan = -1;
-    [NotCopied] internal readonly List<Vector3> corners = new();
+    [NotCopied] internal List<Vector3> corners = new();
     [NotCopied] internal int cornerIndex;
     [NotCopied] internal NavMesh.FlowField? flow;
     [NotCopied] internal int lookaheadSpan = -1;
     [NotCopied] internal Vector3 lookahead;
+    [NotCopied] internal bool destinationInSight;
     [NotCopied] internal float surfaceY;
     [NotCopied] internal NavigationSystem? system;
     [NotCopied] internal int registryIndex = -1;
@@ -77,6 +80,8 @@ public sealed class NavMeshAgent : Behaviour
         if (system == null) { Transform.Position = position; return false; }
         return system.Warp(this, position);
     }
+
+    protected internal override void OnCopied() => corners = new List<Vector3>();
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<NavigationSystem>().Add(this);
     protected override void OnDisable()

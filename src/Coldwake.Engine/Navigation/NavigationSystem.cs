@@ -13,7 +13,14 @@ public sealed class NavigationSystem : RuntimeSystem
     private readonly List<NavMeshAgent> agents = new();
     private readonly List<NavMeshAgent> requests = new();
     private readonly List<NavMesh.FlowField> fields = new();
-    private readonly Dictionary<long, int> demand = new();
+    private readonly List<NavMesh.FlowField> spareFields = new();
+    private double lastFieldBuilt = double.NegativeInfinity;
+    private NavMesh.FlowField? building;
+    private int[] crowdHead = Array.Empty<int>();
+    private int[] crowdNext = Array.Empty<int>();
+    private int crowdW, crowdH, crowdCount;
+    private Vector2 crowdOrigin;
+    private Dictionary<long, int> demand = new(), demandBefore = new();
     private double demandWindowStart;
     private NavMesh? mesh;
 
@@ -25,6 +32,12 @@ public sealed class NavigationSystem : RuntimeSystem
     public int FlowFieldThreshold = 4;
     /// <summary>A field older than this is rebuilt when its goal has moved.</summary>
     public float FlowFieldRefresh = 0.25f;
+    /// <summary>Shortest time between two new flow fields; requests in between use the nearest field.</summary>
+    public float FlowFieldMinInterval = 0.2f;
+    /// <summary>Spans a field build settles per frame, so a new field costs a little over several frames.</summary>
+    public int FlowFieldBudget = 6000;
+    /// <summary>Agents keep this far apart (sum of their radii) by steering away from each other.</summary>
+    public bool Separation = true;
     /// <summary>A* searches per frame; further requests wait for the next frame.</summary>
     public int MaxSearchesPerFrame = 32;
 
@@ -39,10 +52,12 @@ public sealed class NavigationSystem : RuntimeSystem
     {
         mesh = NavMesh.Bake(Settings);
         fields.Clear();
+        spareFields.Clear();
+        building = null;
         foreach (var a in agents) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
     }
 
-    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); requests.Clear(); demand.Clear(); }
+    protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); spareFields.Clear(); building = null; requests.Clear(); demand.Clear(); demandBefore.Clear(); }
 
     protected internal override void SceneLoaded(Scene scene) => Rebake();
 
@@ -77,12 +92,29 @@ public sealed class NavigationSystem : RuntimeSystem
         demand[key] = n + 1;
     }
 
-    private long RegionKey(Vector3 p)
+    /// <summary>Requests for this place and the places around it, this second and the last.</summary>
+    private int Demand(Vector3 p)
     {
         float r = MathF.Max(0.5f, ShareRadius);
         long x = (long)MathF.Floor(p.X / r), z = (long)MathF.Floor(p.Z / r);
-        return (x << 32) ^ (z & 0xffffffffL);
+        int sum = 0;
+        for (long dz = -1; dz <= 1; dz++)
+            for (long dx = -1; dx <= 1; dx++)
+            {
+                long key = Key(x + dx, z + dz);
+                if (demand.TryGetValue(key, out int a)) sum += a;
+                if (demandBefore.TryGetValue(key, out int b)) sum += b;
+            }
+        return sum;
     }
+
+    private long RegionKey(Vector3 p)
+    {
+        float r = MathF.Max(0.5f, ShareRadius);
+        return Key((long)MathF.Floor(p.X / r), (long)MathF.Floor(p.Z / r));
+    }
+
+    private static long Key(long x, long z) => (x << 32) ^ (z & 0xffffffffL);
 
     internal bool Warp(NavMeshAgent a, Vector3 position)
     {
@@ -111,8 +143,8 @@ public sealed class NavigationSystem : RuntimeSystem
             var m = Mesh;
             float c = a.flow.cost[a.span];
             if (c == float.MaxValue) return float.PositiveInfinity;
-            float direct = Flat(a.destination - pos);
-            return m.Visible(a.span, pos, a.destination) ? direct : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
+            // Whether the destination is in sight is worked out when the agent enters a new cell.
+            return a.destinationInSight ? Flat(a.destination - pos) : c + Flat(m.SpanPosition(a.flow.goal) - a.destination);
         }
         float sum = 0f;
         var at = pos;
@@ -122,15 +154,43 @@ public sealed class NavigationSystem : RuntimeSystem
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
+    /// <summary>Time spent in this system's frames, summed since the last reset.</summary>
+    internal long FrameTicks;
+    internal int Frames;
+    /// <summary>A* searches and flow fields started, since the last reset (benchmark figures).</summary>
+    internal int Searches, FieldsStarted;
+
     protected internal override void Frame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RunFrame();
+        FrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Frames++;
+    }
+
+    private void RunFrame()
     {
         var m = Mesh;
         double now = Runtime.Time.GameTime;
-        if (now - demandWindowStart > 1.0) { demand.Clear(); demandWindowStart = now; }
+        if (now - demandWindowStart > 1.0)
+        {
+            // Demand is counted over the current and the previous second, so it never drops to nothing at once.
+            (demandBefore, demand) = (demand, demandBefore);
+            demand.Clear();
+            demandWindowStart = now;
+        }
+        if (building != null && building.Advance(m, FlowFieldBudget))
+        {
+            building.lastUsed = now;
+            fields.Add(building);
+            building = null;
+        }
         ServeRequests(m, now);
         float dt = Runtime.Time.DeltaTime;
+        if (Separation) IndexCrowd(m);
         for (int i = 0; i < agents.Count; i++) Move(agents[i], m, dt, now);
-        for (int i = fields.Count - 1; i >= 0; i--) if (now - fields[i].lastUsed > 2.0) fields.RemoveAt(i);
+        for (int i = fields.Count - 1; i >= 0; i--)
+            if (now - fields[i].lastUsed > 2.0) { spareFields.Add(fields[i]); fields.RemoveAt(i); }
     }
 
     private void ServeRequests(NavMesh m, double now)
@@ -144,12 +204,34 @@ public sealed class NavigationSystem : RuntimeSystem
             int goal = m.FindSpan(a.destination, a.DestinationTolerance);
             if (goal < 0 || !m.SameRegion(a.span, goal)) { NoPath(a); continue; }
 
-            var field = SharedField(m, goal, now);
-            if (field == null && built == 0 && demand.TryGetValue(RegionKey(a.destination), out int n) && n >= FlowFieldThreshold)
+            var apos = a.Transform.Position;
+            var field = SharedField(m, goal, now, Flat(a.destination - apos), out var nearest);
+            if (field == null && Demand(a.destination) >= FlowFieldThreshold)
             {
-                field = new NavMesh.FlowField(m, goal) { builtAt = now, lastUsed = now };
-                fields.Add(field);
-                built++;
+                if (nearest == null)
+                {
+                    // The first field of a region is needed now.
+                    field = TakeField(m);
+                    FieldsStarted++;
+                    field.Build(m, goal);
+                    field.builtAt = now; field.lastUsed = now;
+                    fields.Add(field);
+                    lastFieldBuilt = now;
+                }
+                else
+                {
+                    // A fresh one is built over the next frames; until then the closest one leads the way.
+                    if (building == null && built == 0 && now - lastFieldBuilt >= FlowFieldMinInterval)
+                    {
+                        building = TakeField(m);
+                        FieldsStarted++;
+                        building.Begin(m, goal);
+                        building.builtAt = now;
+                        built++;
+                        lastFieldBuilt = now;
+                    }
+                    field = nearest;
+                }
             }
             if (field != null)
             {
@@ -160,6 +242,7 @@ public sealed class NavigationSystem : RuntimeSystem
             }
             if (searches >= MaxSearchesPerFrame) { requests[w++] = a; continue; } // next frame
             searches++;
+            Searches++;
             var pos = a.Transform.Position;
             pos.Y -= a.BaseOffset;
             if (m.FindPath(a.span, goal, pos, a.destination, a.corners))
@@ -172,22 +255,95 @@ public sealed class NavigationSystem : RuntimeSystem
         requests.RemoveRange(w, requests.Count - w);
     }
 
-    private NavMesh.FlowField? SharedField(NavMesh m, int goal, double now)
+    /// <summary>
+    /// A field whose goal is close enough to this one: within <see cref="ShareRadius"/>, or within a
+    /// fifth of the agent's distance for far agents, whose way hardly changes when the goal moves.
+    /// The last stretch is walked straight once the destination is in sight.
+    /// </summary>
+    private NavMesh.FlowField? SharedField(NavMesh m, int goal, double now, float agentDistance, out NavMesh.FlowField? nearest)
     {
         var g = m.SpanPosition(goal);
-        float r2 = ShareRadius * ShareRadius;
+        float tol = MathF.Max(ShareRadius, agentDistance * 0.2f);
         NavMesh.FlowField? best = null;
+        nearest = null;
+        float bestD = float.MaxValue;
         for (int i = 0; i < fields.Count; i++)
         {
             var f = fields[i];
             if (!m.SameRegion(f.goal, goal)) continue;
             if (f.goal == goal) return f;
-            // A field a little off the goal still leads there; the last stretch is walked straight.
-            if (Vector3.DistanceSquared(m.SpanPosition(f.goal), g) <= r2 && now - f.builtAt <= FlowFieldRefresh) best = f;
+            float d = Vector3.Distance(m.SpanPosition(f.goal), g);
+            if (d < bestD) { bestD = d; nearest = f; }
+            if (d <= tol && (best == null || f.builtAt > best.builtAt)) best = f;
         }
-        if (best != null) return best;
-        // The goal moved further (a player walking away): rebuild the nearest stale field in place of a new one.
-        return null;
+        return best;
+    }
+
+    private NavMesh.FlowField TakeField(NavMesh m)
+    {
+        for (int i = spareFields.Count - 1; i >= 0; i--)
+        {
+            var f = spareFields[i];
+            spareFields.RemoveAt(i);
+            if (f.cost.Length == m.SpanCount) return f;
+        }
+        return new NavMesh.FlowField(m.SpanCount);
+    }
+
+    // Agents by 1 m cells over the walkable grid, as linked lists through crowdNext, for the separation pass.
+    private void IndexCrowd(NavMesh m)
+    {
+        crowdCount = agents.Count;
+        if (crowdCount == 0) return;
+        if (crowdW == 0 || crowdOrigin.X != m.origin.X || crowdOrigin.Y != m.origin.Z)
+        {
+            crowdOrigin = new Vector2(m.origin.X, m.origin.Z);
+            crowdW = Math.Max(1, (int)MathF.Ceiling(m.nx * m.cell)) + 2;
+            crowdH = Math.Max(1, (int)MathF.Ceiling(m.nz * m.cell)) + 2;
+            crowdHead = new int[crowdW * crowdH];
+        }
+        Array.Fill(crowdHead, -1);
+        if (crowdNext.Length < crowdCount) crowdNext = new int[Math.Max(crowdCount, crowdNext.Length * 2)];
+        for (int i = 0; i < crowdCount; i++)
+        {
+            int c = CrowdCell(agents[i].Transform.Position);
+            if (c < 0) { crowdNext[i] = -1; continue; }
+            crowdNext[i] = crowdHead[c];
+            crowdHead[c] = i;
+        }
+    }
+
+    private int CrowdCell(Vector3 p)
+    {
+        int x = (int)MathF.Floor(p.X - crowdOrigin.X) + 1, z = (int)MathF.Floor(p.Z - crowdOrigin.Y) + 1;
+        return (uint)x < (uint)crowdW && (uint)z < (uint)crowdH ? z * crowdW + x : -1;
+    }
+
+    private Vector3 Separate(NavMeshAgent a, Vector3 pos)
+    {
+        var push = Vector3.Zero;
+        int cx = (int)MathF.Floor(pos.X - crowdOrigin.X) + 1, cz = (int)MathF.Floor(pos.Z - crowdOrigin.Y) + 1;
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int x = cx + dx, z = cz + dz;
+                if ((uint)x >= (uint)crowdW || (uint)z >= (uint)crowdH) continue;
+                for (int j = crowdHead[z * crowdW + x]; j >= 0; j = crowdNext[j])
+                {
+                    if (j >= agents.Count) break;
+                    var o = agents[j];
+                    if (o == a) continue;
+                    var op = o.Transform.Position;
+                    float ddx = pos.X - op.X, ddz = pos.Z - op.Z;
+                    float reach = a.Radius + o.Radius;
+                    float d2 = ddx * ddx + ddz * ddz;
+                    if (d2 >= reach * reach) continue;
+                    float d = MathF.Sqrt(d2);
+                    if (d < 1e-4f) { ddx = (a.InstanceId & 1) == 0 ? 1f : -1f; ddz = 0.3f; d = 1f; }
+                    push += new Vector3(ddx / d, 0f, ddz / d) * ((reach - d) / reach);
+                }
+            }
+        return push;
     }
 
     private static void NoPath(NavMeshAgent a)
@@ -245,6 +401,19 @@ public sealed class NavigationSystem : RuntimeSystem
         float acc = MathF.Max(0f, a.Acceleration) * dt;
         if (a.Acceleration <= 0f) acc = float.MaxValue;
         a.velocity = MathEx.MoveTowards(a.velocity, desired, acc);
+        // Standing agents (stopped, or held at speed 0 by their owner) hold their ground; moving ones make room.
+        if (Separation && a.Radius > 0f && !a.isStopped && a.Speed > 0.05f && crowdCount > 0)
+        {
+            var push = Separate(a, pos);
+            if (push != Vector3.Zero)
+            {
+                // Make room at up to the agent's own speed, without adding to its chase speed.
+                var v = a.velocity + push * MathF.Max(a.Speed, 1f);
+                float cap = MathF.Max(a.Speed, 1f);
+                if (v.LengthSquared() > cap * cap) v = Vector3.Normalize(v) * cap;
+                a.velocity = v;
+            }
+        }
         if (a.velocity.LengthSquared() < 1e-10f) { a.velocity = Vector3.Zero; return; }
 
         var step = a.velocity * dt;
@@ -288,7 +457,8 @@ public sealed class NavigationSystem : RuntimeSystem
         f.lastUsed = now;
         if (a.lookaheadSpan == a.span) return a.lookahead;
         a.lookaheadSpan = a.span;
-        if (Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination))
+        a.destinationInSight = Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination);
+        if (a.destinationInSight)
             return a.lookahead = m.ClampToSpan(a.destination, a.goalSpan >= 0 ? a.goalSpan : f.goal);
         int s = a.span, best = -1;
         for (int k = 0; k < 10; k++)

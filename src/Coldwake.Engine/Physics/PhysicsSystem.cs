@@ -42,7 +42,7 @@ internal sealed class ColliderNative
 /// path, the world steps in substeps of at most 1/60 s, dynamic bodies write their placement back,
 /// trigger overlaps are found, and enter/exit/collision events go out in a stable order.
 /// </summary>
-public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPhaseFilter, IDisposable
 {
     public const float MaxSubstep = 1f / 60f;
 
@@ -60,6 +60,19 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     private readonly List<PairRecord> exitPairs = new();
 
     internal readonly InterpolationTracker interpolation = new();
+
+    /// <summary>Where the time of the physics steps went, summed since the last reset: sync and sweeps, the solver, triggers, events.</summary>
+    internal readonly StepTiming Timing = new();
+
+    internal sealed class StepTiming
+    {
+        public long Sync, Solver, Triggers, Events;
+        public int Steps;
+        public void Add(long a, long b, long c, long d) { Sync += a; Solver += b; Triggers += c; Events += d; Steps++; }
+        public void Reset() { Sync = Solver = Triggers = Events = 0; Steps = 0; }
+        private static double Ms(long ticks, int n) => n == 0 ? 0 : ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / n;
+        public override string ToString() => $"per step: sync+sweeps {Ms(Sync, Steps):F3} ms, solver {Ms(Solver, Steps):F3} ms, triggers {Ms(Triggers, Steps):F3} ms, events {Ms(Events, Steps):F3} ms";
+    }
 
     private struct PairRecord { public Collider a, b; }
     private struct ContactRecord { public Collider a, b; public Vector3 point, normalAtoB; }
@@ -81,13 +94,26 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         world.Gravity = new JVector(0f, -9.81f, 0f);
         world.BroadPhaseFilter = this;
         world.NarrowPhaseFilter = this;
-        world.DynamicTree.Filter = PairFilter;
+        // Crowds of kinematic capsules (agents) overlap a lot; keep their pairs out of the pair set altogether.
+        world.DynamicTree.Filter = static (a, b) =>
+            World.DefaultDynamicTreeFilter(a, b)
+            && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
+                || sa.RigidBody == null || sb.RigidBody == null
+                || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
         Array.Fill(layerMasks, ~0);
         rayPre = QueryAccepts;
         sweepPre = QueryAccepts;
         sweepPostSkipStartOverlap = static r => r.Lambda > 0f;
         solidPre = SolidAccepts;
         capsulePost = CapsuleSweepPost;
+    }
+
+    /// <summary>Frees the physics world's native memory; called when the runtime is disposed.</summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed) return;
+        colliders.Clear(); bodies.Clear();
+        world.Dispose();
     }
 
     /// <summary>Runs before navigation and animation within each phase.</summary>
@@ -348,9 +374,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (!rb.IsKinematic) SyncMass(rb);
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
-        // The broad phase keeps no pairs between bodies that nothing pushes: placing the body again
-        // re-pairs it with what it overlaps under its new motion type.
-        body.Position = body.Position;
     }
 
     internal void SyncGravity(Rigidbody rb)
@@ -415,22 +438,27 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     protected internal override void FixedStep()
     {
+        if (world.IsDisposed) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = Runtime.Time.FixedDeltaTime;
         SyncFromTransforms(dt);
         SweepContinuous(dt);
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
         float sub = dt / n;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) world.Step(sub, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
         FindTriggerPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
         interpolation.Record();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Timing.Add(t1 - t0, t2 - t1, t3 - t2, t4 - t3);
     }
 
     /// <summary>Pushes transforms moved by game code into the world now, so queries see them before the next step.</summary>
     public void SyncTransforms() => SyncFromTransforms(0f);
-
-    private bool treeStale;
 
     private void SyncFromTransforms(float dt)
     {
@@ -455,12 +483,26 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     body.Position = J(t.Position);
                     body.Orientation = JQ(t.Rotation);
                     if (rb.IsKinematic) body.Velocity = JVector.Zero;
+                    rb.placed = true;
                 }
                 body.SetActivationState(true);
                 rb.writtenVersion = t.Version;
             }
             else if (rb.IsKinematic && dt > 0f) body.Velocity = JVector.Zero;
         }
+
+        // Colliders driven last step that did not move again stop where they are.
+        for (int i = 0; i < drivenBefore.Count; i++)
+        {
+            var c = drivenBefore[i];
+            if (c.native is ColliderNative dn && dn.ownBody && c.Transform.Version == c.poseVersion)
+            {
+                dn.body.Velocity = JVector.Zero;
+                dn.body.AngularVelocity = JVector.Zero;
+            }
+        }
+        (drivenBefore, driven) = (driven, drivenBefore);
+        driven.Clear();
 
         scratchColliders.Clear();
         for (int i = 0; i < colliders.Count; i++)
@@ -475,16 +517,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
                 c.isMover = true;
-                // The pose setters re-insert the body into the broad phase at once and without a
-                // margin, so every animated hit zone was re-inserted every step: in a crowd standing
-                // in one another that was the bulk of the step. Write the pose raw and let one batched
-                // tree update below re-insert only the shapes that left their margins. A resting
-                // body goes through the setter, which wakes it.
-                n.body.Data.Orientation = JQ(t.Rotation);
-                n.body.Data.Position = J(t.Position);
-                if (n.body.IsActive) treeStale = true;
-                else n.body.Position = n.body.Data.Position;
-                n.body.Velocity = JVector.Zero;
+                DriveTo(n.body, t.Position, t.Rotation, dt);
+                driven.Add(c);
             }
             else if (c.attachedBody is { } rb && t != rb.Transform)
             {
@@ -495,11 +529,90 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 if (Vector3.DistanceSquared(rp, n.relPos) > 1e-8f || MathEx.Angle(rr, n.relRot) > 0.01f) scratchColliders.Add(c);
             }
         }
-        // Queries and the bullets' sweeps below must see the poses just written.
-        if (treeStale) { world.DynamicTree.Update(false, dt); treeStale = false; }
         for (int i = 0; i < scratchColliders.Count; i++) Rebuild(scratchColliders[i]);
         scratchColliders.Clear();
     }
+
+    private List<Collider> driven = new(), drivenBefore = new();
+
+    /// <summary>
+    /// Moves a kinematic body to a pose by the end of the coming step through its velocities, which
+    /// the solver integrates cheaply and which pushes dynamic bodies properly; far jumps teleport.
+    /// </summary>
+    private static void DriveTo(RigidBody body, Vector3 position, Quaternion rotation, float dt)
+    {
+        var from = V(body.Position);
+        if (dt <= 0f || Vector3.DistanceSquared(from, position) > 4f || MathEx.Angle(QV(body.Orientation), rotation) > 20f)
+        {
+            body.Position = J(position);
+            body.Orientation = JQ(rotation);
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        body.Velocity = J((position - from) / dt);
+        var delta = Quaternion.Normalize(rotation * Quaternion.Inverse(QV(body.Orientation)));
+        if (delta.W < 0f) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-6f) { body.AngularVelocity = JVector.Zero; return; }
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
+        body.AngularVelocity = J(axis * (angle / dt));
+    }
+
+    /// <summary>
+    /// A bullet spawned inside its shooter (a muzzle within the shooter's capsule or hit zones) must
+    /// not hit it: what a continuous body overlaps where it is placed is ignored until it is clear.
+    /// </summary>
+    private void TrackStartOverlaps(Rigidbody rb)
+    {
+        var body = (RigidBody)rb.native!;
+        if (rb.placed)
+        {
+            rb.placed = false;
+            rb.startOverlaps?.Clear();
+            foreach (var c in rb.colliders)
+            {
+                if (c.IsTrigger || c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    hits.Clear();
+                    world.DynamicTree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || os.RigidBody == body || os.Owner.IsTrigger) continue;
+                        if (!LayersCollide(c.GameObject.Layer, os.Owner.GameObject.Layer)) continue;
+                        if (!ShapesTouch(sh, os, Vector3.Zero)) continue;
+                        rb.startOverlaps ??= new List<Collider>();
+                        if (!rb.startOverlaps.Contains(os.Owner)) rb.startOverlaps.Add(os.Owner);
+                    }
+                }
+            }
+            hits.Clear();
+            return;
+        }
+        if (rb.startOverlaps is not { Count: > 0 } list) return;
+        for (int k = list.Count - 1; k >= 0; k--)
+        {
+            var o = list[k];
+            bool still = false;
+            if (o.native is ColliderNative on && o.system == this)
+                foreach (var c in rb.colliders)
+                {
+                    if (c.native is not ColliderNative n) continue;
+                    foreach (var sh in n.shapes)
+                        foreach (var os in on.shapes)
+                            if (ShapesTouch(sh, os, Vector3.Zero)) { still = true; break; }
+                    if (still) break;
+                }
+            if (!still) list.RemoveAt(k);
+        }
+    }
+
+    private static bool StartedInside(ColliderShape a, ColliderShape b)
+        => (a.Owner.attachedBody?.startOverlaps is { Count: > 0 } la && la.Contains(b.Owner))
+        || (b.Owner.attachedBody?.startOverlaps is { Count: > 0 } lb && lb.Contains(a.Owner));
 
     private void SweepContinuous(float dt)
     {
@@ -507,6 +620,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         {
             var rb = bodies[i];
             if (!rb.Continuous || rb.IsKinematic || rb.colliders.Count == 0) continue;
+            TrackStartOverlaps(rb);
             var body = (RigidBody)rb.native!;
             var v = V(body.Velocity);
             if (body.AffectedByGravity) v += V(world.Gravity) * dt;
@@ -526,6 +640,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 queryIgnore = null;
                 querySelfLayer = c.GameObject.Layer;
                 queryBody = body;
+                queryRigidbody = rb;
                 foreach (var sh in n.shapes)
                 {
                     var pos = J(bpos + Vector3.Transform(V(sh.LocalOffset), bori));
@@ -555,6 +670,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     }
                 }
                 queryBody = null;
+                queryRigidbody = null;
             }
             if (hitOther == null || best > 1f) continue;
             float back = MathF.Max(0f, best - 0.005f / len);
@@ -574,6 +690,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     }
 
     private RigidBody? queryBody;
+    private Rigidbody? queryRigidbody;
 
     private bool SolidAccepts(IDynamicTreeProxy proxy)
     {
@@ -581,6 +698,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (cs.RigidBody == queryBody) return false;
         var o = cs.Owner;
         if (o.IsTrigger || o == queryIgnore) return false;
+        if (queryRigidbody?.startOverlaps is { Count: > 0 } started && started.Contains(o)) return false;
         return LayersCollide(querySelfLayer, o.GameObject.Layer);
     }
 
@@ -603,6 +721,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
     }
 
+    /// <summary>
+    /// Trigger overlaps, found from the triggers' side (a scene has few of them): each trigger
+    /// against what its bounds touch, where at least one of the two moves. Fast bodies also test
+    /// the triggers along the path they swept this step, so a bullet cannot skip a thin volume.
+    /// </summary>
     private void FindTriggerPairs()
     {
         (pairsBefore, pairsNow) = (pairsNow, pairsBefore);
@@ -611,27 +734,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.native is not ColliderNative n) continue;
-            bool swept = false;
-            Vector3 sweepBack = Vector3.Zero;
-            if (c.isMover && c.attachedBody is { } rb && rb.Continuous && !rb.IsKinematic)
-            {
-                sweepBack = rb.stepStart - rb.Transform.Position;
-                swept = sweepBack.LengthSquared() >= 1e-10f;
-            }
-            // A pair needs a trigger and something that moves. Triggers look around themselves and
-            // fast bodies along the path they swept; a plain solid mover is found by the triggers it
-            // touches, so a crowd of animated hit zones costs no query of its own.
-            if (!c.IsTrigger && !swept) continue;
+            if (!c.IsTrigger || c.native is not ColliderNative n) continue;
             foreach (var sh in n.shapes)
             {
                 var box = sh.WorldBoundingBox;
-                if (swept)
-                {
-                    var sb = J(sweepBack);
-                    var min = box.Min + sb; var max = box.Max + sb;
-                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
-                }
                 hits.Clear();
                 tree.Query(hits, ref box);
                 for (int h = 0; h < hits.Count; h++)
@@ -639,17 +745,47 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     if (hits[h] is not ColliderShape os) continue;
                     var o = os.Owner;
                     if (o == c || os.RigidBody == sh.RigidBody) continue;
-                    if (!c.IsTrigger && !o.IsTrigger) continue;
                     if (!c.isMover && !o.isMover) continue;
-                    if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) continue;
-                    long key = Key(c, o);
-                    if (pairsNow.ContainsKey(key)) continue;
-                    if (!ShapesTouch(sh, os, swept ? sweepBack : Vector3.Zero)) continue;
-                    pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
+                    TryPair(c, o, sh, os, Vector3.Zero);
+                }
+            }
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (!rb.Continuous || rb.IsKinematic) continue;
+            var sweepBack = rb.stepStart - rb.Transform.Position;
+            if (sweepBack.LengthSquared() < 1e-10f) continue;
+            var sb = J(sweepBack);
+            foreach (var c in rb.colliders)
+            {
+                if (c.native is not ColliderNative n) continue;
+                foreach (var sh in n.shapes)
+                {
+                    var box = sh.WorldBoundingBox;
+                    var min = box.Min + sb; var max = box.Max + sb;
+                    box = new JBoundingBox(JVector.Min(ref box.Min, ref min), JVector.Max(ref box.Max, ref max));
+                    hits.Clear();
+                    tree.Query(hits, ref box);
+                    for (int h = 0; h < hits.Count; h++)
+                    {
+                        if (hits[h] is not ColliderShape os || !os.Owner.IsTrigger) continue;
+                        if (os.Owner == c || os.RigidBody == sh.RigidBody) continue;
+                        TryPair(c, os.Owner, sh, os, sweepBack);
+                    }
                 }
             }
         }
         hits.Clear();
+    }
+
+    private void TryPair(Collider c, Collider o, ColliderShape sh, ColliderShape os, Vector3 sweepBack)
+    {
+        if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) return;
+        long key = Key(c, o);
+        if (pairsNow.ContainsKey(key)) return;
+        if (!ShapesTouch(sh, os, sweepBack)) return;
+        pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
     }
 
     private static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b, Vector3 sweepBack)
@@ -667,23 +803,13 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         return lambda <= 1f;
     }
 
-    /// <summary>
-    /// Which overlapping proxies the broad phase keeps as pairs. Shapes of one body never pair, and
-    /// neither do two bodies that nothing pushes (static or kinematic): a crowd of animated hit zones
-    /// standing inside one another would otherwise fill the pair set with pairs the step can do nothing with.
-    /// </summary>
-    private static bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-    {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
-        var ba = sa.RigidBody; var bb = sb.RigidBody;
-        if (ba == bb) return false;
-        return ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
-    }
-
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        // Static and kinematic things never push each other: no contact to work out.
+        if (a.RigidBody.MotionType != MotionType.Dynamic && b.RigidBody.MotionType != MotionType.Dynamic) return false;
+        if (StartedInside(a, b)) return false;
         return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
     }
 
@@ -692,6 +818,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (shapeA is not ColliderShape a || shapeB is not ColliderShape b) return true;
         var ca = a.Owner; var cb = b.Owner;
         if (ca.IsTrigger || cb.IsTrigger) return false;
+        if (StartedInside(a, b)) return false;
         if (penetration > -0.01f)
         {
             long key = Key(ca, cb);
@@ -739,11 +866,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             foreach (var k in collisionKeys)
             {
                 var r = contactsBefore[k];
-                // A collider switched off by an earlier event of this step takes part in no further
-                // contacts: a bullet born inside three overlapping bodies strikes one, not all three.
-                if (r.a.system != this || r.b.system != this) continue;
                 Deliver(r.a, r.b, EventKind.Collision, new HitReport(r.b, r.b.HitObject, r.point, -r.normalAtoB));
-                if (r.a.system != this || r.b.system != this) continue;
                 Deliver(r.b, r.a, EventKind.Collision, new HitReport(r.a, r.a.HitObject, r.point, r.normalAtoB));
             }
         }

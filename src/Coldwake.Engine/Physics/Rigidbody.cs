@@ -40,10 +40,13 @@ public sealed class Rigidbody : Behaviour
 
     [NotCopied] internal PhysicsSystem? system;
     [NotCopied] internal object? native;
-    [NotCopied] internal readonly List<Collider> colliders = new();
+    [NotCopied] internal List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = -1;
     [NotCopied] internal Vector3 stepStart;
     [NotCopied] internal int registryIndex = -1;
+    /// <summary>Colliders a continuous body overlapped where it was placed (its shooter): ignored until it is clear of them.</summary>
+    [NotCopied] internal List<Collider>? startOverlaps;
+    [NotCopied] internal bool placed = true;
 
     public float Mass
     {
@@ -111,6 +114,8 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 StoredVelocity => velocity;
     internal Vector3 StoredAngularVelocity => angularVelocity;
     internal void Remember(Vector3 v, Vector3 w) { velocity = v; angularVelocity = w; }
+
+    protected internal override void OnCopied() { colliders = new List<Collider>(); placed = true; }
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<PhysicsSystem>().Add(this);
     protected override void OnDisable() => system?.Remove(this);

@@ -56,21 +56,11 @@ internal static class Copier
             if (!position.HasValue && srcRoot.Transform.Parent != null) copyRoot.Transform.Position = srcRoot.Transform.Position;
         }
 
-        copyRoot.activeInHierarchy = false; // computed afresh by the activation walk
-        if (scene.IsLoaded)
-        {
-            if (copyRoot.activeSelf && (parent == null || parent.GameObject.activeInHierarchy)) Lifecycle.ActivateTree(copyRoot);
-            else MarkInactive(copyRoot);
-        }
-        else copyRoot.activeInHierarchy = copyRoot.activeSelf && (parent == null || parent.GameObject.activeInHierarchy);
+        // Effective active flags are worked out afresh, top down, by the activation walk.
+        Lifecycle.MarkInactive(copyRoot);
+        if (copyRoot.activeSelf && (parent == null || parent.GameObject.activeInHierarchy)) Lifecycle.ActivateTree(copyRoot);
 
         return (T)(object)(template is GameObject ? copyRoot : ctx.map[template]);
-    }
-
-    private static void MarkInactive(GameObject go)
-    {
-        go.activeInHierarchy = false;
-        foreach (var c in go.Transform.children) MarkInactive(c.GameObject);
     }
 
     private static GameObject CloneTree(GameObject src, CopyContext ctx)
@@ -93,9 +83,7 @@ internal static class Copier
             if (child.GameObject.destroyed) continue;
             var cc = CloneTree(child.GameObject, ctx);
             cc.Transform.AttachSilently(dst.Transform);
-            cc.activeInHierarchy = cc.activeSelf && dst.activeSelf;
         }
-        dst.activeInHierarchy = dst.activeSelf;
         return dst;
     }
 

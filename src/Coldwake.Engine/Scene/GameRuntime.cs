@@ -70,6 +70,8 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         Scenes.UnloadCurrent();
+        // Systems that hold native resources (the physics world) let them go with the runtime.
+        foreach (var s in systems) (s as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
 }

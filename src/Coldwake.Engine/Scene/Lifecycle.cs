@@ -36,7 +36,7 @@ internal static class Lifecycle
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i].GameObject;
-            if (!c.activeSelf) { c.activeInHierarchy = false; continue; }
+            if (!c.activeSelf) { MarkInactive(c); continue; }
             if (forceWalk || !c.activeInHierarchy) Activate(c, forceWalk);
         }
     }
@@ -52,6 +52,14 @@ internal static class Lifecycle
         }
         var children = go.Transform.children;
         for (int i = 0; i < children.Count; i++) Deactivate(children[i].GameObject);
+    }
+
+    /// <summary>Marks a subtree under a switched-off object as inactive; nothing in it is called.</summary>
+    internal static void MarkInactive(GameObject go)
+    {
+        go.activeInHierarchy = false;
+        var children = go.Transform.children;
+        for (int i = 0; i < children.Count; i++) MarkInactive(children[i].GameObject);
     }
 
     /// <summary>Walks a freshly loaded scene or a freshly placed copy.</summary>

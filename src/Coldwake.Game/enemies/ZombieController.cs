@@ -23,6 +23,10 @@ public class ZombieController : Behaviour, IEnemy
     public float blinkChance = 15f;
     public bool isBlink;
 
+    // Set by the hit that kills: the object lives until the end of the frame, and further hits in
+    // that frame (a shotgun's other pellets) must not report or burst a second death.
+    [NotCopied] private bool isDying;
+
     private const float AttackDistance = 3f;
     private const float BlinkMinDistance = 5f;
     private static readonly WaitSeconds searchPeriod = new(0.5f);
@@ -56,7 +60,7 @@ public class ZombieController : Behaviour, IEnemy
 
     public void Damage(bool isCritical, float damagePower)
     {
-        if (isBlink) return;
+        if (isBlink || isDying) return;
         if (isCritical) hp -= 2f * damagePower;
         else
         {
@@ -68,6 +72,7 @@ public class ZombieController : Behaviour, IEnemy
             animator?.Play("Damage", 1, 0f);
             return;
         }
+        isDying = true;
         if (GameController.instance.Exists()) GameController.instance!.DeathZombie(this);
         if (deathParticle.Exists()) Instantiate(deathParticle!, (particleAncor.Exists() ? particleAncor! : Transform).Position, Quaternion.Identity);
         Destroy(GameObject);

@@ -10,6 +10,9 @@ public class DestroyedObject : Behaviour
     public GameObject? destroyEffect;
     public bool isImmune;
 
+    // Breaking takes effect at the end of the frame; a second hit before then must not break it twice.
+    [NotCopied] private bool isBroken;
+
     public void Damage(float damagePower)
     {
         if (!isImmune) hp -= damagePower;
@@ -18,6 +21,8 @@ public class DestroyedObject : Behaviour
 
     public void DestoyObj()
     {
+        if (isBroken) return;
+        isBroken = true;
         if (destroyEffect.Exists()) Instantiate(destroyEffect!, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }

@@ -20,7 +20,9 @@ public class ShootButton : Behaviour
     }
 
     public void PointerDown() { if (CurrentIsAuto) isPressed = true; }
-    public void PointerUp() { if (CurrentIsAuto) isPressed = false; }
+    // A release always lets go, whatever is in hand now: a switch to a semi-automatic weapon during
+    // the hold must not leave the button firing by itself.
+    public void PointerUp() => isPressed = false;
     public void Click() { if (wpController.Exists() && wpController!.currWeapon.Exists() && !wpController.currWeapon!.autoFire) wpController.StartFire(); }
 
     protected override void Update()

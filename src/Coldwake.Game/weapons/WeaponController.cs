@@ -39,6 +39,8 @@ public class WeaponController : Behaviour
     public GameObject? weaponFreezeObj;
 
     private const float AutoFireRange = 450f;
+    // Trigger volumes on the "Ignore Raycast" layer (pickups, zones) never block the muzzle ray.
+    private static readonly int AutoFireMask = Layers.AllMask & ~(1 << Layers.IgnoreRaycast);
 
     protected override void Awake()
     {
@@ -48,7 +50,8 @@ public class WeaponController : Behaviour
 
     protected override void Start()
     {
-        if (weapons.Count > 0) currWeapon = weapons[startWeapon];
+        // A start index outside the list is a level-data slip: start with no weapon in hand rather than fail.
+        if (weapons.Count > 0 && (uint)startWeapon < (uint)weapons.Count) currWeapon = weapons[startWeapon];
         StartRoutine(WeaponIdle());
         CheckInterface();
     }
@@ -59,7 +62,7 @@ public class WeaponController : Behaviour
         if (autoFire && currWeapon.Exists() && currWeapon!.bulletSpawnPoint.Exists())
         {
             var muzzle = currWeapon.bulletSpawnPoint!;
-            if (Physics.Raycast(muzzle.Position, muzzle.Forward, out var hit, AutoFireRange)
+            if (Physics.Raycast(muzzle.Position, muzzle.Forward, out var hit, AutoFireRange, AutoFireMask)
                 && (hit.Collider.CompareTag("EnemyPart") || hit.Collider.CompareTag("Damaged")))
                 StartRoutine(Fire());
         }
@@ -172,7 +175,6 @@ public class WeaponController : Behaviour
                 stack.count += w.clipAmmo;
                 int c = w.clipAmmo;
                 int total = GetAmmoCount();
-                // GetAmmoCount may have dropped nothing here: the stack just grew.
                 if (total > m)
                 {
                     if (c >= 1 && !w.noOverLoad) { w.clipAmmo = m + 1; stack.count = total - m - 1; }

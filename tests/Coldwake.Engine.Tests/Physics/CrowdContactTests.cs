@@ -9,40 +9,6 @@ public class CrowdContactTests : IDisposable
     private readonly HeadlessHost host = new() { FrameStep = 0.02f };
     public void Dispose() => host.Dispose();
 
-    /// <summary>Switches its own collider off at its first contact, as a bullet does on impact.</summary>
-    private sealed class OneShot : Behaviour
-    {
-        public bool switchOff;
-        public readonly List<string> struck = new();
-        protected internal override void OnCollisionEnter(Collision collision)
-        {
-            struck.Add(collision.GameObject.Name);
-            if (switchOff) GetComponent<BoxCollider>()!.Enabled = false;
-        }
-    }
-
-    [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 3)]
-    public void A_bullet_born_inside_three_overlapping_movers_strikes_once_when_it_switches_its_collider_off(bool switchOff, int expected)
-    {
-        var zones = new List<BoxCollider>();
-        for (int i = 0; i < 3; i++) zones.Add(Build.Box("zone" + i, new Vector3(0, 1, 0.2f + i * 0.1f), Vector3.One));
-        host.Step(2);
-        foreach (var z in zones) z.Transform.Position += new Vector3(0.001f, 0, 0); // animated: they move every step
-        host.Step(2);
-
-        var bullet = Build.Bullet(new Vector3(0, 1, 0), Vector3.Zero);
-        var shot = bullet.GameObject.AddComponent<OneShot>();
-        shot.switchOff = switchOff;
-        host.Step(1);
-        bullet.Velocity = new Vector3(0, 0, 400);
-        host.Step(10);
-
-        Assert.Equal(expected, shot.struck.Count);
-        Assert.Equal(expected, shot.struck.Distinct().Count());
-    }
-
     [Fact]
     public void A_narrow_hit_zone_creeping_a_little_each_step_is_found_by_rays_where_it_is_now_and_not_where_it_was()
     {
@@ -50,7 +16,7 @@ public class CrowdContactTests : IDisposable
         host.Step(2);
         for (int f = 1; f <= 40; f++)
         {
-            // 3 cm a step: less than the broad phase's margin, so most steps move it without re-inserting.
+            // 3 cm a step, as a swinging limb moves.
             zone.Transform.Position = new Vector3(0.03f * f, 0, 5);
             host.Step(1);
             float x = zone.Transform.Position.X;
@@ -58,24 +24,6 @@ public class CrowdContactTests : IDisposable
             Assert.Equal("zone", hit.GameObject.Name);
             Assert.False(Physics.Raycast(new Vector3(x - 0.06f, 0, 0), Vector3.UnitZ, out _, 20f), $"step {f}: hit where it no longer is");
         }
-    }
-
-    [Fact]
-    public void A_bullet_hits_a_moving_hit_zone_that_jumped_into_its_path_in_the_same_step()
-    {
-        var zone = Build.Box("zone", new Vector3(0.6f, 0, 5), new Vector3(0.1f, 0.3f, 0.1f));
-        var journal = new List<string>();
-        var bullet = Build.Bullet(new Vector3(0, 0, 0), Vector3.Zero, journal);
-        for (int f = 1; f <= 10; f++)
-        {
-            zone.Transform.Position = new Vector3(0.6f + 0.01f * f, 0, 5); // awake and moving, as an animated limb
-            host.Step(1);
-        }
-        // A swing further than the broad phase's margin, just as the shot is fired.
-        zone.Transform.Position = new Vector3(0, 0, 5);
-        bullet.Velocity = new Vector3(0, 0, 400);
-        host.Step(1);
-        Assert.Contains("bullet:hit:zone", journal);
     }
 
     [Fact]

@@ -136,6 +136,40 @@ public class FastProjectileTests : IDisposable
     }
 
     [Fact]
+    public void A_bullet_whose_collider_is_switched_off_after_its_first_impact_flies_on_and_hits_nothing_more()
+    {
+        host.FrameStep = 0.02f;
+        Build.Box("first", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+        Build.Box("second", new Vector3(0, 0, 30), new Vector3(4, 4, 0.1f));
+        var journal = new List<string>();
+        var b = Build.Bullet(Vector3.Zero, new Vector3(0, 0, 400f), journal);
+        b.GetComponent<EventLog>()!.onHit = () =>
+        {
+            b.GetComponent<BoxCollider>()!.Enabled = false;
+            b.Velocity = new Vector3(0, 0, 400f); // as the game may set it after an impact
+        };
+        host.Step(3);
+        Assert.Equal(new[] { "bullet:hit:first" }, journal);
+        host.Step(10);
+        Assert.Equal(new[] { "bullet:hit:first" }, journal);
+        Assert.True(b.Transform.Position.Z > 40f);
+        Assert.Equal(400f, b.Velocity.Z, 1);
+    }
+
+    [Fact]
+    public void A_bullet_fired_from_inside_its_shooters_capsule_leaves_it_without_a_hit()
+    {
+        host.FrameStep = 0.02f;
+        var shooter = GameObject.Create("shooter", Vector3.Zero);
+        shooter.AddComponent<CapsuleCollider>();
+        Build.Box("wall", new Vector3(0, 0, 10), new Vector3(4, 4, 0.1f));
+        var journal = new List<string>();
+        Build.Bullet(new Vector3(0, 0, 0.3f), new Vector3(0, 0, 400f), journal);
+        host.Step(4);
+        Assert.Equal(new[] { "bullet:hit:wall" }, journal);
+    }
+
+    [Fact]
     public void A_fast_bullet_enters_a_thin_trigger_it_passes_through_within_one_step()
     {
         host.FrameStep = 0.02f;
@@ -146,5 +180,49 @@ public class FastProjectileTests : IDisposable
         host.Step(4);
         Assert.Contains("shield:enter:bullet", journal);
         Assert.Contains("bullet:enter:shield", journal);
+    }
+}
+
+public class PhysicsCopyTests : IDisposable
+{
+    private readonly HeadlessHost host = new() { FrameStep = 0.02f };
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Copies_of_a_bullet_template_get_their_own_bodies_and_hit_what_they_are_fired_at()
+    {
+        var template = GameObject.CreateTemplate("bullet");
+        template.Layer = 12;
+        template.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.05f, 0.2f);
+        var trb = template.AddComponent<Rigidbody>();
+        trb.UseGravity = false; trb.Continuous = true; trb.Mass = 0.01f;
+        template.AddComponent<EventLog>();
+        Build.Box("wall", new Vector3(0, 0, 20), new Vector3(4, 4, 0.1f));
+        Build.Box("other", new Vector3(10, 0, 20), new Vector3(4, 4, 0.1f));
+
+        var a = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var b = EngineObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        a.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 400);
+        b.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 400);
+        host.Step(10);
+        Assert.Equal(new[] { "bullet:hit:wall" }, a.GetComponent<EventLog>()!.journal);
+        Assert.Equal(new[] { "bullet:hit:other" }, b.GetComponent<EventLog>()!.journal);
+        Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, out _, 4f)); // the template is not in the world
+    }
+
+    [Fact]
+    public void Copies_of_an_agent_template_walk_on_their_own()
+    {
+        host.LoadScene("flat", _ => Build.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)));
+        var template = GameObject.CreateTemplate("zombie");
+        template.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        template.AddComponent<NavMeshAgent>().Speed = 5f;
+        var a = EngineObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var b = EngineObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        a.SetDestination(new Vector3(-5, 0, 10));
+        b.SetDestination(new Vector3(5, 0, -10));
+        host.StepSeconds(4f);
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(-5, 0, 10)) < 0.5f);
+        Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(5, 0, -10)) < 0.5f);
     }
 }

@@ -8,6 +8,7 @@ public sealed class EventLog : Behaviour
 {
     public List<string> journal = new();
     public List<Collision> collisions = new();
+    public Action? onHit;
 
     protected internal override void OnTriggerEnter(Collider other) => journal.Add($"{Name}:enter:{other.Name}");
     protected internal override void OnTriggerExit(Collider other) => journal.Add($"{Name}:exit:{other.Name}");
@@ -15,6 +16,7 @@ public sealed class EventLog : Behaviour
     {
         journal.Add($"{Name}:hit:{collision.GameObject.Name}");
         collisions.Add(collision);
+        onHit?.Invoke();
     }
 }
 

@@ -129,6 +129,26 @@ public class PhysicsBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_kinematic_body_follows_its_transform_every_step_and_pushes_dynamic_bodies()
+    {
+        Build.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var pusher = Build.Box("pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 4));
+        var body = pusher.GameObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        var ball = Build.Ball("ball", new Vector3(0, 0.5f, 0));
+        host.StepSeconds(0.5f);
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0); // 2.5 units a second, moved by game code
+            host.Step();
+        }
+        Assert.InRange(pusher.Transform.Position.X, 1.99f, 2.01f);
+        Assert.True(Physics.Raycast(new Vector3(2, 1, -10), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(pusher, hit.Collider);
+        Assert.True(ball.Transform.Position.X > 2.4f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void Ignored_layer_pairs_pass_through_each_other()
     {
         Build.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 7);
@@ -138,6 +158,29 @@ public class PhysicsBodyTests : IDisposable
         host.StepSeconds(1f);
         Assert.True(ball.Transform.Position.Y < -1f);
         Assert.True(Physics.GetIgnoreLayerCollision(8, 7));
+    }
+
+    [Fact]
+    public void A_height_field_is_ground_for_casts_bodies_and_the_walkable_grid()
+    {
+        var terrain = GameObject.Create("terrain", new Vector3(-10, 0, -10));
+        var heights = new float[21, 21];
+        for (int z = 0; z <= 20; z++) for (int x = 0; x <= 20; x++) heights[z, x] = x * 0.1f; // rises 0.1 per unit eastwards
+        terrain.AddComponent<MeshCollider>().HeightField(heights, 1f);
+
+        Assert.True(Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(terrain, hit.GameObject);
+        Assert.Equal(1.5f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y > 0.99f && hit.Normal.X < 0f);
+
+        var ball = Build.Ball("ball", new Vector3(-5, 3, 0));
+        ball.AngularDrag = 5f;
+        host.StepSeconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 1.3f);
+
+        var mesh = NavMesh.Bake();
+        Assert.True(mesh.SamplePosition(new Vector3(5, 3, 0), 5f, out var onMesh));
+        Assert.Equal(1.5f, onMesh.Y, 1);
     }
 
     [Fact]

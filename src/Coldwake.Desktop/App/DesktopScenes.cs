@@ -1,0 +1,106 @@
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Desktop;
+
+/// <summary>Scenes the program itself ships for checking the picture.</summary>
+internal static class DesktopScenes
+{
+    /// <summary>
+    /// The camera at the origin looks along +Z at a red cube on its right (+X) and a blue one on its
+    /// left, both lit by a lamp beside the camera (so inside-out faces would show dark). A green cube
+    /// on a layer the camera does not see and a yellow one past its far clip must not appear.
+    /// </summary>
+    public const string RenderCheck = "RenderCheck";
+
+    public const int HiddenLayer = 9;
+
+    /// <summary>A behaviour that throws on its third frame: automated runs must report it in the exit code.</summary>
+    public const string FaultCheck = "FaultCheck";
+
+    /// <summary>
+    /// The camera looks straight down at an evenly moonlit floor; a cube high above the camera (out
+    /// of its view) shades the middle of the floor when shadows are on.
+    /// </summary>
+    public const string ShadowCheck = "ShadowCheck";
+
+    public static void Register(SceneRegistry scenes)
+    {
+        scenes.Register(RenderCheck, BuildRenderCheck);
+        scenes.Register(ShadowCheck, BuildShadowCheck);
+        scenes.Register(FaultCheck, _ =>
+        {
+            new GameObject("Camera").AddComponent<Camera>();
+            new GameObject("Faulty").AddComponent<ThrowsOnThirdFrame>();
+        });
+    }
+
+    private sealed class ThrowsOnThirdFrame : Behaviour
+    {
+        private int frames;
+        protected override void Update()
+        {
+            if (++frames == 3) throw new InvalidOperationException("deliberate fault for the exit-code check");
+        }
+    }
+
+    private static void BuildRenderCheck(Scene scene)
+    {
+        var rs = RenderSettings.Active;
+        rs.Fog = false;
+        rs.AmbientLight = new Color(0.02f, 0.02f, 0.02f);
+        var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.FarClip = 30f;
+        cam.CullingMask = ~(1 << HiddenLayer);
+        cam.ClearColor = Color.Black;
+        var lamp = new GameObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 40f;
+        lamp.Intensity = 1.5f;
+        lamp.Transform.Position = new Vector3(0, 0.5f, -1f);
+
+        Cube("Right", new Vector3(2.5f, 0, 6), new Color(1, 0.1f, 0.1f), 0);
+        Cube("Left", new Vector3(-2.5f, 0, 6), new Color(0.1f, 0.1f, 1), 0);
+        Cube("Hidden", new Vector3(0, 0, 6), new Color(0.1f, 1, 0.1f), HiddenLayer);
+        Cube("TooFar", new Vector3(0, 1.5f, 40), new Color(1, 1, 0.1f), 0).Transform.LocalScale = new Vector3(12);
+    }
+
+    private static void BuildShadowCheck(Scene scene)
+    {
+        var rs = RenderSettings.Active;
+        rs.Fog = false;
+        rs.AmbientLight = new Color(0.1f, 0.1f, 0.1f);
+        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+        camGo.Transform.Position = new Vector3(0, 6, 0);
+        camGo.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.ClearColor = Color.Black;
+        var moonGo = new GameObject("Moon");
+        moonGo.Transform.EulerAngles = new Vector3(90, 0, 0); // shining straight down
+        var moon = moonGo.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Intensity = 0.9f;
+        moon.Shadows = LightShadows.Soft;
+        var floor = new GameObject("Floor");
+        floor.Transform.LocalScale = new Vector3(3, 1, 3);
+        var fr = floor.AddComponent<MeshRenderer>();
+        fr.Mesh = Primitives.Plane;
+        fr.SharedMaterial = new Material("Floor") { Color = new Color(0.8f, 0.8f, 0.8f) };
+        var blocker = Cube("Blocker", new Vector3(0, 9, 0), Color.White, 0);
+        blocker.Transform.LocalScale = new Vector3(2.5f, 0.5f, 2.5f);
+        blocker.Transform.EulerAngles = Vector3.Zero;
+    }
+
+    private static GameObject Cube(string name, Vector3 position, Color color, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = new Vector3(0, 30, 0);
+        go.Transform.LocalScale = new Vector3(1.5f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Cube;
+        r.SharedMaterial = new Material(name) { Color = color };
+        return go;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Coldwake.Content;
+using Coldwake.Desktop.Hud;
+using Coldwake.Desktop.Rendering;
+using Coldwake.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Coldwake.Desktop;
+
+/// <summary>
+/// The window and its loop: poll input into the runtime, step the runtime with the real frame time,
+/// gather the scene into a draw list, draw it and the HUD, feed the audio device, pace the frame.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const string ProvingGroundScene = "ProvingGround";
+    public const string MenuScene = "MainMenu";
+
+    private readonly Options options;
+    private readonly GameRuntime runtime;
+    private readonly SceneRenderer renderer;
+    private readonly SceneCollector collector;
+    private readonly GpuCache gpu;
+    private readonly DrawList drawList = new();
+    private readonly HudPainter hud;
+    private readonly InputBridge input;
+    private readonly AudioOutput audio;
+    private readonly FramePacer pacer = new();
+    private bool hadFocus;
+    private bool pausedByFocus;
+    private bool closed;
+    private Scene? lastScene;
+    private string lastClipboard = "";
+
+    public GameWindow(Options options, InputScript? script)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Coldwake");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window could be opened (is there a display?).");
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's pause menu
+        Raylib.SetTargetFPS(0);               // we pace frames ourselves
+        Raylib.SetWindowMinSize(320, 200);
+
+        runtime = new GameRuntime();
+        if (options.Seed.HasValue) Rng.Seed(options.Seed.Value);
+        GameContent.Register(runtime);
+        DesktopScenes.Register(runtime.Scenes);
+
+        renderer = new SceneRenderer();
+        gpu = new GpuCache();
+        collector = new SceneCollector(gpu);
+        hud = new HudPainter(gpu);
+        input = new InputBridge(script);
+        audio = new AudioOutput();
+
+        string scene = options.Scene ?? (options.Bench || !runtime.Scenes.Contains(MenuScene) ? ProvingGroundScene : MenuScene);
+        if (!runtime.Scenes.Contains(scene))
+            throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
+        runtime.Scenes.LoadNow(scene);
+    }
+
+    public GameRuntime Runtime => runtime;
+
+    public void Run()
+    {
+        int frame = 0;
+        double last = pacer.Now;
+        bool automated = options.Frames.HasValue;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || runtime.QuitRequested) break;
+            if (automated && frame >= options.Frames!.Value) break;
+            bool lastFrame = automated && frame == options.Frames!.Value - 1;
+
+            double now = pacer.Now;
+            float dt = (float)(now - last);
+            last = now;
+
+            UpdateFocus(automated);
+
+            input.Update(runtime, frame, !pausedByFocus || automated);
+            // Read through the runtime's input so a scripted F11 toggles too.
+            if (runtime.GetSystem<InputSystem>().State.GetKeyDown(Key.F11)) ToggleFullscreen();
+            if (!pausedByFocus || automated)
+            {
+                runtime.Frame(automated ? 1f / 60f : dt);
+                audio.Pump(runtime);
+            }
+
+            DrawFrame(lastFrame ? options.Screenshot : null);
+            frame++;
+            if (frame % 600 == 0 || runtime.ActiveScene != lastScene) { gpu.Sweep(); lastScene = runtime.ActiveScene; }
+            SyncClipboard();
+
+            pacer.Rate = EffectiveRate();
+            pacer.Wait();
+        }
+    }
+
+    /// <summary>Draws one frame: the 3D view, then the HUD at full window resolution.</summary>
+    private void DrawFrame(string? screenshot, bool drawHud = true)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        collector.Collect(runtime, drawList, renderer.Options, options, w, h);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.Draw(drawList, w, h);
+        if (drawHud) hud.Draw(runtime, w, h);
+        if (screenshot != null) WriteScreenshot(screenshot);
+        Raylib.EndDrawing();
+    }
+
+    private static void WriteScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write the screenshot '{path}'.");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private int EffectiveRate()
+    {
+        int cap = options.FrameCap;
+        // Automated runs step a fixed 1/60 s per frame whatever the clock says: holding them to the
+        // game's rate would only make them slower. An explicit --frame-cap still applies.
+        int target = options.Frames.HasValue ? -1 : runtime.TargetFrameRate;
+        if (target > 0 && (cap <= 0 || target < cap)) cap = target;
+        // Losing focus stops the game; there is no need to spin at full speed behind another window.
+        if (pausedByFocus && (cap <= 0 || cap > 30)) cap = 30;
+        return cap;
+    }
+
+    private void UpdateFocus(bool automated)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (automated) { hadFocus = focused; return; }
+        if (focused && !hadFocus)
+        {
+            hadFocus = true;
+            if (pausedByFocus)
+            {
+                pausedByFocus = false;
+                input.FocusReturned(runtime);
+                audio.SetPaused(false);
+                // Another program may have copied something meanwhile.
+                lastClipboard = Application.Clipboard = Raylib.GetClipboardText_() ?? "";
+            }
+        }
+        else if (!focused && hadFocus)
+        {
+            // A window that never had the focus (some window managers, a test display) keeps running;
+            // one that loses it stops until it comes back.
+            hadFocus = false;
+            pausedByFocus = true;
+            input.FocusLost(runtime);
+            audio.SetPaused(true);
+        }
+    }
+
+    /// <summary>Text the game put on the clipboard goes to the system's.</summary>
+    private void SyncClipboard()
+    {
+        var text = Application.Clipboard;
+        if (ReferenceEquals(text, lastClipboard) || text == lastClipboard) return;
+        lastClipboard = text;
+        Raylib.SetClipboardText(text ?? "");
+    }
+
+    private static void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>The renderer benchmark: see <see cref="RenderBench"/>.</summary>
+    public void RunBenchmark()
+    {
+        var bench = new RenderBench(this, renderer, collector, hud, options);
+        bench.Run();
+    }
+
+    /// <summary>One frame of the real loop with a given step, for the benchmark.</summary>
+    internal void BenchFrame(float dt, bool drawHud)
+    {
+        input.Update(runtime, -1, false);
+        runtime.Frame(dt);
+        audio.Pump(runtime);
+        DrawFrame(null, drawHud);
+    }
+
+    internal DrawList CurrentDrawList => drawList;
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Preferences.Save();
+        runtime.Dispose();
+        audio.Dispose();
+        hud.Dispose();
+        collector.Dispose();
+        gpu.Dispose();
+        renderer.Dispose();
+        Raylib.EnableCursor();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,241 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Coldwake.Desktop.Hud;
+using Coldwake.Desktop.Rendering;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Coldwake.Desktop;
+
+/// <summary>
+/// Frames per second of a scene in the real loop (runtime step, gathering, 3D view, HUD) against a
+/// plain raylib loop that draws the same frozen draw list with the same shaders and nothing else,
+/// for shadows on, shadows off and render scale 0.5, all in one run.
+/// </summary>
+internal sealed unsafe class RenderBench
+{
+    private readonly GameWindow window;
+    private readonly SceneRenderer renderer;
+    private readonly HudPainter hud;
+    private readonly Options options;
+
+    public RenderBench(GameWindow window, SceneRenderer renderer, SceneCollector collector, HudPainter hud, Options options)
+    {
+        this.window = window;
+        this.renderer = renderer;
+        this.hud = hud;
+        this.options = options;
+    }
+
+    private readonly record struct Case(string Name, bool Shadows, float Scale);
+
+    public void Run()
+    {
+        var cases = new[] { new Case("shadows on", true, 1f), new Case("shadows off", false, 1f), new Case("render scale 0.5", true, 0.5f) };
+        float slice = Math.Max(0.25f, options.BenchSeconds / 8f);
+        Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, " +
+            $"{options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per loop in alternating {slice.ToString("F2", CultureInfo.InvariantCulture)} s slices (median fps of the slices)");
+        Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
+        Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
+        foreach (var c in cases)
+        {
+            options.Shadows = c.Shadows;
+            options.RenderScale = c.Scale;
+            for (int i = 0; i < 30; i++) window.BenchFrame(1f / 60f, drawHud: true);
+            var hudOps = new List<HudOp>();
+            hud.Recorder = hudOps;
+            window.BenchFrame(1f / 60f, drawHud: true);
+            hud.Recorder = null;
+            var frozen = window.CurrentDrawList.Snapshot();
+            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach, hudOps, hud.Font);
+            for (int i = 0; i < 30; i++) plain.Frame(true);
+            var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>(); var baseHud = new List<double>();
+            int rounds = Math.Max(2, (int)MathF.Round(options.BenchSeconds / slice));
+            for (int r = 0; r < rounds; r++)
+            {
+                full.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: true), slice));
+                noHud.Add(Measure(() => window.BenchFrame(1f / 60f, drawHud: false), slice));
+                baseFps.Add(Measure(() => plain.Frame(false), slice));
+                baseHud.Add(Measure(() => plain.Frame(true), slice));
+            }
+            double f = Median(full), n = Median(noHud), b = Median(baseFps), bh = Median(baseHud);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{c.Name,-18} {f,8:F1} {bh,10:F1} {1000 / f,8:F2} {1000 / bh,9:F2} {bh / f,6:F2} | {n,7:F1} {b,10:F1} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5} {hudOps.Count,4}"));
+        }
+        Console.WriteLine("ours = runtime step + gathering + drawing; plain = raylib calls over the same frame frozen (3D draw list, and the HUD's draw calls).");
+        Console.WriteLine("ratio = our frame time / the plain loop's (1.00 = as fast as the plain loop).");
+    }
+
+    private static double Median(List<double> v)
+    {
+        v.Sort();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+
+    private static double Measure(Action frame, float seconds)
+    {
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            frames++;
+        }
+        return frames / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>The baseline: raylib calls only, uniforms set once, a fixed list of meshes.</summary>
+    private sealed class PlainLoop : IDisposable
+    {
+        private readonly DrawList list;
+        private readonly bool shadows;
+        private readonly Shader lit, depth, screen;
+        private Material mat, depthMat;
+        private readonly RenderTexture2D rt;
+        private RenderTexture2D shadowRt;
+        private readonly int size;
+        private readonly float reach;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locMask, locSpot;
+        private readonly Texture2D white;
+
+        private readonly List<HudOp> hudOps;
+        private readonly Font font;
+
+        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach, List<HudOp> hudOps, Font font)
+        {
+            this.list = list;
+            this.hudOps = hudOps;
+            this.font = font;
+            this.shadows = shadows;
+            size = shadowSize;
+            this.reach = reach;
+            lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
+            mat = Raylib.LoadMaterialDefault(); mat.Shader = lit;
+            depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depth;
+            var img = Raylib.GenImageColor(4, 4, Color.White);
+            white = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            rt = Raylib.LoadRenderTexture((int)(Raylib.GetScreenWidth() * scale), (int)(Raylib.GetScreenHeight() * scale));
+            locEmission = Raylib.GetShaderLocation(lit, "emission");
+            locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+            locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+            locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+            locMask = Raylib.GetShaderLocation(lit, "lampMask");
+            locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
+
+            void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
+            void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
+            void I(string n, int v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Int);
+            V3("viewPos", list.CameraPosition); V3("ambient", list.Ambient); V3("moonDir", Vector3.Normalize(list.MoonDirection)); V3("moonColor", list.MoonColor);
+            int n = Math.Min(list.Lamps.Count, Shaders.MaxLamps);
+            I("lampCount", n);
+            if (n > 0)
+            {
+                var pos = new Vector3[n]; var col = new Vector3[n]; var range = new float[n];
+                for (int i = 0; i < n; i++) { pos[i] = list.Lamps[i].Position; col[i] = list.Lamps[i].Color; range[i] = list.Lamps[i].Range; }
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampPos"), pos, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampColor"), col, ShaderUniformDataType.Vec3, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampRange"), range, ShaderUniformDataType.Float, n);
+            }
+            I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
+            F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
+            V3("fogColor", list.FogColor); F("fogDensity", list.FogDensity); F("brightness", 1f);
+            I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10); F("shadowStrength", list.ShadowStrength);
+            Raylib.SetShaderValue(screen, Raylib.GetShaderLocation(screen, "effectStrength"), 1f, ShaderUniformDataType.Float);
+
+            if (shadows)
+            {
+                shadowRt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+                shadowRt.Texture.Width = size; shadowRt.Texture.Height = size;
+                Rlgl.EnableFramebuffer(shadowRt.Id);
+                shadowRt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+                Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.DisableFramebuffer();
+            }
+        }
+
+        public void Frame(bool withHud)
+        {
+            Raylib.BeginDrawing();
+            if (shadows)
+            {
+                var dir = Vector3.Normalize(list.MoonDirection);
+                var centre = list.CameraPosition + new Vector3(list.CameraForward.X, 0, list.CameraForward.Z) * (reach * 0.45f);
+                var cam = new Camera3D { Position = centre - dir * 120f, Target = centre, Up = Vector3.UnitY, FovY = 2 * reach, Projection = CameraProjection.Orthographic };
+                Raylib.BeginTextureMode(shadowRt);
+                Raylib.ClearBackground(Color.White);
+                Rlgl.SetClipPlanes(1f, 260f);
+                Raylib.BeginMode3D(cam);
+                var vp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+                foreach (var it in list.Opaque) if (it.CastShadows) Raylib.DrawMesh(it.Mesh, depthMat, it.Model);
+                Raylib.EndMode3D();
+                Raylib.EndTextureMode();
+                Raylib.SetShaderValueMatrix(lit, locLightVP, vp);
+            }
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(list.Background);
+            Rlgl.SetClipPlanes(list.Near, list.Far);
+            Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective });
+            if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
+            foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
+            foreach (var it in list.Transparent) Draw(it);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            foreach (var q in list.Quads)
+            {
+                Rlgl.SetTexture(white.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+                Rlgl.End();
+            }
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(screen);
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+            Raylib.EndShaderMode();
+            if (withHud)
+            {
+                foreach (var op in hudOps)
+                {
+                    switch (op.What)
+                    {
+                        case HudOp.Kind.Rect: Raylib.DrawRectangleRec(op.Dst, op.Color); break;
+                        case HudOp.Kind.Texture: Raylib.DrawTexturePro(op.Texture, op.Src, op.Dst, Vector2.Zero, 0f, op.Color); break;
+                        case HudOp.Kind.Text: Raylib.DrawTextEx(font, op.Text!, op.Position, op.Size, 0f, op.Color); break;
+                        case HudOp.Kind.Rounded: Raylib.DrawRectangleRounded(op.Dst, 0.35f, 4, op.Color); break;
+                    }
+                }
+            }
+            Raylib.EndDrawing();
+        }
+
+        private void Draw(in DrawItem it)
+        {
+            mat.Maps[0].Color = new Color((byte)(it.Color.X * 255), (byte)(it.Color.Y * 255), (byte)(it.Color.Z * 255), (byte)(it.Color.W * 255));
+            mat.Maps[0].Texture.Id = it.TextureId != 0 ? it.TextureId : white.Id;
+            Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locMask, it.LampMask, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
+            if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(it.Mesh, mat, it.Model);
+            if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadRenderTexture(rt);
+            if (shadows) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
+            Raylib.UnloadTexture(white);
+            Raylib.UnloadShader(lit); Raylib.UnloadShader(depth); Raylib.UnloadShader(screen);
+        }
+    }
+}

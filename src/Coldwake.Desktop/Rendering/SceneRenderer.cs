@@ -1,0 +1,466 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coldwake.Desktop.Rendering;
+
+/// <summary>What the settings ask of the picture. Changed freely between frames; targets are rebuilt when sizes change.</summary>
+internal sealed class RenderOptions
+{
+    public float RenderScale = 1f;
+    public bool Shadows = true;
+    /// <summary>Side of the shadow map in texels (the quality level picks it).</summary>
+    public int ShadowMapSize = 2048;
+    /// <summary>How far from the camera the moon's shadows reach (the cascade count picks it).</summary>
+    public float ShadowReach = 30f;
+    public bool PostProcess = true;
+    public float Brightness = 1f;
+    public TextureFilter ViewFilter = TextureFilter.Bilinear;
+    /// <summary>Point lamps the shader lights with at most (the quality level picks it).</summary>
+    public int MaxLamps = Shaders.MaxLamps;
+    /// <summary>The quality level, for texture filtering.</summary>
+    public int TextureQuality = 2;
+    /// <summary>Command-line overrides of the main light's shadow switch.</summary>
+    public bool ForceShadowsOn, ForceShadowsOff;
+}
+
+/// <summary>
+/// Draws a <see cref="DrawList"/>: the moon's shadow map, the lit 3D view into a texture at the
+/// render scale, then that texture scaled to the window through the screen-effect pass.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private Shader lit, depth, screen;
+    private Material litMaterial, depthMaterial;
+    private RenderTexture2D view;
+    private RenderTexture2D shadow;
+    private int shadowSize;
+    private bool hasView, hasShadow;
+    private Texture2D white, soft;
+    private Matrix4x4 lightVP = Matrix4x4.Identity;
+    private readonly List<DrawItem> sorted = new(64);
+    private float grainSeed;
+
+    private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
+    private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
+    private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locLampMask, locSpotReaches;
+    private int lampCount, lastMask = -1, lastSpot = -1;
+    private bool spotOn;
+    private Vector3 spotPos, spotDir;
+    private float spotRange, spotCosOuter;
+    private bool lastUnlit;
+    private Vector4 lastUv = new(float.NaN);
+
+    private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps];
+    private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
+    private readonly float[] lampRange = new float[Shaders.MaxLamps];
+    private readonly List<LampData> lampPick = new(16);
+
+    private const int ShadowSlot = 10;
+
+    public RenderOptions Options { get; } = new();
+
+    /// <summary>Size of the 3D view texture used last frame.</summary>
+    public int ViewWidth { get; private set; }
+    public int ViewHeight { get; private set; }
+
+    public Texture2D WhiteTexture => white;
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
+        lit.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(lit, "viewPos");
+        locViewPos = lit.Locs[(int)ShaderLocationIndex.VectorView];
+        locAmbient = Raylib.GetShaderLocation(lit, "ambient");
+        locMoonDir = Raylib.GetShaderLocation(lit, "moonDir");
+        locMoonColor = Raylib.GetShaderLocation(lit, "moonColor");
+        locLampCount = Raylib.GetShaderLocation(lit, "lampCount");
+        locLampPos = Raylib.GetShaderLocation(lit, "lampPos");
+        locLampColor = Raylib.GetShaderLocation(lit, "lampColor");
+        locLampRange = Raylib.GetShaderLocation(lit, "lampRange");
+        locSpotOn = Raylib.GetShaderLocation(lit, "spotOn");
+        locSpotPos = Raylib.GetShaderLocation(lit, "spotPos");
+        locSpotDir = Raylib.GetShaderLocation(lit, "spotDir");
+        locSpotColor = Raylib.GetShaderLocation(lit, "spotColor");
+        locSpotRange = Raylib.GetShaderLocation(lit, "spotRange");
+        locSpotInner = Raylib.GetShaderLocation(lit, "spotCosInner");
+        locSpotOuter = Raylib.GetShaderLocation(lit, "spotCosOuter");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogDensity = Raylib.GetShaderLocation(lit, "fogDensity");
+        locBrightness = Raylib.GetShaderLocation(lit, "brightness");
+        locShadowOn = Raylib.GetShaderLocation(lit, "shadowOn");
+        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        locLampMask = Raylib.GetShaderLocation(lit, "lampMask");
+        locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
+        locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
+
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
+        locEffect = Raylib.GetShaderLocation(screen, "effectStrength");
+        locGrainSeed = Raylib.GetShaderLocation(screen, "grainSeed");
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        var img = Raylib.GenImageColor(4, 4, Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        soft = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(DrawList list, int windowWidth, int windowHeight)
+    {
+        EnsureView(windowWidth, windowHeight);
+        bool shadows = Options.Shadows && list.MoonShadows && list.HasCamera;
+        if (shadows) DrawShadowMap(list);
+
+        Raylib.BeginTextureMode(view);
+        Raylib.ClearBackground(list.Background);
+        if (list.HasCamera) DrawWorld(list, shadows);
+        Raylib.EndTextureMode();
+
+        Blit(windowWidth, windowHeight);
+    }
+
+    private void EnsureView(int w, int h)
+    {
+        float scale = Math.Clamp(Options.RenderScale, 0.1f, 2f);
+        int vw = Math.Max(16, (int)MathF.Round(w * scale)), vh = Math.Max(16, (int)MathF.Round(h * scale));
+        if (hasView && vw == ViewWidth && vh == ViewHeight) return;
+        if (hasView) Raylib.UnloadRenderTexture(view);
+        view = Raylib.LoadRenderTexture(vw, vh);
+        Raylib.SetTextureFilter(view.Texture, Options.ViewFilter);
+        hasView = true;
+        ViewWidth = vw; ViewHeight = vh;
+    }
+
+    private void EnsureShadow()
+    {
+        int size = Math.Clamp(Options.ShadowMapSize, 256, 8192);
+        if (hasShadow && size == shadowSize) return;
+        if (hasShadow) UnloadShadow();
+        shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        shadow.Texture.Width = size; shadow.Texture.Height = size;
+        Rlgl.EnableFramebuffer(shadow.Id);
+        shadow.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        shadow.Depth.Width = size; shadow.Depth.Height = size;
+        shadow.Depth.Format = (PixelFormat)19; // depth component, as raylib names it
+        shadow.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(shadow.Id, shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(shadow.Id)) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+        Rlgl.DisableFramebuffer();
+        shadowSize = size;
+        hasShadow = true;
+    }
+
+    private void UnloadShadow()
+    {
+        Rlgl.UnloadFramebuffer(shadow.Id);
+        Rlgl.UnloadTexture(shadow.Depth.Id);
+        hasShadow = false;
+    }
+
+    private void DrawShadowMap(DrawList list)
+    {
+        EnsureShadow();
+        float reach = MathF.Max(Options.ShadowReach, 5f);
+        // Centre the covered square ahead of the camera, where most of what is seen lies, and snap it to
+        // whole texels so shadows do not shimmer as the camera moves.
+        var flatFwd = new Vector3(list.CameraForward.X, 0, list.CameraForward.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(flatFwd) : Vector3.Zero;
+        var centre = list.CameraPosition + flatFwd * (reach * 0.45f);
+        var dir = Vector3.Normalize(list.MoonDirection);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(dir, up));
+        var upL = Vector3.Cross(right, dir);
+        float texel = 2f * reach / shadowSize;
+        float cx = MathF.Floor(Vector3.Dot(centre, right) / texel) * texel;
+        float cy = MathF.Floor(Vector3.Dot(centre, upL) / texel) * texel;
+        float cz = Vector3.Dot(centre, dir);
+        centre = right * cx + upL * cy + dir * cz;
+
+        var cam = new Camera3D
+        {
+            Position = centre - dir * 120f,
+            Target = centre,
+            Up = upL,
+            FovY = 2f * reach,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(shadow);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1f, 260f);
+        Raylib.BeginMode3D(cam);
+        var lightView = Rlgl.GetMatrixModelview();
+        var lightProj = Rlgl.GetMatrixProjection();
+        var items = list.Opaque;
+        // Only casters whose bounds reach into the covered column (seen along the light) can shade it.
+        float reachSq = reach * MathF.Sqrt(2f);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.CastShadows) continue;
+            var d = it.Centre - centre;
+            float across = (d - dir * Vector3.Dot(d, dir)).Length();
+            if (across - it.Radius > reachSq) continue;
+            Raylib.DrawMesh(it.Mesh, depthMaterial, it.Model);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        lightVP = Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    private void DrawWorld(DrawList list, bool shadows)
+    {
+        var cam = new Camera3D
+        {
+            Position = list.CameraPosition,
+            Target = list.CameraPosition + list.CameraForward,
+            Up = list.CameraUp,
+            FovY = list.FieldOfView,
+            Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, list.Near), MathF.Max(list.Near + 0.1f, list.Far));
+        Raylib.BeginMode3D(cam);
+        SetFrameUniforms(list, shadows);
+
+        var items = list.Opaque;
+        for (int i = 0; i < items.Count; i++) if (!items[i].ShadowOnly) DrawItem(items[i]);
+
+        if (list.Transparent.Count > 0)
+        {
+            sorted.Clear();
+            sorted.AddRange(list.Transparent);
+            sorted.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            bool additive = false;
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < sorted.Count; i++)
+            {
+                if (sorted[i].Additive != additive)
+                {
+                    additive = sorted[i].Additive;
+                    Raylib.EndBlendMode();
+                    Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                }
+                DrawItem(sorted[i]);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawQuads(list.Quads);
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(DrawList list, bool shadows)
+    {
+        var pos = list.CameraPosition;
+        lastUnlit = false;
+        Raylib.SetShaderValue(lit, locUnlit, 0, ShaderUniformDataType.Int);
+        lastUv = Vector4.Zero with { X = 1, Y = 1 };
+        Raylib.SetShaderValue(lit, locUvTransform, lastUv, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locViewPos, pos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, list.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locMoonDir, Vector3.Normalize(list.MoonDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locMoonColor, list.MoonColor, ShaderUniformDataType.Vec3);
+
+        // The shader takes a fixed number of lamps: keep those that light the most around the camera.
+        int count = PickLamps(list);
+        lampCount = count;
+        lastMask = lastSpot = -1;
+        spotOn = list.SpotOn;
+        spotPos = list.SpotPosition; spotDir = Vector3.Normalize(list.SpotDirection);
+        spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
+        FillLightMasks(list.Opaque);
+        FillLightMasks(list.Transparent);
+        Raylib.SetShaderValue(lit, locLampCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Raylib.SetShaderValueV(lit, locLampPos, lampPos, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, locLampColor, lampColor, ShaderUniformDataType.Vec3, count);
+            Raylib.SetShaderValueV(lit, locLampRange, lampRange, ShaderUniformDataType.Float, count);
+        }
+
+        Raylib.SetShaderValue(lit, locSpotOn, list.SpotOn ? 1 : 0, ShaderUniformDataType.Int);
+        if (list.SpotOn)
+        {
+            Raylib.SetShaderValue(lit, locSpotPos, list.SpotPosition, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locSpotDir, Vector3.Normalize(list.SpotDirection), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locSpotColor, list.SpotColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locSpotRange, list.SpotRange, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locSpotInner, list.SpotCosInner, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locSpotOuter, list.SpotCosOuter, ShaderUniformDataType.Float);
+        }
+        Raylib.SetShaderValue(lit, locFogColor, list.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogDensity, list.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locBrightness, Math.Clamp(Options.Brightness, 0.1f, 4f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(lit, locLightVP, lightVP);
+            Raylib.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locShadowStrength, Math.Clamp(list.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(lit, locShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadow.Depth.Id);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private int PickLamps(DrawList list)
+    {
+        var lamps = list.Lamps;
+        int max = Math.Clamp(Options.MaxLamps, 0, Shaders.MaxLamps);
+        if (lamps.Count <= max)
+        {
+            for (int i = 0; i < lamps.Count; i++) { lampPos[i] = lamps[i].Position; lampColor[i] = lamps[i].Color; lampRange[i] = lamps[i].Range; }
+            return lamps.Count;
+        }
+        lampPick.Clear();
+        for (int i = 0; i < lamps.Count; i++)
+        {
+            var l = lamps[i];
+            float d = Vector3.Distance(l.Position, list.CameraPosition);
+            l.Priority = (l.Color.X + l.Color.Y + l.Color.Z) * l.Range / (1f + MathF.Max(0f, d - l.Range));
+            lampPick.Add(l);
+        }
+        lampPick.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));
+        for (int i = 0; i < max; i++) { lampPos[i] = lampPick[i].Position; lampColor[i] = lampPick[i].Color; lampRange[i] = lampPick[i].Range; }
+        return max;
+    }
+
+    /// <summary>Marks on each item which lights can reach its bounds at all; the others cost its pixels nothing.</summary>
+    private void FillLightMasks(List<DrawItem> items)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        int all = (1 << lampCount) - 1;
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var it = ref span[k];
+            if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
+            int mask = 0;
+            for (int i = 0; i < lampCount; i++)
+            {
+                float reach = lampRange[i] + it.Radius;
+                if (Vector3.DistanceSquared(lampPos[i], it.Centre) < reach * reach) mask |= 1 << i;
+            }
+            it.LampMask = mask;
+            it.SpotReaches = spotOn && SpotReaches(it.Centre, it.Radius);
+        }
+    }
+
+    private void DrawItem(in DrawItem it)
+    {
+        int mask = it.LampMask, spot = it.SpotReaches ? 1 : 0;
+        if (mask != lastMask) { lastMask = mask; Raylib.SetShaderValue(lit, locLampMask, mask, ShaderUniformDataType.Int); }
+        if (spot != lastSpot) { lastSpot = spot; Raylib.SetShaderValue(lit, locSpotReaches, spot, ShaderUniformDataType.Int); }
+        if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
+        if (it.UvTransform != lastUv) { lastUv = it.UvTransform; Raylib.SetShaderValue(lit, locUvTransform, it.UvTransform, ShaderUniformDataType.Vec4); }
+        if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var c = it.Color;
+        litMaterial.Maps[0].Color = new Color(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), ToByte(c.W));
+        litMaterial.Maps[0].Texture.Id = it.TextureId != 0 ? it.TextureId : white.Id;
+        Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
+        Raylib.DrawMesh(it.Mesh, litMaterial, it.Model);
+        if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Whether a sphere touches the flashlight's cone (range and opening, widened by the radius).</summary>
+    private bool SpotReaches(Vector3 centre, float radius)
+    {
+        var d = centre - spotPos;
+        float dist = d.Length();
+        if (dist - radius > spotRange) return false;
+        if (dist <= radius) return true;
+        float along = Vector3.Dot(d, spotDir);
+        // The sphere's angular radius as seen from the lamp, added to the cone's half angle.
+        float sinR = radius / dist;
+        float cosCone = spotCosOuter, sinCone = MathF.Sqrt(MathF.Max(0f, 1 - cosCone * cosCone));
+        float cosR = MathF.Sqrt(MathF.Max(0f, 1 - sinR * sinR));
+        float cosWide = cosCone * cosR - sinCone * sinR; // cos(cone + angular radius)
+        return along / dist >= cosWide || cosCone * cosR - sinCone * sinR < -0.999f;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private void DrawQuads(List<QuadItem> quads)
+    {
+        if (quads.Count == 0) return;
+        // Blended sprites cover one another correctly only far to near (added light does not care).
+        quads.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            for (int i = 0; i < quads.Count; i++)
+            {
+                var q = quads[i];
+                if (q.Additive != additive) continue;
+                Rlgl.SetTexture(q.TextureId != 0 ? q.TextureId : q.Soft ? soft.Id : white.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(q.Color.R, q.Color.G, q.Color.B, q.Color.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+                Rlgl.Color4ub(q.Color2.R, q.Color2.G, q.Color2.B, q.Color2.A);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+                Rlgl.End();
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Blit(int w, int h)
+    {
+        Raylib.SetShaderValue(screen, locEffect, Options.PostProcess ? 1f : 0f, ShaderUniformDataType.Float);
+        grainSeed = (grainSeed + 17.31f) % 1000f;
+        Raylib.SetShaderValue(screen, locGrainSeed, grainSeed, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(screen);
+        var src = new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height);
+        Raylib.DrawTexturePro(view.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (hasView) Raylib.UnloadRenderTexture(view);
+        if (hasShadow) UnloadShadow();
+        Raylib.UnloadTexture(white);
+        Raylib.UnloadTexture(soft);
+        // The materials only borrow the shaders; unload the shaders once.
+        litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        depthMaterial.Shader = litMaterial.Shader;
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(screen);
+    }
+}

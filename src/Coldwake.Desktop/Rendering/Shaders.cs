@@ -1,0 +1,187 @@
+namespace Coldwake.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources of the lighting, shadow-depth and screen-effect passes.</summary>
+internal static class Shaders
+{
+    public const int MaxLamps = 8;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform mat4 lightVP;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec4 fragLightPos;
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragLightPos = lightVP * world;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One pass lights everything: a dim directional moon (with the shadow map), up to MaxLamps point
+    // lamps with a smooth range falloff, the flashlight as a spot with a soft edge, emission, then
+    // exponential distance fog and the brightness setting.
+    public const string LitFragment = """
+        #version 330
+        #define MAX_LAMPS 8
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec4 fragLightPos;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 moonDir;
+        uniform vec3 moonColor;
+        uniform int lampCount;
+        uniform int lampMask;
+        uniform vec3 lampPos[MAX_LAMPS];
+        uniform vec3 lampColor[MAX_LAMPS];
+        uniform float lampRange[MAX_LAMPS];
+        uniform int spotOn;
+        uniform int spotReaches;
+        uniform vec3 spotPos;
+        uniform vec3 spotDir;
+        uniform vec3 spotColor;
+        uniform float spotRange;
+        uniform float spotCosInner;
+        uniform float spotCosOuter;
+        uniform vec3 emission;
+        uniform int unlit;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float brightness;
+        uniform int shadowOn;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform float shadowStrength;
+        out vec4 finalColor;
+
+        float rangeFalloff(float dist, float range)
+        {
+            float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+            return k * k;
+        }
+
+        float moonShadow(float ndl)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = mix(0.004, 0.0012, ndl);
+            float lit = 0.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5,  0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            // Fade out towards the edge of the covered area instead of a hard border.
+            vec2 e = min(p.xy, 1.0 - p.xy);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return mix(1.0, lit * 0.25, edge * shadowStrength);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (unlit != 0)
+            {
+                float fu = exp(-pow(fogDensity * length(viewPos - fragPosition), 2.0));
+                finalColor = vec4(mix(fogColor, base.rgb + emission, fu) * brightness, base.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            // The back of a two-sided surface faces the other way, unless its normal already faces the
+            // viewer (grass blades carry the ground's upward normal on both sides).
+            if (!gl_FrontFacing && dot(n, viewPos - fragPosition) < 0.0) n = -n;
+
+            vec3 light = ambient;
+            float ndl = max(dot(n, -moonDir), 0.0);
+            if (ndl > 0.0) light += moonColor * ndl * moonShadow(ndl);
+
+            for (int i = 0; i < lampCount; i++)
+            {
+                // Lamps whose range cannot reach this object were left out of its mask.
+                if ((lampMask & (1 << i)) == 0) continue;
+                vec3 d = lampPos[i] - fragPosition;
+                float dist = length(d);
+                if (dist >= lampRange[i]) continue;
+                float wrap = max(dot(n, d / max(dist, 1e-4)) * 0.8 + 0.2, 0.0);
+                light += lampColor[i] * rangeFalloff(dist, lampRange[i]) * wrap;
+            }
+
+            if (spotOn != 0 && spotReaches != 0)
+            {
+                vec3 d = spotPos - fragPosition;
+                float dist = length(d);
+                if (dist < spotRange)
+                {
+                    vec3 l = d / max(dist, 1e-4);
+                    float cone = smoothstep(spotCosOuter, spotCosInner, dot(-l, spotDir));
+                    light += spotColor * cone * rangeFalloff(dist, spotRange) * max(dot(n, l), 0.0);
+                }
+            }
+
+            vec3 color = base.rgb * light + emission;
+            // Exponential-squared fog: clear near the viewer, closing in quickly past a distance.
+            float fd = fogDensity * length(viewPos - fragPosition);
+            float fog = exp(-fd * fd);
+            color = mix(fogColor, color, fog);
+            finalColor = vec4(color * brightness, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // The window blit: the 3D view scaled to the window, with the vignette and film grain when the
+    // post-processing switch is on (strength 0 turns both off without a second shader).
+    public const string ScreenFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform float effectStrength;
+        uniform float grainSeed;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            if (effectStrength > 0.0)
+            {
+                vec2 uv = fragTexCoord - 0.5;
+                float v = smoothstep(0.80, 0.30, length(uv * vec2(1.1, 1.0)));
+                c *= mix(1.0, v, 0.65 * effectStrength);
+                float g = fract(sin(dot(floor(gl_FragCoord.xy) + grainSeed, vec2(12.9898, 78.233))) * 43758.5453);
+                c += (g - 0.5) * 0.07 * effectStrength;
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Coldwake.Desktop;
+using Coldwake.Engine;
+
+namespace Coldwake.Desktop.Tests;
+
+/// <summary>The input script goes through the same bridge as the keyboard and mouse, into the runtime and its HUD.</summary>
+public class InputBridgeTests
+{
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void Update()
+        {
+            int f = Time.FrameCount;
+            if (Input.GetKeyDown(Key.W)) seen.Add($"{f}:W down");
+            if (Input.GetKeyUp(Key.W)) seen.Add($"{f}:W up");
+            if (Input.MouseDelta != Vector2.Zero) seen.Add($"{f}:look {Input.MouseDelta.X},{Input.MouseDelta.Y}");
+            for (int i = 0; i < Input.TouchCount; i++)
+            {
+                var t = Input.GetTouch(i);
+                seen.Add($"{f}:touch {t.Phase} {t.Position.X},{t.Position.Y}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Scripted_keys_clicks_look_axes_and_touches_reach_the_game_and_its_hud()
+    {
+        using var host = new HeadlessHost();
+        Probe probe = null!;
+        int shortcutClicks = 0, pointerClicks = 0;
+        VirtualAxis axis = null!;
+        host.LoadScene("t", _ =>
+        {
+            probe = new GameObject("probe").AddComponent<Probe>();
+            axis = VirtualAxes.Register("Horizontal");
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var fire = new GameObject("fire", canvas);
+            fire.AddComponent<HudRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+            fire.AddComponent<Image>();
+            var b = fire.AddComponent<Button>();
+            b.Shortcut = Key.F;
+            b.OnClick.AddListener(() => { if (Input.GetKeyUp(Key.F)) shortcutClicks++; else pointerClicks++; });
+        });
+        var script = InputScript.Parse("""
+            1 key tap F
+            2 axis Horizontal 0.5
+            3 key down W
+            4 key up W
+            5 click 960 540
+            6 look 10 -4
+            7 touch 0 down 100 120
+            8 touch 0 up 100 120
+            """);
+        var bridge = new InputBridge(script);
+        for (int frame = 0; frame < 10; frame++)
+        {
+            bridge.Update(host.Runtime, frame, active: false); // the real devices are not read
+            host.Runtime.Frame(1f / 60f);
+            if (frame == 2) Assert.Equal(0.5f, axis.Value);
+        }
+
+        Assert.Equal(1, shortcutClicks);
+        Assert.Equal(1, pointerClicks);
+        Assert.Equal(["3:W down", "4:W up", "6:look 10,-4", "7:touch Began 100,120", "8:touch Ended 100,120"], probe.seen);
+    }
+}
