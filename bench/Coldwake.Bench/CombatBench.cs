@@ -11,10 +11,9 @@ namespace Coldwake.Bench;
 /// A survival-like fight with the real content: a walled yard with interior walls, the player in
 /// the middle firing the automatic rifle without pause while turning on the spot, and N zombies
 /// spread over the yard, all awake and chasing it. Zombies that die are replaced at the edge of
-/// the yard so N stays constant. The player is kept alive and its magazine and the rifle's
+/// the yard so N stays constant. The player is held at the middle, kept alive, and its magazine and the rifle's
 /// condition topped up every frame, so the shooting never stops for a reload or a jam. The
-/// first-person controller stays on (standing still, it still moves its body through the
-/// character controller every step).
+/// first-person controller is switched off: the scripted player turns its body itself.
 /// Prints, for N = 50, 200 and 800: frame cost percentiles, bytes allocated per frame, and where
 /// the frame goes (physics, navigation, animation, game logic, the rest), then the 800/200 ratio.
 /// </summary>
@@ -24,6 +23,7 @@ public sealed class CombatBench : IBenchmark
 
     private const float YardSize = 70f;
     private const string SceneName = "CombatBench";
+    private static readonly Vector3 PlayerAt = new(0, 0.05f, 0);
 
     // Interior walls: centre and size. The yard's middle is kept clear for the player.
     private static readonly (Vector3 At, Vector3 Size)[] Walls =
@@ -82,7 +82,7 @@ public sealed class CombatBench : IBenchmark
             Arena.Build(Vector3.Zero, YardSize);
             var wall = Kit.Mat("benchWall", new Color(0.45f, 0.44f, 0.42f));
             for (int i = 0; i < Walls.Length; i++) Arena.Solid("Wall" + i, Walls[i].At, Walls[i].Size, wall);
-            rig = PlayerRig.Spawn(SceneName, new Vector3(0, 0.05f, 0), 0f, "taskProvingGround");
+            rig = PlayerRig.Spawn(SceneName, PlayerAt, 0f, "taskProvingGround");
         });
         var player = rig!.Player;
         var wc = rig.Weapons;
@@ -108,6 +108,11 @@ public sealed class CombatBench : IBenchmark
             // The scripted player: sweeps round at 50 degrees a second, always firing; never dies,
             // never runs dry, never jams.
             yaw += 50f / 60f;
+            // A turret: the first-person controller is off and the body held at the middle. With the
+            // controller on, the zombies' bodies shove the player, and a crowd of 800 pushed it
+            // through the yard's wall, after which nothing could reach it.
+            if (player.fpsController.Exists() && player.fpsController!.Enabled) player.fpsController.Enabled = false;
+            player.Transform.Position = PlayerAt;
             player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
             player.hp = player.maxHp;
             if (rifle != null)
@@ -176,11 +181,13 @@ public sealed class CombatBench : IBenchmark
         int near = 0;
         var pp = player.Transform.Position;
         foreach (var z in zombies) if (z.Exists() && Vector3.Distance(z.Transform.Position, pp) < 3f) near++;
+        double sumD = 0;
+        foreach (var z in zombies) if (z.Exists()) sumD += Vector3.Distance(z.Transform.Position, pp);
         int alive = 0;
         foreach (var z in zombies) if (z.Exists() && z.isMove) alive++;
 
         if (player.isDead || rt.Time.TimeScale != 1f) throw new InvalidOperationException("the player died during the fight");
-        Console.WriteLine($"N={n}: {alive} chasing; frame median {P(0.5):F3} ms, p95 {P(0.95):F3}, p99 {P(0.99):F3}, mean {mean:F3} ms (profiled parts sum to {total:F3}); {bytes / (double)frames:F0} B/frame, {gen0} gen0 collections");
+        Console.WriteLine($"N={n}: {alive} chasing; frame median {P(0.5):F3} ms, p95 {P(0.95):F3}, p99 {P(0.99):F3}, mean {mean:F3} ms (profiled parts sum to {total:F3}); {bytes / (double)frames:F0} B/frame, {gen0} gen0 collections; zombies {sumD / zombies.Count:F1} from the player on average at the end");
         var sb = new System.Text.StringBuilder("  per frame:");
         foreach (var s in profiler.Systems) sb.Append($" {s.GetType().Name} {profiler.Milliseconds(s) / frames:F3}");
         foreach (var ph in Enum.GetValues<FramePhase>()) sb.Append($", {ph} {profiler.Milliseconds(ph) / frames:F3}");
