@@ -1089,7 +1089,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         return true;
     }
 
-    /// <summary>Pushes a Y-axis capsule out of the solids it overlaps; returns the total correction.</summary>
+    /// <summary>
+    /// Pushes a Y-axis capsule out of the static solids it overlaps; returns the total correction.
+    /// Moving things (animated hit zones, kinematic and dynamic bodies) do not push it: a crowd
+    /// pressing on the player would otherwise shove it through walls. The controller's own sweeps
+    /// still stop it walking into them.
+    /// </summary>
     internal Vector3 Depenetrate(Collider self, Vector3 center, float radius, float halfSegment)
     {
         var total = Vector3.Zero;
@@ -1107,6 +1112,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (hits[i] is not ColliderShape cs) continue;
                 if (cs.Owner == self || cs.RigidBody == body || cs.Owner.IsTrigger) continue;
+                if (cs.RigidBody.MotionType != MotionType.Static) continue;
                 if (!LayersCollide(self.GameObject.Layer, cs.Owner.GameObject.Layer)) continue;
                 RigidBodyShape s = cs;
                 var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;

@@ -34,6 +34,22 @@ public class CharacterControllerTests : IDisposable
     private Vector3 Feet => cc.Transform.Position;
 
     [Fact]
+    public void A_crowd_of_moving_hit_zones_pressing_in_does_not_shove_the_player_through_a_wall()
+    {
+        Build.Box("wall", new Vector3(0, 1.5f, 0.8f), new Vector3(6, 3, 0.2f));
+        // Three animated body parts (colliders without a body, moved by their transforms) walk into the player from behind.
+        var parts = new List<BoxCollider>();
+        for (int i = 0; i < 3; i++) parts.Add(Build.Box("zone" + i, new Vector3(-0.4f + 0.4f * i, 1f, -2f), new Vector3(0.5f, 1.6f, 0.5f)));
+        host.Step(2);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            foreach (var p in parts) p.Transform.Position += new Vector3(0, 0, 0.03f);
+            host.Step();
+        }
+        Assert.True(Feet.Z < 0.7f - cc.Radius + 0.05f, $"the player ended at {Feet}, beyond the wall's near face");
+    }
+
+    [Fact]
     public void Stands_on_the_ground_and_climbs_stairs_lower_than_the_step_offset()
     {
         Assert.True(cc.IsGrounded);
