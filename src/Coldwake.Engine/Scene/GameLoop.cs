@@ -23,44 +23,57 @@ internal sealed class GameLoop
         var time = runtime.Time;
         time.BeginFrame(realDelta);
         var systems = runtime.SystemsSnapshot();
-        // Timing for benchmarks; unset, each part below costs one null test.
+        // Timing for benchmarks: unset, every Lap and Systems call below costs one null test.
         var p = runtime.Profiler;
         long t = p != null ? FrameProfiler.Now() : 0;
 
         RunStarts();
-        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].FrameStart();
-        else { p.Lap(FramePhase.Starts, t); p.RunSystems(systems, static s => s.FrameStart()); t = FrameProfiler.Now(); }
+        t = Lap(p, FramePhase.Starts, t);
+        t = Systems(p, systems, static s => s.FrameStart(), t);
 
         while (time.TryBeginFixedStep())
         {
             Run(fixedList, static b => b.RunFixedUpdate(), "FixedUpdate");
-            if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].FixedStep();
-            else { p.Lap(FramePhase.FixedUpdate, t); p.RunSystems(systems, static s => s.FixedStep()); t = FrameProfiler.Now(); }
+            t = Lap(p, FramePhase.FixedUpdate, t);
+            t = Systems(p, systems, static s => s.FixedStep(), t);
             runtime.Routines.ResumeFixed();
-            if (p != null) t = p.Lap(FramePhase.StepRoutines, t);
+            t = Lap(p, FramePhase.StepRoutines, t);
             time.EndFixedStep();
             systems = runtime.SystemsSnapshot();
         }
 
-        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].EarlyFrame();
-        else { p.RunSystems(systems, static s => s.EarlyFrame()); t = FrameProfiler.Now(); }
+        t = Systems(p, systems, static s => s.EarlyFrame(), t);
         Run(updateList, static b => b.RunUpdate(), "Update");
-        if (p != null) t = p.Lap(FramePhase.Update, t);
+        t = Lap(p, FramePhase.Update, t);
         runtime.Routines.ResumeFrame();
-        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].Frame();
-        else { p.Lap(FramePhase.Routines, t); p.RunSystems(systems, static s => s.Frame()); t = FrameProfiler.Now(); }
+        t = Lap(p, FramePhase.Routines, t);
+        t = Systems(p, systems, static s => s.Frame(), t);
         Run(lateList, static b => b.RunLateUpdate(), "LateUpdate");
-        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].LateFrame();
-        else { p.Lap(FramePhase.LateUpdate, t); p.RunSystems(systems, static s => s.LateFrame()); t = FrameProfiler.Now(); }
+        t = Lap(p, FramePhase.LateUpdate, t);
+        t = Systems(p, systems, static s => s.LateFrame(), t);
 
         runtime.Destruction.EndOfFrame();
         fixedList.Compact(); updateList.Compact(); lateList.Compact();
         runtime.Scenes.ApplyPendingLoad();
-        p?.Lap(FramePhase.Destruction, t);
+        t = Lap(p, FramePhase.Destruction, t);
         systems = runtime.SystemsSnapshot();
-        if (p == null) for (int i = 0; i < systems.Length; i++) systems[i].EndFrame();
-        else { p.RunSystems(systems, static s => s.EndFrame()); p.EndFrame(); }
+        Systems(p, systems, static s => s.EndFrame(), t);
+        p?.EndFrame();
         time.EndFrame();
+    }
+
+    private static long Lap(FrameProfiler? p, FramePhase phase, long since) => p == null ? 0 : p.Lap(phase, since);
+
+    /// <summary>Calls one phase on every system, timed per system when profiling.</summary>
+    private static long Systems(FrameProfiler? p, RuntimeSystem[] systems, Action<RuntimeSystem> call, long since)
+    {
+        if (p == null)
+        {
+            for (int i = 0; i < systems.Length; i++) call(systems[i]);
+            return 0;
+        }
+        p.RunSystems(systems, call);
+        return FrameProfiler.Now();
     }
 
     private void RunStarts()
