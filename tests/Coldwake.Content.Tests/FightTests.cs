@@ -142,6 +142,36 @@ public class FightTests : IDisposable
         Assert.DoesNotContain(rig.Inventory.items, i => i.Exists() && i.itemID == "medkit");
     }
 
+    [Fact]
+    public void Restart_on_the_death_screen_starts_the_level_again()
+    {
+        host.Runtime.Scenes.Register("Restart", _ =>
+        {
+            Arena.Build(Vector3.Zero, 30f);
+            ProvingFight.Populate("Restart", new Vector3(0, 0.05f, 0), 0f, Array.Empty<Vector3>(),
+                rifleAt: new Vector3(10, 0.5f, 10), healAt: new Vector3(-10, 0.5f, 10), crateAt: new Vector3(10, 0.45f, 0));
+        });
+        host.LoadScene("Restart");
+        var first = PlayerController.instance!;
+        host.Step(3);
+        first.Damage(500f);
+        host.Step(2);
+        Assert.True(GraphicSettingsUI.instance!.deathScene!.ActiveSelf);
+        Assert.Equal(0.001f, Time.TimeScale);
+
+        Input.State.SetKey(Key.Enter, true); // the restart button's key
+        host.Step();
+        Input.State.SetKey(Key.Enter, false);
+        host.Step(2);
+        Assert.False(first.Exists());
+        var again = PlayerController.instance!;
+        Assert.True(again.Exists());
+        Assert.Equal(again.maxHp, again.hp);
+        Assert.False(again.isDead);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(GraphicSettingsUI.instance!.deathScene!.ActiveSelf);
+    }
+
     private static ZombieController? Nearest(List<ZombieController> zombies, Vector3 from)
     {
         ZombieController? best = null;

@@ -117,7 +117,7 @@ public sealed class ProvingGround : IContentModule
         hazard.Transform.Position = new Vector3(-1.8f, 0.6f, 5.5f);
         var zone = hazard.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Size = new Vector3(1.4f, 1.2f, 1.4f);
+        zone.Size = new Vector3(2.4f, 1.4f, 2.4f); // reaches past the barrel, where the player stands when walking into it
         hazard.AddComponent<HazardZone>().damagePerSecond = 25f;
 
         BuildHud(moon);
