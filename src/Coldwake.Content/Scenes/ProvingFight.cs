@@ -28,11 +28,9 @@ public static class ProvingFight
             zombies.Add(z);
         }
 
-        Pickup("RiflePickup", rifleAt, Items.Rifle.itemPrefab!, item: Items.Rifle, equipSecond: true, extra: Items.RifleAmmo);
-        var healKit = GameObject.CreateTemplate("HealKit");
-        Kit.Part(healKit, "Box", Primitives.Cube, Kit.Mat("healKit", new Color(0.9f, 0.9f, 0.9f)), Vector3.Zero, new Vector3(0.32f, 0.2f, 0.22f));
-        Kit.Part(healKit, "Cross", Primitives.Cube, Kit.Glow("healCross", new Color(0.8f, 0.05f, 0.05f)), new Vector3(0, 0.101f, 0), new Vector3(0.16f, 0.01f, 0.05f));
-        Pickup("HealPickup", healAt, healKit, heals: 2);
+        // The rifle shows its world pickup's model; the pickup itself (body, usable object) is for the aim-and-use controller.
+        Pickup("RiflePickup", rifleAt, Items.Rifle.itemPrefab!.Transform.Find("Model")!.GameObject, item: Items.Rifle, equipSecond: true, extra: Items.RifleAmmo);
+        Pickup("HealPickup", healAt, HealKitModel, heals: 2);
 
         var crate = Kit.Part(null, "Crate", Primitives.Cube, Kit.Wood, crateAt, new Vector3(0.9f, 0.9f, 0.9f));
         crate.Tag = "Damaged";
@@ -43,13 +41,27 @@ public static class ProvingFight
         return new Setup(rig, zombies, d);
     }
 
+    private static GameObject? healKitModel;
+
+    /// <summary>A white first-aid box with a glowing red cross.</summary>
+    private static GameObject HealKitModel
+    {
+        get
+        {
+            if (healKitModel.Exists()) return healKitModel!;
+            healKitModel = GameObject.CreateTemplate("HealKit");
+            Kit.Part(healKitModel, "Box", Primitives.Cube, Kit.Mat("healKit", new Color(0.9f, 0.9f, 0.9f)), Vector3.Zero, new Vector3(0.32f, 0.2f, 0.22f));
+            Kit.Part(healKitModel, "Cross", Primitives.Cube, Kit.Glow("healCross", new Color(0.8f, 0.05f, 0.05f)), new Vector3(0, 0.101f, 0), new Vector3(0.16f, 0.01f, 0.05f));
+            return healKitModel;
+        }
+    }
+
+    /// <summary>A walk-through pickup showing <paramref name="model"/> (a purely visual template).</summary>
     private static void Pickup(string name, Vector3 at, GameObject model, Item? item = null, bool equipSecond = false, Item? extra = null, int heals = 0)
     {
         var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
         go.Transform.Position = at;
-        var shown = EngineObject.Instantiate(model, go.Transform, false);
-        foreach (var body in shown.GetComponentsInChildren<Rigidbody>(true)) EngineObject.Destroy(body);
-        foreach (var col in shown.GetComponentsInChildren<Collider>(true)) EngineObject.Destroy(col);
+        EngineObject.Instantiate(model, go.Transform, false);
         var trigger = go.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 1.2f;

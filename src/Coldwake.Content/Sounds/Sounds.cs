@@ -6,7 +6,7 @@ namespace Coldwake.Content;
 public static class Sounds
 {
     private static readonly Dictionary<FloorKind, AudioClip[]> footsteps = new();
-    private static AudioClip? click, switchStart, switchEnd, healUse, rain, pistol, rifle, shotgun, reload, growl, thunder, impact, crateBreak, pickup;
+    private static AudioClip? click, switchStart, switchEnd, healUse, rain, pistol, rifle, shotgun, reload, growl, impact, crateBreak;
 
     public static AudioClip[] Footsteps(FloorKind floor)
     {
@@ -28,8 +28,6 @@ public static class Sounds
     public static AudioClip ShotgunShot => shotgun ??= Synth.Gunshot("ShotgunShot", 1.6f, 23);
     public static AudioClip Reload => reload ??= Synth.Reload("Reload", 24);
     public static AudioClip Growl => growl ??= Synth.Growl("Growl", 1.4f, 1f, 25);
-    public static AudioClip Thunder => thunder ??= Synth.Thunder("Thunder", 5f, 26);
     public static AudioClip Impact => impact ??= Synth.NoiseBurst("Impact", 0.12f, 0.002f, 0.1f, 800f, 5000f, 27);
     public static AudioClip CrateBreak => crateBreak ??= Synth.NoiseBurst("CrateBreak", 0.4f, 0.004f, 0.35f, 200f, 2500f, 28);
-    public static AudioClip Pickup => pickup ??= Synth.Click("Pickup", 1.6f, 29);
 }

@@ -41,7 +41,6 @@ public static class Kit
     public static Material Wood => Mat("wood", new Color(0.45f, 0.3f, 0.18f), texture: TextureGen.Planks(128, new Color(0.9f, 0.75f, 0.55f), new Color(0.35f, 0.25f, 0.15f), name: "planks"));
     public static Material Hands => Mat("hands", new Color(0.62f, 0.48f, 0.4f), new Color(0.09f, 0.07f, 0.06f));
     public static Material Glove => Mat("glove", new Color(0.14f, 0.14f, 0.14f), new Color(0.035f, 0.035f, 0.035f));
-    public static Material Blood => Mat("blood", new Color(0.5f, 0.02f, 0.02f), new Color(0.2f, 0f, 0f));
     public static Material Spark => Mat("spark", new Color(1f, 0.8f, 0.4f), new Color(3f, 2f, 0.8f), blend: BlendMode.Additive, unlit: true);
     public static Material Glow(string name, Color c) => Mat(name, c, c * 2f, unlit: true);
 

@@ -66,7 +66,8 @@ public static class PlayerTemplate
         inventory.startItems = new List<Item> { Items.Pistol, Items.PistolAmmo, Items.PistolAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle };
         wc.inventory = inventory;
 
-        var rain = root.AddComponent<AudioSource>();
+        // On a child of its own: the body's one source is the footsteps' (the controller plays through it).
+        var rain = Kit.Joint(root, "Rain", new Vector3(0, 2f, 0)).AddComponent<AudioSource>();
         rain.Clip = Sounds.Rain; rain.Loop = true; rain.Volume = 0.5f; rain.PlayOnAwake = true;
 
         var player = root.AddComponent<PlayerController>();

@@ -124,8 +124,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Depth first from this object; inactive objects are skipped unless asked for.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
-        if (!includeInactive && IsTemplate && !activeSelf) return null;
+        if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var c in Transform.children)

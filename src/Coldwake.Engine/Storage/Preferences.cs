@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -123,11 +122,4 @@ public static class Preferences
         }
         return result;
     }
-
-    internal static string Describe() => string.Join(", ", Entries.Select(kv => kv.Key + "=" + kv.Value.Kind switch
-    {
-        Kind.Int => kv.Value.I.ToString(CultureInfo.InvariantCulture),
-        Kind.Float => kv.Value.F.ToString(CultureInfo.InvariantCulture),
-        _ => kv.Value.S,
-    }));
 }
