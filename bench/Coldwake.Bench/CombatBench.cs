@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
 using System.Numerics;
 using Coldwake.Content;
 using Coldwake.Engine;
@@ -42,14 +44,26 @@ public sealed class CombatBench : IBenchmark
         double Physics, double Navigation, double Animation, double Logic, double Other, double Total,
         int Kills, int Shots, int Near);
 
+    /// <summary>Set in the child process that measures one crowd size.</summary>
+    private const string SizeVariable = "COLDWAKE_BENCH_ZOMBIES";
+    private const string ResultMark = "combat-result ";
+
     public void Run(bool quick)
     {
         int warmup = quick ? 120 : 600;   // 2 s / 10 s of play before measuring
         int frames = quick ? 300 : 1800;  // then 5 s / 30 s measured
         Log.ToConsole = false;
+        if (Environment.GetEnvironmentVariable(SizeVariable) is { } only)
+        {
+            var r = RunOne(int.Parse(only, CultureInfo.InvariantCulture), warmup, frames);
+            Console.WriteLine(ResultMark + JsonSerializer.Serialize(r));
+            return;
+        }
+
         Console.WriteLine($"yard {YardSize}x{YardSize} with {Walls.Length} interior walls; 60 Hz frames (physics at 50 Hz); {warmup} frames of warm-up, {frames} measured");
+        Console.WriteLine("each crowd size runs in a fresh process of its own, so no size inherits the heap another one left behind");
         var results = new List<Result>();
-        foreach (int n in new[] { 50, 200, 800 }) results.Add(RunOne(n, warmup, frames));
+        foreach (int n in new[] { 50, 200, 800 }) results.Add(InChild(n, quick));
 
         Console.WriteLine();
         Console.WriteLine("    N |  median     p95     p99    mean (ms) |  B/frame  gen0 | physics     nav    anim   logic   other (ms/frame, share) | kills shots near");
@@ -65,6 +79,29 @@ public sealed class CombatBench : IBenchmark
         Console.WriteLine("  bullets' impact handling they call), nav = the navigation system, anim = the animation system (with its attack events),");
         Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, destruction and scene work.");
         Console.WriteLine("  near = zombies within 3 units of the player at the end; kills and shots over the measured frames.");
+    }
+
+    /// <summary>Measures one crowd size in a child process running this same benchmark, echoing what it prints.</summary>
+    private static Result InChild(int n, bool quick)
+    {
+        string host = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        // Started as "dotnet Coldwake.Bench.dll", the child needs the assembly; the app host needs nothing more.
+        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(typeof(CombatBench).Assembly.Location);
+        info.ArgumentList.Add("combat");
+        if (quick) info.ArgumentList.Add("--quick");
+        info.Environment[SizeVariable] = n.ToString(CultureInfo.InvariantCulture);
+        using var child = Process.Start(info)!;
+        Result? result = null;
+        for (string? line; (line = child.StandardOutput.ReadLine()) != null;)
+        {
+            if (line.StartsWith(ResultMark, StringComparison.Ordinal)) result = JsonSerializer.Deserialize<Result>(line[ResultMark.Length..]);
+            else if (line.Length > 0 && !line.StartsWith("== ", StringComparison.Ordinal)) Console.WriteLine(line);
+        }
+        child.WaitForExit();
+        if (child.ExitCode != 0 || result == null) throw new InvalidOperationException($"the run with {n} zombies failed (exit code {child.ExitCode})");
+        return result;
     }
 
     private static Result RunOne(int n, int warmup, int frames)
@@ -97,7 +134,9 @@ public sealed class CombatBench : IBenchmark
             z.StartMove();
             return z;
         }
+        long heap0 = GC.GetTotalMemory(true);
         for (int i = 0; i < n; i++) zombies.Add(Spawn(6f));
+        Console.WriteLine($"heap {heap0 / 1e6:F1} MB before the zombies, {(GC.GetTotalMemory(true) - heap0) / 1e3 / n:F1} KB per zombie");
 
         int kills = 0, shots = 0;
         float yaw = 0f;
@@ -151,13 +190,29 @@ public sealed class CombatBench : IBenchmark
         int gen0 = GC.CollectionCount(0);
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        var phys = rt.GetSystem<PhysicsSystem>();
+        phys.Timing.Reset();
+        var jw = new double[(int)Jitter2.World.Timings.Last];
+        var jt = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             Frame();
             sw.Stop();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (rt.Time.StepsThisFrame > 0)
+            {
+                var w = phys.NativeWorld;
+                for (int k = 0; k < jw.Length; k++) jw[k] += w.DebugTimings[k];
+                for (int k = 0; k < jt.Length; k++) jt[k] += w.DynamicTree.DebugTimings[k];
+            }
         }
+        Console.WriteLine($"  physics {phys.Timing}; {phys.QueryOnlyCount} query-only colliders of {phys.ColliderCount}");
+        var jsb = new System.Text.StringBuilder("  jitter (last substep of each frame):");
+        for (int k = 0; k < jw.Length; k++) jsb.Append($" {(Jitter2.World.Timings)k} {jw[k] / frames:F3}");
+        jsb.Append(" | tree:");
+        for (int k = 0; k < jt.Length; k++) jsb.Append($" {(Jitter2.Collision.DynamicTree.Timings)k} {jt[k] / frames:F3}");
+        Console.WriteLine(jsb.ToString());
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
         rt.Profiler = null;
@@ -178,6 +233,15 @@ public sealed class CombatBench : IBenchmark
         double other = (systemsTotal / frames - physics - nav - anim) + profiler.Milliseconds(FramePhase.Destruction) / frames;
         double total = physics + nav + anim + logic + other;
 
+        // How deep the crowd stands in itself: other zombies closer than 0.5 (agents keep 0.8 apart), per zombie.
+        int touching = 0;
+        for (int i = 0; i < zombies.Count; i++)
+            for (int j = i + 1; j < zombies.Count; j++)
+            {
+                var d = zombies[i].Transform.Position - zombies[j].Transform.Position;
+                if (d.X * d.X + d.Z * d.Z < 0.5f * 0.5f) touching += 2;
+            }
+        Console.WriteLine($"  crowd: {touching / (double)zombies.Count:F1} other zombies within 0.5 of each zombie at the end (agents keep 0.8 apart)");
         int near = 0;
         var pp = player.Transform.Position;
         foreach (var z in zombies) if (z.Exists() && Vector3.Distance(z.Transform.Position, pp) < 3f) near++;

@@ -55,6 +55,51 @@ public class TransformTests : IDisposable
         Assert.Contains(child, host.Scene.Roots);
     }
 
+    /// <summary>
+    /// Whoever keeps a transform's version (physics, renderers, agents) must see every later change of
+    /// its world placement, however it came about and however often the hierarchy moved meanwhile.
+    /// </summary>
+    [Fact]
+    public void The_version_moves_on_for_every_change_a_reader_could_miss()
+    {
+        var root = GameObject.Create("root", Vector3.Zero);
+        var mid = new GameObject("mid", root);
+        var leaf = new GameObject("leaf", mid);
+        var other = GameObject.Create("other", new Vector3(0, 3, 0));
+        var t = leaf.Transform;
+
+        var changes = new (string What, Action Change)[]
+        {
+            ("root moved", () => root.Transform.Position = new Vector3(1, 0, 0)),
+            ("root moved twice, nobody looking", () => { root.Transform.Position = new Vector3(2, 0, 0); root.Transform.Rotation = MathEx.FromEuler(0, 90, 0); }),
+            ("middle and root moved", () => { mid.Transform.LocalPosition = new Vector3(0, 1, 0); root.Transform.Position = Vector3.Zero; }),
+            ("the leaf itself", () => t.LocalPosition = new Vector3(0, 0, 1)),
+            ("a new parent, the world placement kept", () => t.SetParent(other.Transform)),
+            ("the new parent moved", () => other.Transform.Position = new Vector3(0, 4, 0)),
+            ("back under the middle, the local placement kept", () => t.SetParent(mid.Transform, worldPositionStays: false)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            int seen = t.Version;
+            change();
+            Assert.True(t.Version != seen, what);
+            // A reader that only looks at the version, and not at the placement, still sees the next one.
+            seen = t.Version;
+            t.Root.Position += new Vector3(0, 0, 0.5f);
+            Assert.True(t.Version != seen, what + ", then its root moved again");
+        }
+        int still = t.Version;
+        _ = root.Transform.Position;
+        Assert.Equal(still, t.Version);
+
+        // The cached placement is right after all that.
+        root.Transform.Position = new Vector3(5, 0, 0);
+        root.Transform.Rotation = Quaternion.Identity;
+        mid.Transform.LocalPosition = new Vector3(0, 1, 0);
+        t.LocalPosition = new Vector3(0, 0, 1);
+        CopyTests.AssertNear(new Vector3(5, 1, 1), t.Position);
+    }
+
     [Fact]
     public void Layers_by_name_and_number()
     {

@@ -16,9 +16,13 @@ public sealed class NavigationSystem : RuntimeSystem
     private readonly List<NavMesh.FlowField> spareFields = new();
     private double lastFieldBuilt = double.NegativeInfinity;
     private NavMesh.FlowField? building;
-    private int[] crowdHead = Array.Empty<int>();
-    private int[] crowdNext = Array.Empty<int>();
+    // The crowd by 1 m cells, in cell order: where each cell's agents start, and their positions,
+    // radii and indices side by side, so the separation pass reads neighbours from contiguous memory.
+    private int[] crowdStart = Array.Empty<int>();
+    private float[] crowdX = Array.Empty<float>(), crowdZ = Array.Empty<float>(), crowdR = Array.Empty<float>();
+    private int[] crowdAgent = Array.Empty<int>(), crowdCellOf = Array.Empty<int>();
     private int crowdW, crowdH, crowdCount;
+    private float crowdMaxRadius;
     private Vector2 crowdOrigin;
     private Dictionary<long, int> demand = new(), demandBefore = new();
     private double demandWindowStart;
@@ -290,7 +294,8 @@ public sealed class NavigationSystem : RuntimeSystem
         return new NavMesh.FlowField(m.SpanCount);
     }
 
-    // Agents by 1 m cells over the walkable grid, as linked lists through crowdNext, for the separation pass.
+    // Where every agent stands at the start of the frame, sorted into 1 m cells over the walkable
+    // grid (a counting sort), for the separation pass.
     private void IndexCrowd(NavMesh m)
     {
         crowdCount = agents.Count;
@@ -300,17 +305,37 @@ public sealed class NavigationSystem : RuntimeSystem
             crowdOrigin = new Vector2(m.origin.X, m.origin.Z);
             crowdW = Math.Max(1, (int)MathF.Ceiling(m.nx * m.cell)) + 2;
             crowdH = Math.Max(1, (int)MathF.Ceiling(m.nz * m.cell)) + 2;
-            crowdHead = new int[crowdW * crowdH];
+            crowdStart = new int[crowdW * crowdH + 1];
         }
-        Array.Fill(crowdHead, -1);
-        if (crowdNext.Length < crowdCount) crowdNext = new int[Math.Max(crowdCount, crowdNext.Length * 2)];
+        if (crowdX.Length < crowdCount)
+        {
+            int size = Math.Max(crowdCount, crowdX.Length * 2);
+            crowdX = new float[size]; crowdZ = new float[size]; crowdR = new float[size];
+            crowdAgent = new int[size]; crowdCellOf = new int[size];
+        }
+        Array.Clear(crowdStart);
+        crowdMaxRadius = 0f;
+        int total = 0;
         for (int i = 0; i < crowdCount; i++)
         {
             int c = CrowdCell(agents[i].Transform.Position);
-            if (c < 0) { crowdNext[i] = -1; continue; }
-            crowdNext[i] = crowdHead[c];
-            crowdHead[c] = i;
+            crowdCellOf[i] = c;
+            if (c >= 0) { crowdStart[c + 1]++; total++; }
         }
+        for (int c = 1; c < crowdStart.Length; c++) crowdStart[c] += crowdStart[c - 1];
+        // Fill each cell from its end, leaving crowdStart[c + 1] at the cell's start, then shift down.
+        for (int i = crowdCount - 1; i >= 0; i--)
+        {
+            int c = crowdCellOf[i];
+            if (c < 0) continue;
+            int k = --crowdStart[c + 1];
+            var a = agents[i];
+            var p = a.Transform.Position;
+            crowdX[k] = p.X; crowdZ[k] = p.Z; crowdR[k] = a.Radius; crowdAgent[k] = i;
+            if (a.Radius > crowdMaxRadius) crowdMaxRadius = a.Radius;
+        }
+        for (int c = 0; c < crowdStart.Length - 1; c++) crowdStart[c] = crowdStart[c + 1];
+        crowdStart[^1] = total;
     }
 
     private int CrowdCell(Vector3 p)
@@ -322,27 +347,27 @@ public sealed class NavigationSystem : RuntimeSystem
     private Vector3 Separate(NavMeshAgent a, Vector3 pos)
     {
         var push = Vector3.Zero;
-        int cx = (int)MathF.Floor(pos.X - crowdOrigin.X) + 1, cz = (int)MathF.Floor(pos.Z - crowdOrigin.Y) + 1;
-        for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+        // Only the cells that something within reach can stand in.
+        float most = a.Radius + crowdMaxRadius;
+        int x0 = Math.Max(0, (int)MathF.Floor(pos.X - most - crowdOrigin.X) + 1), x1 = Math.Min(crowdW - 1, (int)MathF.Floor(pos.X + most - crowdOrigin.X) + 1);
+        int z0 = Math.Max(0, (int)MathF.Floor(pos.Z - most - crowdOrigin.Y) + 1), z1 = Math.Min(crowdH - 1, (int)MathF.Floor(pos.Z + most - crowdOrigin.Y) + 1);
+        int self = a.registryIndex;
+        for (int z = z0; z <= z1; z++)
+        {
+            // A row's cells are contiguous in the sorted arrays.
+            int from = crowdStart[z * crowdW + x0], to = crowdStart[z * crowdW + x1 + 1];
+            for (int k = from; k < to; k++)
             {
-                int x = cx + dx, z = cz + dz;
-                if ((uint)x >= (uint)crowdW || (uint)z >= (uint)crowdH) continue;
-                for (int j = crowdHead[z * crowdW + x]; j >= 0; j = crowdNext[j])
-                {
-                    if (j >= agents.Count) break;
-                    var o = agents[j];
-                    if (o == a) continue;
-                    var op = o.Transform.Position;
-                    float ddx = pos.X - op.X, ddz = pos.Z - op.Z;
-                    float reach = a.Radius + o.Radius;
-                    float d2 = ddx * ddx + ddz * ddz;
-                    if (d2 >= reach * reach) continue;
-                    float d = MathF.Sqrt(d2);
-                    if (d < 1e-4f) { ddx = (a.InstanceId & 1) == 0 ? 1f : -1f; ddz = 0.3f; d = 1f; }
-                    push += new Vector3(ddx / d, 0f, ddz / d) * ((reach - d) / reach);
-                }
+                if (crowdAgent[k] == self) continue;
+                float ddx = pos.X - crowdX[k], ddz = pos.Z - crowdZ[k];
+                float reach = a.Radius + crowdR[k];
+                float d2 = ddx * ddx + ddz * ddz;
+                if (d2 >= reach * reach) continue;
+                float d = MathF.Sqrt(d2);
+                if (d < 1e-4f) { ddx = (a.InstanceId & 1) == 0 ? 1f : -1f; ddz = 0.3f; d = 1f; }
+                push += new Vector3(ddx / d, 0f, ddz / d) * ((reach - d) / reach);
             }
+        }
         return push;
     }
 

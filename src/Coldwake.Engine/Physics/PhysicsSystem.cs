@@ -14,26 +14,47 @@ namespace Coldwake.Engine;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly Collider Owner;
+    public readonly ColliderNative Native;
     public readonly RigidBodyShape Inner;
     public readonly JVector LocalOffset;
     public readonly JQuaternion LocalRotation;
+    /// <summary>World bounds while the collider is query-only (out of the world, in the mover grid).</summary>
+    public JBoundingBox QueryBox;
 
-    public ColliderShape(Collider owner, RigidBodyShape inner, JVector offset, JQuaternion rotation)
+    public ColliderShape(Collider owner, ColliderNative native, RigidBodyShape inner, JVector offset, JQuaternion rotation)
         : base(inner, offset, JMatrix.CreateFromQuaternion(rotation))
     {
-        Owner = owner; Inner = inner; LocalOffset = offset; LocalRotation = rotation;
+        Owner = owner; Native = native; Inner = inner; LocalOffset = offset; LocalRotation = rotation;
     }
+
+    /// <summary>The placement of the body carrying this shape: the world's body, or the query-only collider's own.</summary>
+    public void Pose(out JVector position, out JQuaternion orientation)
+    {
+        if (Native.queryOnly) { position = Native.position; orientation = Native.orientation; }
+        else { position = RigidBody.Position; orientation = RigidBody.Orientation; }
+    }
+
+    public JBoundingBox Bounds => Native.queryOnly ? QueryBox : WorldBoundingBox;
 }
 
 /// <summary>The physics side of one collider.</summary>
 internal sealed class ColliderNative
 {
-    public RigidBody body = null!;      // the body carrying the shapes: its own, or its Rigidbody's
+    public RigidBody body = null!;      // the body carrying the shapes: its own, or its Rigidbody's; none while query-only
     public bool ownBody;
     public readonly List<ColliderShape> shapes = new();
     public Vector3 builtScale;
     public Vector3 relPos;
     public Quaternion relRot = Quaternion.Identity;
+
+    // A solid collider without a body that keeps moving leaves the world and is found through the
+    // mover grid instead, at this placement; after standing still for a while it goes back.
+    public bool queryOnly;
+    public int queryIndex = -1;
+    public int stillSteps;
+    public long movedAtStep = -2;
+    public JVector position;
+    public JQuaternion orientation = JQuaternion.Identity;
 }
 
 /// <summary>
@@ -209,26 +230,32 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
         else
         {
-            var body = world.CreateRigidBody();
-            body.Tag = c;
-            body.Position = J(t.Position);
-            body.Orientation = JQ(t.Rotation);
-            body.MotionType = c.AlwaysMoving ? MotionType.Kinematic : MotionType.Static;
-            body.AffectedByGravity = false;
-            n.body = body;
             n.ownBody = true;
             CreateShapes(c, n, s);
-            foreach (var sh in n.shapes) body.AddShape(sh, MassInertiaUpdateMode.Preserve);
+            CreateOwnBody(c, n, J(t.Position), JQ(t.Rotation), c.AlwaysMoving ? MotionType.Kinematic : MotionType.Static);
             c.isMover = c.AlwaysMoving;
         }
         ApplyMaterial(n.body, c);
         c.poseVersion = t.Version;
     }
 
+    private void CreateOwnBody(Collider c, ColliderNative n, JVector position, JQuaternion orientation, MotionType motion)
+    {
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.MotionType = motion;
+        body.AffectedByGravity = false;
+        n.body = body;
+        foreach (var sh in n.shapes) body.AddShape(sh, MassInertiaUpdateMode.Preserve);
+    }
+
     private void Unbuild(Collider c)
     {
         if (c.native is not ColliderNative n) return;
-        if (n.ownBody) world.Remove(n.body);
+        if (n.queryOnly) LeaveGrid(n);
+        else if (n.ownBody) world.Remove(n.body);
         else
         {
             foreach (var sh in n.shapes) if (sh.RigidBody == n.body) n.body.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
@@ -255,14 +282,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 var size = Vector3.Max(Vector3.Abs(c.ShapeSize * a), new Vector3(1e-4f));
                 var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
-                n.shapes.Add(new ColliderShape(c, new BoxShape(J(size)), J(off), JQ(rot)));
+                n.shapes.Add(new ColliderShape(c, n, new BoxShape(J(size)), J(off), JQ(rot)));
                 break;
             }
             case ColliderKind.Sphere:
             {
                 float r = MathF.Max(1e-4f, MathF.Abs(c.ShapeRadius) * MathF.Max(a.X, MathF.Max(a.Y, a.Z)));
                 var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
-                n.shapes.Add(new ColliderShape(c, new SphereShape(r), J(off), JQ(rot)));
+                n.shapes.Add(new ColliderShape(c, n, new SphereShape(r), J(off), JQ(rot)));
                 break;
             }
             case ColliderKind.Capsule:
@@ -279,7 +306,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                     _ => Quaternion.Identity,
                 };
                 var off = n.relPos + Vector3.Transform(c.ShapeCenter * scale, rot);
-                n.shapes.Add(new ColliderShape(c, new CapsuleShape(r, h - 2f * r), J(off), JQ(rot * axisRot)));
+                n.shapes.Add(new ColliderShape(c, n, new CapsuleShape(r, h - 2f * r), J(off), JQ(rot * axisRot)));
                 break;
             }
             case ColliderKind.Mesh:
@@ -290,7 +317,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 var tm = new TriangleMesh(verts, mesh.indices, true);
                 int count = tm.Indices.Length;
                 for (int i = 0; i < count; i++)
-                    n.shapes.Add(new ColliderShape(c, new TriangleShape(tm, i), J(n.relPos), JQ(rot)));
+                    n.shapes.Add(new ColliderShape(c, n, new TriangleShape(tm, i), J(n.relPos), JQ(rot)));
                 break;
             }
         }
@@ -425,7 +452,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var sh in n.shapes)
         {
-            var bb = sh.WorldBoundingBox;
+            var bb = sh.Bounds;
             min = Vector3.Min(min, V(bb.Min)); max = Vector3.Max(max, V(bb.Max));
         }
         return (min, max);
@@ -434,6 +461,150 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Every collider in the world, for the navigation bake.</summary>
     internal List<Collider> Colliders => colliders;
 
+    // ------------------------------------------------------------------ query-only movers
+
+    /// <summary>Steps a query-only collider stands still before it goes back into the world.</summary>
+    internal const int SettleSteps = 50;
+
+    private readonly List<ColliderNative> queryOnly = new();
+    private readonly MoverGrid movers = new();
+    private readonly List<MoverGrid.Candidate> candidates = new();
+    private bool moversDirty;
+    private long stepIndex;
+
+    /// <summary>Colliders out of the world and in the mover grid now (for tests and benchmarks).</summary>
+    internal int QueryOnlyCount => queryOnly.Count;
+
+    /// <summary>
+    /// A solid collider without a body that moved in two steps running (a hit zone on an animated
+    /// limb) leaves the world for the mover grid. Rays, sweeps, overlaps, triggers, bullets and
+    /// character controllers find it there as before; dynamic bodies simply pass through it.
+    /// </summary>
+    private void EnterGrid(Collider c, ColliderNative n)
+    {
+        world.Remove(n.body);
+        n.body = null!;
+        n.queryOnly = true;
+        n.queryIndex = queryOnly.Count;
+        queryOnly.Add(n);
+        n.stillSteps = 0;
+        PlaceQueryOnly(n, c.Transform);
+    }
+
+    private void LeaveGrid(ColliderNative n)
+    {
+        int i = n.queryIndex, last = queryOnly.Count - 1;
+        if (i >= 0 && i <= last && queryOnly[i] == n)
+        {
+            queryOnly[i] = queryOnly[last];
+            queryOnly[i].queryIndex = i;
+            queryOnly.RemoveAt(last);
+        }
+        n.queryIndex = -1;
+        n.queryOnly = false;
+        moversDirty = true;
+    }
+
+    /// <summary>Back into the world as a static body where it stands.</summary>
+    private void Settle(ColliderNative n)
+    {
+        var c = n.shapes.Count > 0 ? n.shapes[0].Owner : null;
+        LeaveGrid(n);
+        if (c == null) return;
+        CreateOwnBody(c, n, n.position, n.orientation, MotionType.Static);
+        ApplyMaterial(n.body, c);
+    }
+
+    private void PlaceQueryOnly(ColliderNative n, Transform t)
+    {
+        n.position = J(t.Position);
+        n.orientation = JQ(t.Rotation);
+        foreach (var sh in n.shapes) sh.CalculateBoundingBox(n.orientation, n.position, out sh.QueryBox);
+        moversDirty = true;
+    }
+
+    /// <summary>Brings the grid up to date with the query-only colliders; false when there are none.</summary>
+    private bool MoversReady()
+    {
+        if (moversDirty)
+        {
+            moversDirty = false;
+            movers.Clear();
+            for (int i = 0; i < queryOnly.Count; i++)
+            {
+                var shapes = queryOnly[i].shapes;
+                for (int k = 0; k < shapes.Count; k++) movers.Add(shapes[k]);
+            }
+            movers.Build();
+        }
+        return movers.Count > 0;
+    }
+
+    /// <summary>Fills <see cref="hits"/> with what the box meets: the world's proxies and the query-only shapes.</summary>
+    private void QueryAll(in JBoundingBox box)
+    {
+        hits.Clear();
+        var b = box;
+        world.DynamicTree.Query(hits, ref b);
+        if (MoversReady()) movers.Query(box, hits);
+    }
+
+    /// <summary>Casts a ray against the query-only shapes; improves on the hit given in (<paramref name="lambda"/> is the best so far).</summary>
+    private bool RayMovers(JVector origin, JVector direction, DynamicTree.RayCastFilterPre pre, ref IDynamicTreeProxy? hit, ref JVector normal, ref float lambda)
+    {
+        if (!MoversReady()) return false;
+        movers.Along(origin, direction, lambda, JVector.Zero, candidates);
+        bool any = false;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var cand = candidates[i];
+            if (cand.Enter > lambda) break;
+            var cs = cand.Shape;
+            if (!pre(cs)) continue;
+            if (!RayShape(cs, origin, direction, out var n, out float l) || l > lambda) continue;
+            lambda = l; normal = n; hit = cs; any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Sweeps a shape against the query-only shapes; improves on the hit given in (<paramref name="lambda"/> is the best so far).</summary>
+    private bool SweepMovers<T>(ref T support, JQuaternion orientation, JVector position, JVector direction, JVector half,
+        DynamicTree.SweepCastFilterPre pre, DynamicTree.SweepCastFilterPost? post,
+        ref IDynamicTreeProxy? hit, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float lambda) where T : ISupportMappable
+    {
+        if (!MoversReady()) return false;
+        movers.Along(position, direction, lambda, half, candidates);
+        bool any = false;
+        var zero = JVector.Zero;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var cand = candidates[i];
+            if (cand.Enter > lambda) break;
+            var cs = cand.Shape;
+            if (!pre(cs)) continue;
+            cs.Pose(out var sp, out var so);
+            RigidBodyShape s = cs;
+            if (!NarrowPhase.Sweep(ref support, ref s, ref orientation, ref so, ref position, ref sp, ref direction, ref zero,
+                    out var pa, out var pb, out var n, out float l)) continue;
+            if (l > lambda) continue;
+            if (post != null && !post(new DynamicTree.SweepCastResult { Entity = cs, Lambda = l, Normal = n, PointA = pa, PointB = pb })) continue;
+            lambda = l; hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+        }
+        return any;
+    }
+
+    private static bool RayShape(ColliderShape cs, JVector origin, JVector direction, out JVector normal, out float lambda)
+    {
+        if (!cs.Native.queryOnly) return cs.RayCast(ref origin, ref direction, out normal, out lambda);
+        // In the shape's own frame, as the world's bodies do it, so both give the same answers.
+        cs.Pose(out var p, out var o);
+        var lo = JVector.ConjugatedTransform(origin - p, o);
+        var ld = JVector.ConjugatedTransform(direction, o);
+        bool hit = cs.LocalRayCast(lo, ld, out var ln, out lambda);
+        normal = JVector.Transform(ln, o);
+        return hit;
+    }
+
     // ------------------------------------------------------------------ the step
 
     protected internal override void FixedStep()
@@ -441,6 +612,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         if (world.IsDisposed) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         float dt = Runtime.Time.FixedDeltaTime;
+        stepIndex++;
         SyncFromTransforms(dt);
         SweepContinuous(dt);
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstep - 1e-4f));
@@ -515,10 +687,30 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             if (Vector3.DistanceSquared(t.LossyScale, n.builtScale) > 1e-10f) { scratchColliders.Add(c); continue; }
             if (n.ownBody)
             {
-                if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
                 c.isMover = true;
-                DriveTo(n.body, t.Position, t.Rotation, dt);
-                driven.Add(c);
+                if (n.queryOnly)
+                {
+                    PlaceQueryOnly(n, t);
+                    n.stillSteps = 0;
+                }
+                else if (n.body.MotionType == MotionType.Static && !c.IsTrigger)
+                {
+                    // Moved once (placed by a script), it stays in the world, solid to dynamic
+                    // bodies; moving again in the next step, it is a mover and leaves for the grid.
+                    if (n.movedAtStep >= stepIndex - 1) EnterGrid(c, n);
+                    else
+                    {
+                        n.body.Position = J(t.Position);
+                        n.body.Orientation = JQ(t.Rotation);
+                    }
+                }
+                else
+                {
+                    if (n.body.MotionType == MotionType.Static) n.body.MotionType = MotionType.Kinematic;
+                    DriveTo(n.body, t.Position, t.Rotation, dt);
+                    driven.Add(c);
+                }
+                n.movedAtStep = stepIndex;
             }
             else if (c.attachedBody is { } rb && t != rb.Transform)
             {
@@ -531,6 +723,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         }
         for (int i = 0; i < scratchColliders.Count; i++) Rebuild(scratchColliders[i]);
         scratchColliders.Clear();
+
+        // Query-only colliders that stood still long enough go back into the world.
+        if (dt > 0f)
+            for (int i = queryOnly.Count - 1; i >= 0; i--)
+            {
+                var q = queryOnly[i];
+                if (q.movedAtStep != stepIndex && ++q.stillSteps >= SettleSteps) Settle(q);
+            }
     }
 
     private List<Collider> driven = new(), drivenBefore = new();
@@ -576,12 +776,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 if (c.IsTrigger || c.native is not ColliderNative n) continue;
                 foreach (var sh in n.shapes)
                 {
-                    var box = sh.WorldBoundingBox;
-                    hits.Clear();
-                    world.DynamicTree.Query(hits, ref box);
+                    QueryAll(sh.WorldBoundingBox);
                     for (int h = 0; h < hits.Count; h++)
                     {
-                        if (hits[h] is not ColliderShape os || os.RigidBody == body || os.Owner.IsTrigger) continue;
+                        if (hits[h] is not ColliderShape os || (!os.Native.queryOnly && os.RigidBody == body) || os.Owner.IsTrigger) continue;
                         if (!LayersCollide(c.GameObject.Layer, os.Owner.GameObject.Layer)) continue;
                         if (!ShapesTouch(sh, os, Vector3.Zero)) continue;
                         rb.startOverlaps ??= new List<Collider>();
@@ -653,14 +851,28 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                         {
                             var half = box.Size * 0.5f;
                             hit = world.DynamicTree.SweepCastBox(ref half, ref ori, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            if (!hit) lambda = 1f;
+                            var support = SupportPrimitives.CreateBox(half);
+                            float reach = half.Length();
+                            hit |= SweepMovers(ref support, ori, pos, jt, new JVector(reach), solidPre, sweepPostSkipStartOverlap, ref proxy, ref pa, ref pb, ref nrm, ref lambda);
                             break;
                         }
                         case SphereShape sphere:
+                        {
                             hit = world.DynamicTree.SweepCastSphere(sphere.Radius, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            if (!hit) lambda = 1f;
+                            var support = SupportPrimitives.CreateSphere(sphere.Radius);
+                            hit |= SweepMovers(ref support, ori, pos, jt, new JVector(sphere.Radius), solidPre, sweepPostSkipStartOverlap, ref proxy, ref pa, ref pb, ref nrm, ref lambda);
                             break;
+                        }
                         case CapsuleShape cap:
+                        {
                             hit = world.DynamicTree.SweepCastCapsule(cap.Radius, cap.Length * 0.5f, ref ori, ref pos, ref jt, 1f, solidPre, sweepPostSkipStartOverlap, out proxy, out pa, out pb, out nrm, out lambda);
+                            if (!hit) lambda = 1f;
+                            var support = SupportPrimitives.CreateCapsule(cap.Radius, cap.Length * 0.5f);
+                            hit |= SweepMovers(ref support, ori, pos, jt, new JVector(cap.Radius + cap.Length * 0.5f), solidPre, sweepPostSkipStartOverlap, ref proxy, ref pa, ref pb, ref nrm, ref lambda);
                             break;
+                        }
                         default: continue;
                     }
                     if (hit && lambda < best && proxy is ColliderShape os)
@@ -695,7 +907,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     private bool SolidAccepts(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape cs) return false;
-        if (cs.RigidBody == queryBody) return false;
+        if (!cs.Native.queryOnly && cs.RigidBody == queryBody) return false;
         var o = cs.Owner;
         if (o.IsTrigger || o == queryIgnore) return false;
         if (queryRigidbody?.startOverlaps is { Count: > 0 } started && started.Contains(o)) return false;
@@ -737,14 +949,12 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             if (!c.IsTrigger || c.native is not ColliderNative n) continue;
             foreach (var sh in n.shapes)
             {
-                var box = sh.WorldBoundingBox;
-                hits.Clear();
-                tree.Query(hits, ref box);
+                QueryAll(sh.Bounds);
                 for (int h = 0; h < hits.Count; h++)
                 {
                     if (hits[h] is not ColliderShape os) continue;
                     var o = os.Owner;
-                    if (o == c || os.RigidBody == sh.RigidBody) continue;
+                    if (o == c || (!os.Native.queryOnly && os.RigidBody == sh.RigidBody)) continue;
                     if (!c.isMover && !o.isMover) continue;
                     TryPair(c, o, sh, os, Vector3.Zero);
                 }
@@ -788,11 +998,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
     }
 
-    private static bool ShapesTouch(RigidBodyShape a, RigidBodyShape b, Vector3 sweepBack)
+    private static bool ShapesTouch(ColliderShape sa, ColliderShape sb, Vector3 sweepBack)
     {
-        var ba = a.RigidBody; var bb = b.RigidBody;
-        var oa = ba.Orientation; var ob = bb.Orientation;
-        var pa = ba.Position; var pb = bb.Position;
+        sa.Pose(out var pa, out var oa);
+        sb.Pose(out var pb, out var ob);
+        RigidBodyShape a = sa, b = sb;
         if (NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb)) return true;
         if (sweepBack == Vector3.Zero) return false;
         // A fast body: also count volumes it passed through during the step.
@@ -937,6 +1147,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = ignore;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         bool found = world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out var lambda);
+        if (!found) lambda = maxLambda;
+        found |= RayMovers(J(origin), J(dir), rayPre, ref proxy, ref normal, ref lambda);
         queryIgnore = null;
         if (!found) return false;
         if (proxy is not ColliderShape cs) return false;
@@ -953,8 +1165,11 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var pos = J(origin);
         queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = null;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        if (!world.DynamicTree.SweepCastSphere(radius, ref pos, ref dir, maxLambda, sweepPre, sweepPostSkipStartOverlap, out var proxy, out _, out var pb, out var n, out var lambda)) return false;
-        if (proxy is not ColliderShape cs) return false;
+        bool found = world.DynamicTree.SweepCastSphere(radius, ref pos, ref dir, maxLambda, sweepPre, sweepPostSkipStartOverlap, out var proxy, out var pa, out var pb, out var n, out var lambda);
+        if (!found) lambda = maxLambda;
+        var support = SupportPrimitives.CreateSphere(radius);
+        found |= SweepMovers(ref support, JQuaternion.Identity, pos, dir, new JVector(radius), sweepPre, sweepPostSkipStartOverlap, ref proxy, ref pa, ref pb, ref n, ref lambda);
+        if (!found || proxy is not ColliderShape cs) return false;
         var nn = -V(n);
         if (nn.LengthSquared() > 1e-12f) nn = Vector3.Normalize(nn);
         hit = new RaycastHit(cs.Owner, V(pb), nn, lambda);
@@ -986,8 +1201,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     private int OverlapQuery<T>(ref T support, JQuaternion ori, JVector pos, JBoundingBox box, int layerMask, bool hitTriggers, List<Collider> results) where T : ISupportMappable
     {
         int before = results.Count;
-        hits.Clear();
-        world.DynamicTree.Query(hits, ref box);
+        QueryAll(box);
         for (int i = 0; i < hits.Count; i++)
         {
             if (hits[i] is not ColliderShape cs) continue;
@@ -996,7 +1210,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             if ((layerMask & (1 << o.GameObject.Layer)) == 0) continue;
             if (Contains(results, before, o)) continue;
             RigidBodyShape s = cs;
-            var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+            cs.Pose(out var sp, out var so);
             if (NarrowPhase.Overlap(ref support, ref s, ref ori, ref so, ref pos, ref sp)) results.Add(o);
         }
         hits.Clear();
@@ -1019,7 +1233,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         float best = maxDistance;
         foreach (var sh in n.shapes)
         {
-            if (!sh.RayCast(ref o, ref d, out var nn, out var lambda) || lambda > best) continue;
+            if (!RayShape(sh, o, d, out var nn, out var lambda) || lambda > best) continue;
             best = lambda; normal = V(nn); found = true;
         }
         distance = best;
@@ -1047,7 +1261,10 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         queryIgnore = self; querySelfLayer = self.GameObject.Layer; queryBody = self.native is ColliderNative sn ? sn.body : null;
         capsuleCenter = center; capsuleRadius = radius; capsuleHalf = halfSegment; capsuleDir = direction;
         bool hit = world.DynamicTree.SweepCastCapsule(radius, halfSegment, ref ori, ref pos, ref dir, distance, solidPre, capsulePost,
-            out var proxy, out _, out var pb, out var n, out var lambda);
+            out var proxy, out var pa, out var pb, out var n, out var lambda);
+        if (!hit) lambda = distance;
+        var support = SupportPrimitives.CreateCapsule(radius, halfSegment);
+        hit |= SweepMovers(ref support, ori, pos, dir, new JVector(radius, radius + halfSegment, radius), solidPre, capsulePost, ref proxy, ref pa, ref pb, ref n, ref lambda);
         queryIgnore = null; queryBody = null;
         if (!hit || proxy is not ColliderShape cs) return false;
         hitDistance = lambda;
@@ -1081,7 +1298,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var cap = SupportPrimitives.CreateCapsule(radius, half);
         RigidBodyShape s = cs;
         var ori = JQuaternion.Identity; var pos = J(center);
-        var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
+        cs.Pose(out var sp, out var so);
         NarrowPhase.Collision(ref cap, ref s, ref ori, ref so, ref pos, ref sp, out _, out _, out var n, out penetration);
         toObstacle = V(n);
         if (toObstacle.LengthSquared() < 1e-12f) return false;
@@ -1112,7 +1329,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
             {
                 if (hits[i] is not ColliderShape cs) continue;
                 if (cs.Owner == self || cs.RigidBody == body || cs.Owner.IsTrigger) continue;
-                if (cs.RigidBody.MotionType != MotionType.Static) continue;
+                if (!IsStaticSolid(cs.Owner)) continue;
                 if (!LayersCollide(self.GameObject.Layer, cs.Owner.GameObject.Layer)) continue;
                 RigidBodyShape s = cs;
                 var so = cs.RigidBody.Orientation; var sp = cs.RigidBody.Position;
@@ -1132,6 +1349,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (c.native is not ColliderNative n || !n.ownBody) return;
         var t = c.Transform;
+        if (n.queryOnly) { PlaceQueryOnly(n, t); c.poseVersion = t.Version; return; }
         n.body.Position = J(t.Position);
         n.body.Orientation = JQ(t.Rotation);
         c.poseVersion = t.Version;

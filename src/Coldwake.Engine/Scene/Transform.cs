@@ -25,8 +25,14 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
-    /// <summary>Counts every change of this transform's world placement; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes whenever this transform's world placement may have changed since the version was last
+    /// read; renderers, physics and navigation compare it with the one they saw. Reading it brings
+    /// the world placement up to date, so the next change of this transform or of any parent is
+    /// seen again.
+    /// </summary>
+    public int Version { get { Refresh(); return version; } }
+    private int version;
 
     public Transform? Parent => parent;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
@@ -235,6 +241,7 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        MarkStale();
     }
 
     internal void CopyLocalFrom(Transform other)
@@ -252,11 +259,17 @@ public sealed class Transform
         MarkStale();
     }
 
+    // A stale transform has only stale descendants: a transform is refreshed through its parents,
+    // never ahead of them. So a change of an already stale transform needs no walk at all, and the
+    // walk below stops at children that are stale already. An agent that moves a zombie and an
+    // animator that then poses its joints walk the zombie's hierarchy once a frame, not once a
+    // joint. The version moves on only when a fresh placement goes stale: nobody has read the
+    // version of a stale one since (reading it refreshes), so nobody can miss the change.
     private void MarkStale()
     {
-        Version++;
-        if (worldStale) { MarkChildrenStale(); return; }
+        if (worldStale) return;
         worldStale = true;
+        version++;
         MarkChildrenStale();
     }
 
@@ -265,8 +278,9 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            c.Version++;
-            if (!c.worldStale) { c.worldStale = true; }
+            if (c.worldStale) continue;
+            c.worldStale = true;
+            c.version++;
             c.MarkChildrenStale();
         }
     }

@@ -1,0 +1,212 @@
+// Jitter2 takes most vectors as "in"; passing them by ref reads the same.
+#pragma warning disable CS9191
+using Jitter2.LinearMath;
+
+namespace Coldwake.Engine;
+
+/// <summary>
+/// Shapes of the solid colliders that move without a body of their own (hit zones on animated
+/// limbs), found through a uniform grid over the ground plane that is rebuilt from scratch every
+/// step. Moving them through the physics world's tree would cost a bounds update and a pair search
+/// per substep, and the pair search grows with how densely a crowd packs; rebuilding the grid costs
+/// the same per shape however they crowd.
+/// </summary>
+internal sealed class MoverGrid
+{
+    /// <summary>A shape a cast may hit, with where the cast enters its bounds (in cast units).</summary>
+    internal struct Candidate
+    {
+        public ColliderShape Shape;
+        public float Enter;
+    }
+
+    private const float MinCell = 1f;
+
+    private ColliderShape[] shapes = new ColliderShape[64];
+    private int count;
+    private int[] cellStart = new int[1];   // cells + 1 offsets into entries
+    private int[] entries = Array.Empty<int>();
+    private int[] seen = new int[64];       // the query stamp that last met each shape
+    private int stamp;
+    private float originX, originZ, cell = MinCell, invCell = 1f / MinCell;
+    private int nx, nz;
+    private JBoundingBox bounds;
+
+    public int Count => count;
+
+    public void Clear()
+    {
+        Array.Clear(shapes, 0, count);
+        count = 0;
+        nx = nz = 0;
+    }
+
+    /// <summary>Adds a shape with its <see cref="ColliderShape.QueryBox"/> already set; <see cref="Build"/> makes it findable.</summary>
+    public void Add(ColliderShape s)
+    {
+        if (count == shapes.Length)
+        {
+            Array.Resize(ref shapes, count * 2);
+            Array.Resize(ref seen, count * 2);
+        }
+        shapes[count++] = s;
+    }
+
+    public void Build()
+    {
+        nx = nz = 0;
+        if (count == 0) return;
+        var min = shapes[0].QueryBox.Min; var max = shapes[0].QueryBox.Max;
+        for (int i = 1; i < count; i++)
+        {
+            ref readonly var b = ref shapes[i].QueryBox;
+            min = JVector.Min(min, b.Min); max = JVector.Max(max, b.Max);
+        }
+        bounds = new JBoundingBox(min, max);
+        float ex = MathF.Max(max.X - min.X, 1e-3f), ez = MathF.Max(max.Z - min.Z, 1e-3f);
+        // About four cells a shape at most, so a lone mover far from the rest cannot blow the grid up.
+        float maxCells = 4f * count + 256f;
+        cell = MathF.Max(MinCell, MathF.Sqrt(ex * ez / maxCells));
+        invCell = 1f / cell;
+        originX = min.X; originZ = min.Z;
+        nx = Math.Max(1, (int)(ex * invCell) + 1);
+        nz = Math.Max(1, (int)(ez * invCell) + 1);
+        int cells = nx * nz;
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        Array.Clear(cellStart, 0, cells + 1);
+
+        // Counting sort of the shapes into the cells their bounds cover.
+        int total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) { cellStart[z * nx + x + 1]++; total++; }
+        }
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        if (entries.Length < total) entries = new int[Math.Max(total, entries.Length * 2)];
+        // Fill from the back of each cell, so the starts come out right without a second array.
+        for (int i = count - 1; i >= 0; i--)
+        {
+            Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) entries[--cellStart[z * nx + x + 1]] = i;
+        }
+        // After the fill each slot c + 1 holds the start of cell c; shift them into place.
+        for (int c = 0; c < cells; c++) cellStart[c] = cellStart[c + 1];
+        cellStart[cells] = total;
+    }
+
+    private void Range(in JBoundingBox b, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = CellX(b.Min.X); x1 = CellX(b.Max.X);
+        z0 = CellZ(b.Min.Z); z1 = CellZ(b.Max.Z);
+    }
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - originX) * invCell), 0, nx - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - originZ) * invCell), 0, nz - 1);
+
+    private int NextStamp()
+    {
+        if (++stamp == int.MaxValue) { Array.Clear(seen); stamp = 1; }
+        return stamp;
+    }
+
+    /// <summary>Adds every shape whose bounds overlap <paramref name="box"/>, each once.</summary>
+    public void Query(in JBoundingBox box, List<Jitter2.Collision.IDynamicTreeProxy> results)
+    {
+        if (nx == 0 || !Overlaps(box, bounds)) return;
+        int s = NextStamp();
+        Range(box, out int x0, out int x1, out int z0, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * nx + x;
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                {
+                    int i = entries[k];
+                    if (seen[i] == s) continue;
+                    seen[i] = s;
+                    if (Overlaps(box, shapes[i].QueryBox)) results.Add(shapes[i]);
+                }
+            }
+    }
+
+    /// <summary>
+    /// The shapes whose bounds a box of half size <paramref name="half"/> meets as its centre moves
+    /// from <paramref name="origin"/> along <paramref name="direction"/> up to <paramref name="maxLambda"/>
+    /// (a ray when the half size is zero), nearest entry first.
+    /// </summary>
+    public void Along(JVector origin, JVector direction, float maxLambda, JVector half, List<Candidate> results)
+    {
+        results.Clear();
+        if (nx == 0) return;
+        var grown = new JBoundingBox(bounds.Min - half, bounds.Max + half);
+        if (!Slab(origin, direction, grown, maxLambda, out float t0, out float t1)) return;
+
+        int s = NextStamp();
+        var a = origin + direction * t0;
+        var b = origin + direction * t1;
+        // The thick segment's cells, column by column: in each column of cells, the stretch of the
+        // segment whose x lies within the column (widened by the half size) covers a run of rows.
+        int cx0 = CellX(MathF.Min(a.X, b.X) - half.X), cx1 = CellX(MathF.Max(a.X, b.X) + half.X);
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        for (int x = cx0; x <= cx1; x++)
+        {
+            float lo = 0f, hi = 1f;
+            if (MathF.Abs(dx) > 1e-9f)
+            {
+                float xa = originX + x * cell - half.X, xb = originX + (x + 1) * cell + half.X;
+                float ua = (xa - a.X) / dx, ub = (xb - a.X) / dx;
+                lo = MathF.Max(0f, MathF.Min(ua, ub)); hi = MathF.Min(1f, MathF.Max(ua, ub));
+                if (lo > hi) continue;
+            }
+            float za = a.Z + dz * lo, zb = a.Z + dz * hi;
+            int z0 = CellZ(MathF.Min(za, zb) - half.Z), z1 = CellZ(MathF.Max(za, zb) + half.Z);
+            for (int z = z0; z <= z1; z++)
+            {
+                int c = z * nx + x;
+                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                {
+                    int i = entries[k];
+                    if (seen[i] == s) continue;
+                    seen[i] = s;
+                    ref readonly var qb = ref shapes[i].QueryBox;
+                    if (!Slab(origin, direction, new JBoundingBox(qb.Min - half, qb.Max + half), maxLambda, out float enter, out _)) continue;
+                    Insert(results, new Candidate { Shape = shapes[i], Enter = enter });
+                }
+            }
+        }
+    }
+
+    private static void Insert(List<Candidate> list, Candidate c)
+    {
+        int i = list.Count;
+        list.Add(c);
+        while (i > 0 && list[i - 1].Enter > c.Enter) { list[i] = list[i - 1]; i--; }
+        list[i] = c;
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    /// <summary>Where the ray origin + t·direction, t in [0, maxLambda], is inside the box.</summary>
+    private static bool Slab(JVector o, JVector d, in JBoundingBox box, float maxLambda, out float enter, out float exit)
+    {
+        enter = 0f; exit = maxLambda;
+        return Axis(o.X, d.X, box.Min.X, box.Max.X, ref enter, ref exit)
+            && Axis(o.Y, d.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)
+            && Axis(o.Z, d.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+    }
+
+    private static bool Axis(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float ta = (min - o) * inv, tb = (max - o) * inv;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        if (ta > enter) enter = ta;
+        if (tb < exit) exit = tb;
+        return enter <= exit;
+    }
+}

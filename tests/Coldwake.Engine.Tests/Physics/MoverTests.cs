@@ -1,0 +1,164 @@
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Engine.Tests;
+
+/// <summary>
+/// Colliders without a body that keep moving (hit zones on animated limbs) leave the physics world
+/// for a grid of their own. Every query must find them exactly as it finds a collider at rest.
+/// </summary>
+public class MoverTests : IDisposable
+{
+    private readonly HeadlessHost host = new() { FrameStep = 0.02f };
+    public void Dispose() => host.Dispose();
+
+    private static readonly Vector3 Apart = new(40, 0, 0);
+    private PhysicsSystem World => host.Runtime.GetSystem<PhysicsSystem>();
+
+    private static Collider Make(string kind, string name, Vector3 at)
+    {
+        var go = GameObject.Create(name, at);
+        go.Transform.Rotation = MathEx.FromEuler(20, 35, 10);
+        go.Transform.LocalScale = new Vector3(1f, 1.3f, 1f);
+        switch (kind)
+        {
+            case "box": { var b = go.AddComponent<BoxCollider>(); b.Size = new Vector3(0.6f, 0.9f, 0.3f); b.Center = new Vector3(0, 0.2f, 0); return b; }
+            case "sphere": { var s = go.AddComponent<SphereCollider>(); s.Radius = 0.4f; return s; }
+            default: { var c = go.AddComponent<CapsuleCollider>(); c.Radius = 0.25f; c.Height = 1.2f; return c; }
+        }
+    }
+
+    /// <summary>A resting collider at the origin and a twin that moves every step and ends up <see cref="Apart"/> from it.</summary>
+    private (Collider still, Collider mover) Twins(string kind)
+    {
+        var still = Make(kind, "still", Vector3.Zero);
+        var mover = Make(kind, "mover", Apart + new Vector3(0, 0, -3));
+        host.Step(1);
+        for (int i = 1; i <= 6; i++)
+        {
+            mover.Transform.Position = Apart + new Vector3(0, 0, -3 + 0.5f * i);
+            host.Step(1);
+        }
+        Assert.Equal(1, World.QueryOnlyCount);
+        return (still, mover);
+    }
+
+    private static readonly (Vector3 From, Vector3 Dir)[] Rays =
+    {
+        (new Vector3(0, 0, -5), Vector3.UnitZ),
+        (new Vector3(0.2f, 0.5f, -5), Vector3.UnitZ),
+        (new Vector3(-4, 0.3f, -3), new Vector3(1, 0, 0.8f)),
+        (new Vector3(0, 5, 0.1f), -Vector3.UnitY),
+        (new Vector3(3, -2, 2), new Vector3(-1, 0.6f, -0.7f)),
+        (new Vector3(0, 0, -5), Vector3.UnitX), // a miss
+        (new Vector3(0.1f, 0.1f, 0), Vector3.UnitZ), // from inside
+    };
+
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    public void Rays_casts_and_overlaps_find_a_moving_collider_as_they_find_a_resting_one(string kind)
+    {
+        Twins(kind);
+        foreach (var (from, dir) in Rays)
+        {
+            bool a = Physics.Raycast(from, dir, out var ha, 20f);
+            bool b = Physics.Raycast(from + Apart, dir, out var hb, 20f);
+            Assert.True(a == b, $"ray from {from} along {dir}: resting {a}, moving {b}");
+            if (!a) continue;
+            Assert.Equal("still", ha.GameObject.Name);
+            Assert.Equal("mover", hb.GameObject.Name);
+            Assert.Equal(ha.Distance, hb.Distance, 3);
+            // The ray cast is iterative on curved shapes: its normal moves by a hundredth or two with
+            // where in the world the shape stands, for either kind of collider.
+            Assert.True(Vector3.Distance(ha.Normal, hb.Normal) < 0.05f, $"ray from {from} along {dir}: normal {ha.Normal} resting, {hb.Normal} moving");
+
+            a = Physics.SphereCast(from, 0.3f, dir, out ha, 20f);
+            b = Physics.SphereCast(from + Apart, 0.3f, dir, out hb, 20f);
+            Assert.True(a == b, $"sphere cast from {from} along {dir}: resting {a}, moving {b}");
+            if (!a) continue;
+            Assert.Equal(ha.Distance, hb.Distance, 2);
+            CopyTests.AssertNear(ha.Point + Apart, hb.Point, 1e-2f);
+        }
+        for (float r = 0.1f; r < 1.2f; r += 0.15f)
+            foreach (var at in new[] { new Vector3(0.5f, 0.5f, 0), new Vector3(0, -0.8f, 0.3f), new Vector3(-0.6f, 0, -0.2f) })
+            {
+                Assert.Equal(Physics.OverlapSphere(at, r).Length, Physics.OverlapSphere(at + Apart, r).Length);
+                var hitsA = new List<Collider>(); var hitsB = new List<Collider>();
+                var rot = MathEx.FromEuler(0, 45, 0);
+                Physics.OverlapBox(at, new Vector3(r, 0.1f, r), rot, hitsA);
+                Physics.OverlapBox(at + Apart, new Vector3(r, 0.1f, r), rot, hitsB);
+                Assert.Equal(hitsA.Count, hitsB.Count);
+            }
+    }
+
+    [Fact]
+    public void Bullets_triggers_and_characters_meet_a_moving_collider_where_it_is()
+    {
+        var (_, mover) = Twins("box");
+        var at = mover.Transform.Position;
+        var journal = new List<string>();
+        mover.GameObject.AddComponent<EventLog>().journal = journal;
+
+        // A bullet at 400 units a second through the moving box.
+        Build.Bullet(at + new Vector3(0, 0.2f, -6), new Vector3(0, 0, 400));
+        var trigger = Build.Box("trap", at + new Vector3(0, 0, 2.2f), new Vector3(1, 1, 0.5f), trigger: true);
+        var trapLog = trigger.GameObject.AddComponent<EventLog>();
+        host.Step(2);
+        Assert.Contains("mover:hit:bullet", journal);
+
+        // The box walks into a resting trigger.
+        for (int i = 1; i <= 10; i++) { mover.Transform.Position = at + new Vector3(0, 0, 0.25f * i); host.Step(1); }
+        Assert.Contains("trap:enter:mover", trapLog.journal);
+        Assert.Equal(1, World.QueryOnlyCount);
+
+        // A character walking at it is stopped by it, not pushed out of it.
+        var player = GameObject.Create("player", at + new Vector3(0, 0, 6));
+        var cc = player.AddComponent<CharacterController>();
+        cc.Height = 1.8f; cc.Radius = 0.3f;
+        host.Step(1);
+        var before = player.Transform.Position;
+        for (int i = 0; i < 40; i++) { cc.Move(new Vector3(0, 0, -0.1f)); host.Step(1); }
+        float stoppedAt = player.Transform.Position.Z;
+        Assert.InRange(stoppedAt, mover.Transform.Position.Z + 0.3f, before.Z - 1f);
+    }
+
+    [Fact]
+    public void A_collider_moved_once_stays_solid_and_one_at_rest_again_goes_back_into_the_world()
+    {
+        // A floor a script puts in place: a falling ball still lands on it.
+        var floor = Build.Box("floor", new Vector3(0, -10, 0), new Vector3(10, 1, 10));
+        host.Step(1);
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        var ball = Build.Ball("ball", new Vector3(0, 2, 0));
+        host.Step(100);
+        Assert.Equal(0, World.QueryOnlyCount);
+        Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.7f);
+
+        // A mover that stops: after a while it is a resting collider again, found where it stopped.
+        var (_, mover) = Twins("sphere");
+        host.Step(PhysicsSystem.SettleSteps + 1);
+        Assert.Equal(0, World.QueryOnlyCount);
+        var at = mover.Transform.Position;
+        Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(mover, hit.Collider);
+    }
+
+    [Fact]
+    public void A_moving_collider_that_is_switched_off_or_destroyed_is_no_longer_found()
+    {
+        var (_, mover) = Twins("capsule");
+        var at = mover.Transform.Position;
+        Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+        mover.Enabled = false;
+        Assert.False(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+        Assert.Empty(Physics.OverlapSphere(at, 1f));
+        mover.Enabled = true;
+        Assert.True(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+        EngineObject.Destroy(mover.GameObject);
+        host.Step(1);
+        Assert.False(Physics.Raycast(at + new Vector3(0, 0, -5), Vector3.UnitZ, out _, 10f));
+        Assert.Equal(0, World.QueryOnlyCount);
+    }
+}
