@@ -40,6 +40,7 @@ internal sealed class ColliderShape : TransformedShape
 /// <summary>The physics side of one collider.</summary>
 internal sealed class ColliderNative
 {
+    public readonly Collider owner;
     public RigidBody body = null!;      // the body carrying the shapes: its own, or its Rigidbody's; none while query-only
     public bool ownBody;
     public readonly List<ColliderShape> shapes = new();
@@ -55,6 +56,8 @@ internal sealed class ColliderNative
     public long movedAtStep = -2;
     public JVector position;
     public JQuaternion orientation = JQuaternion.Identity;
+
+    public ColliderNative(Collider owner) => this.owner = owner;
 }
 
 /// <summary>
@@ -208,7 +211,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     private void Build(Collider c, Rigidbody? rb)
     {
-        var n = new ColliderNative();
+        var n = new ColliderNative(c);
         c.native = n;
         c.attachedBody = rb;
         var t = c.Transform;
@@ -508,11 +511,9 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Back into the world as a static body where it stands.</summary>
     private void Settle(ColliderNative n)
     {
-        var c = n.shapes.Count > 0 ? n.shapes[0].Owner : null;
         LeaveGrid(n);
-        if (c == null) return;
-        CreateOwnBody(c, n, n.position, n.orientation, MotionType.Static);
-        ApplyMaterial(n.body, c);
+        CreateOwnBody(n.owner, n, n.position, n.orientation, MotionType.Static);
+        ApplyMaterial(n.body, n.owner);
     }
 
     private void PlaceQueryOnly(ColliderNative n, Transform t)
