@@ -132,51 +132,96 @@ internal sealed class MoverGrid
             }
     }
 
+    /// <summary>Where a cast through the grid has got to; see <see cref="Begin"/> and <see cref="Next"/>.</summary>
+    internal struct Walk
+    {
+        internal JVector Origin, Direction, Half;
+        internal float MaxLambda;
+        internal bool AlongX;         // the strips are columns of cells (x) or rows (z), across the cast's main direction
+        internal int Strip, Last, Step;
+        internal JVector A, B;        // the cast clipped to the grid
+        internal int Stamp;
+    }
+
     /// <summary>
-    /// The shapes whose bounds a box of half size <paramref name="half"/> meets as its centre moves
-    /// from <paramref name="origin"/> along <paramref name="direction"/> up to <paramref name="maxLambda"/>
-    /// (a ray when the half size is zero), nearest entry first.
+    /// Starts a cast of a box of half size <paramref name="half"/> (a ray when it is zero) whose centre
+    /// moves from <paramref name="origin"/> along <paramref name="direction"/> up to <paramref name="maxLambda"/>;
+    /// false when it cannot meet anything here.
     /// </summary>
-    public void Along(JVector origin, JVector direction, float maxLambda, JVector half, List<Candidate> results)
+    public bool Begin(JVector origin, JVector direction, float maxLambda, JVector half, out Walk walk)
+    {
+        walk = default;
+        if (nx == 0) return false;
+        var grown = new JBoundingBox(bounds.Min - half, bounds.Max + half);
+        if (!Slab(origin, direction, grown, maxLambda, out float t0, out float t1)) return false;
+        walk.Origin = origin; walk.Direction = direction; walk.Half = half; walk.MaxLambda = maxLambda;
+        walk.A = origin + direction * t0;
+        walk.B = origin + direction * t1;
+        walk.AlongX = MathF.Abs(direction.X) >= MathF.Abs(direction.Z);
+        float a = walk.AlongX ? walk.A.X : walk.A.Z, b = walk.AlongX ? walk.B.X : walk.B.Z;
+        float h = walk.AlongX ? half.X : half.Z;
+        if (b >= a) { walk.Strip = CellMajor(walk.AlongX, a - h); walk.Last = CellMajor(walk.AlongX, b + h); walk.Step = 1; }
+        else { walk.Strip = CellMajor(walk.AlongX, a + h); walk.Last = CellMajor(walk.AlongX, b - h); walk.Step = -1; }
+        walk.Stamp = NextStamp();
+        return true;
+    }
+
+    private int CellMajor(bool alongX, float v) => alongX ? CellX(v) : CellZ(v);
+
+    /// <summary>
+    /// The next strip of cells the cast crosses, in the order it crosses them: the shapes there whose
+    /// bounds it meets, nearest entry first, and the least entry any shape further on can have.
+    /// False when the cast has left the grid.
+    /// </summary>
+    public bool Next(ref Walk w, List<Candidate> results, out float laterEnter)
     {
         results.Clear();
-        if (nx == 0) return;
-        var grown = new JBoundingBox(bounds.Min - half, bounds.Max + half);
-        if (!Slab(origin, direction, grown, maxLambda, out float t0, out float t1)) return;
+        laterEnter = float.PositiveInfinity;
+        if (w.Step == 0) return false;
+        int k = w.Strip;
+        if (k == w.Last) w.Step = 0; else w.Strip += w.Step;
 
-        int s = NextStamp();
-        var a = origin + direction * t0;
-        var b = origin + direction * t1;
-        // The thick segment's cells, column by column: in each column of cells, the stretch of the
-        // segment whose x lies within the column (widened by the half size) covers a run of rows.
-        int cx0 = CellX(MathF.Min(a.X, b.X) - half.X), cx1 = CellX(MathF.Max(a.X, b.X) + half.X);
-        float dx = b.X - a.X, dz = b.Z - a.Z;
-        for (int x = cx0; x <= cx1; x++)
+        // The stretch of the cast whose main coordinate lies within the strip (widened by the half
+        // size) covers a run of cells across it.
+        bool ax = w.AlongX;
+        float origin = ax ? originX : originZ;
+        float lo0 = origin + k * cell, hi0 = origin + (k + 1) * cell;
+        float hMajor = ax ? w.Half.X : w.Half.Z, hMinor = ax ? w.Half.Z : w.Half.X;
+        float a = ax ? w.A.X : w.A.Z, b = ax ? w.B.X : w.B.Z;
+        float am = ax ? w.A.Z : w.A.X, bm = ax ? w.B.Z : w.B.X;
+        float d = b - a;
+        float lo = 0f, hi = 1f;
+        if (MathF.Abs(d) > 1e-9f)
         {
-            float lo = 0f, hi = 1f;
-            if (MathF.Abs(dx) > 1e-9f)
+            float ua = (lo0 - hMajor - a) / d, ub = (hi0 + hMajor - a) / d;
+            lo = MathF.Max(0f, MathF.Min(ua, ub)); hi = MathF.Min(1f, MathF.Max(ua, ub));
+        }
+        if (lo <= hi)
+        {
+            float ma = am + (bm - am) * lo, mb = am + (bm - am) * hi;
+            int m0 = CellMajor(!ax, MathF.Min(ma, mb) - hMinor), m1 = CellMajor(!ax, MathF.Max(ma, mb) + hMinor);
+            for (int m = m0; m <= m1; m++)
             {
-                float xa = originX + x * cell - half.X, xb = originX + (x + 1) * cell + half.X;
-                float ua = (xa - a.X) / dx, ub = (xb - a.X) / dx;
-                lo = MathF.Max(0f, MathF.Min(ua, ub)); hi = MathF.Min(1f, MathF.Max(ua, ub));
-                if (lo > hi) continue;
-            }
-            float za = a.Z + dz * lo, zb = a.Z + dz * hi;
-            int z0 = CellZ(MathF.Min(za, zb) - half.Z), z1 = CellZ(MathF.Max(za, zb) + half.Z);
-            for (int z = z0; z <= z1; z++)
-            {
-                int c = z * nx + x;
-                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                int c = ax ? m * nx + k : k * nx + m;
+                for (int e = cellStart[c], end = cellStart[c + 1]; e < end; e++)
                 {
-                    int i = entries[k];
-                    if (seen[i] == s) continue;
-                    seen[i] = s;
+                    int i = entries[e];
+                    if (seen[i] == w.Stamp) continue;
+                    seen[i] = w.Stamp;
                     ref readonly var qb = ref shapes[i].QueryBox;
-                    if (!Slab(origin, direction, new JBoundingBox(qb.Min - half, qb.Max + half), maxLambda, out float enter, out _)) continue;
+                    if (!Slab(w.Origin, w.Direction, new JBoundingBox(qb.Min - w.Half, qb.Max + w.Half), w.MaxLambda, out float enter, out _)) continue;
                     Insert(results, new Candidate { Shape = shapes[i], Enter = enter });
                 }
             }
         }
+        // Anything met in a later strip lies beyond this strip's far side, less the half size.
+        if (w.Step != 0)
+        {
+            float dirMajor = ax ? w.Direction.X : w.Direction.Z, oMajor = ax ? w.Origin.X : w.Origin.Z;
+            float far = w.Step > 0 ? hi0 - hMajor : lo0 + hMajor;
+            laterEnter = MathF.Abs(dirMajor) > 1e-12f ? MathF.Max(0f, (far - oMajor) / dirMajor) : 0f;
+        }
+        return true;
     }
 
     private static void Insert(List<Candidate> list, Candidate c)

@@ -107,6 +107,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     private Collider? queryIgnore;
     private int querySelfLayer;
     private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPostSkipStartOverlap;
     private readonly DynamicTree.SweepCastFilterPre solidPre;
@@ -126,6 +127,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
         Array.Fill(layerMasks, ~0);
         rayPre = QueryAccepts;
+        rayPost = RayHitIsReal;
         sweepPre = QueryAccepts;
         sweepPostSkipStartOverlap = static r => r.Lambda > 0f;
         solidPre = SolidAccepts;
@@ -553,17 +555,20 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     /// <summary>Casts a ray against the query-only shapes; improves on the hit given in (<paramref name="lambda"/> is the best so far).</summary>
     private bool RayMovers(JVector origin, JVector direction, DynamicTree.RayCastFilterPre pre, ref IDynamicTreeProxy? hit, ref JVector normal, ref float lambda)
     {
-        if (!MoversReady()) return false;
-        movers.Along(origin, direction, lambda, JVector.Zero, candidates);
+        if (!MoversReady() || !movers.Begin(origin, direction, lambda, JVector.Zero, out var walk)) return false;
         bool any = false;
-        for (int i = 0; i < candidates.Count; i++)
+        while (movers.Next(ref walk, candidates, out float later))
         {
-            var cand = candidates[i];
-            if (cand.Enter > lambda) break;
-            var cs = cand.Shape;
-            if (!pre(cs)) continue;
-            if (!RayShape(cs, origin, direction, out var n, out float l) || l > lambda) continue;
-            lambda = l; normal = n; hit = cs; any = true;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var cand = candidates[i];
+                if (cand.Enter > lambda) break;
+                var cs = cand.Shape;
+                if (!pre(cs)) continue;
+                if (!RayShape(cs, origin, direction, out var n, out float l) || l > lambda || !OnBounds(cs, origin + direction * l)) continue;
+                lambda = l; normal = n; hit = cs; any = true;
+            }
+            if (lambda <= later) break;
         }
         return any;
     }
@@ -573,25 +578,46 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         DynamicTree.SweepCastFilterPre pre, DynamicTree.SweepCastFilterPost? post,
         ref IDynamicTreeProxy? hit, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float lambda) where T : ISupportMappable
     {
-        if (!MoversReady()) return false;
-        movers.Along(position, direction, lambda, half, candidates);
+        if (!MoversReady() || !movers.Begin(position, direction, lambda, half, out var walk)) return false;
         bool any = false;
         var zero = JVector.Zero;
-        for (int i = 0; i < candidates.Count; i++)
+        while (movers.Next(ref walk, candidates, out float later))
         {
-            var cand = candidates[i];
-            if (cand.Enter > lambda) break;
-            var cs = cand.Shape;
-            if (!pre(cs)) continue;
-            cs.Pose(out var sp, out var so);
-            RigidBodyShape s = cs;
-            if (!NarrowPhase.Sweep(ref support, ref s, ref orientation, ref so, ref position, ref sp, ref direction, ref zero,
-                    out var pa, out var pb, out var n, out float l)) continue;
-            if (l > lambda) continue;
-            if (post != null && !post(new DynamicTree.SweepCastResult { Entity = cs, Lambda = l, Normal = n, PointA = pa, PointB = pb })) continue;
-            lambda = l; hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var cand = candidates[i];
+                if (cand.Enter > lambda) break;
+                var cs = cand.Shape;
+                if (!pre(cs)) continue;
+                cs.Pose(out var sp, out var so);
+                RigidBodyShape s = cs;
+                if (!NarrowPhase.Sweep(ref support, ref s, ref orientation, ref so, ref position, ref sp, ref direction, ref zero,
+                        out var pa, out var pb, out var n, out float l)) continue;
+                if (l > lambda) continue;
+                if (post != null && !post(new DynamicTree.SweepCastResult { Entity = cs, Lambda = l, Normal = n, PointA = pa, PointB = pb })) continue;
+                lambda = l; hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+            }
+            if (lambda <= later) break;
         }
         return any;
+    }
+
+    private JVector queryOrigin, queryDirection;
+
+    private bool RayHitIsReal(DynamicTree.RayCastResult r)
+        => r.Entity is not ColliderShape cs || OnBounds(cs, queryOrigin + queryDirection * r.Lambda);
+
+    /// <summary>
+    /// Whether a point a ray cast reports lies on the shape's bounds. The iterative ray cast can report
+    /// a hit thousands of kilometres down a ray that grazes a box; such a hit is not one.
+    /// </summary>
+    private static bool OnBounds(ColliderShape cs, JVector point)
+    {
+        var b = cs.Bounds;
+        float margin = 1e-3f + 1e-3f * (b.Max - b.Min).Length();
+        return point.X >= b.Min.X - margin && point.X <= b.Max.X + margin
+            && point.Y >= b.Min.Y - margin && point.Y <= b.Max.Y + margin
+            && point.Z >= b.Min.Z - margin && point.Z <= b.Max.Z + margin;
     }
 
     private static bool RayShape(ColliderShape cs, JVector origin, JVector direction, out JVector normal, out float lambda)
@@ -1147,7 +1173,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var dir = direction / len;
         queryMask = layerMask; queryTriggers = hitTriggers; queryIgnore = ignore;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
-        bool found = world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, null, out var proxy, out var normal, out var lambda);
+        queryOrigin = J(origin); queryDirection = J(dir);
+        bool found = world.DynamicTree.RayCast(J(origin), J(dir), maxLambda, rayPre, rayPost, out var proxy, out var normal, out var lambda);
         if (!found) lambda = maxLambda;
         found |= RayMovers(J(origin), J(dir), rayPre, ref proxy, ref normal, ref lambda);
         queryIgnore = null;

@@ -94,6 +94,55 @@ public class MoverTests : IDisposable
     }
 
     [Fact]
+    public void A_moving_crowd_answers_casts_from_every_side_as_the_same_crowd_at_rest()
+    {
+        // Two copies of a crowd of limbs of many sizes, one at rest, one that keeps moving and ends in
+        // the same arrangement Apart from the first.
+        var rng = new Random(7);
+        var layout = new List<(Vector3 At, Vector3 Size, Vector3 Euler)>();
+        for (int i = 0; i < 60; i++)
+            layout.Add((new Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 2, rng.NextSingle() * 8 - 4),
+                new Vector3(0.1f + rng.NextSingle() * 0.6f, 0.1f + rng.NextSingle() * 1.5f, 0.1f + rng.NextSingle() * 0.3f),
+                new Vector3(rng.NextSingle() * 90, rng.NextSingle() * 360, 0)));
+        var moving = new List<BoxCollider>();
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var (at, size, euler) = layout[i];
+            Build.Box("r" + i, at, size).Transform.EulerAngles = euler;
+            var m = Build.Box("m" + i, at + Apart + new Vector3(0, 0, 3), size);
+            m.Transform.EulerAngles = euler;
+            moving.Add(m);
+        }
+        host.Step(1);
+        for (int f = 3; f >= 0; f--)
+        {
+            for (int i = 0; i < moving.Count; i++) moving[i].Transform.Position = layout[i].At + Apart + new Vector3(0, 0, f);
+            host.Step(1);
+        }
+        Assert.Equal(moving.Count, World.QueryOnlyCount);
+
+        for (int q = 0; q < 300; q++)
+        {
+            var from = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 4 - 1, rng.NextSingle() * 16 - 8);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() - 0.5f, rng.NextSingle() * 2 - 1));
+            float reach = q % 3 == 0 ? float.PositiveInfinity : 2f + rng.NextSingle() * 10f;
+            bool a = Physics.Raycast(from, dir, out var ha, reach);
+            bool b = Physics.Raycast(from + Apart, dir, out var hb, reach);
+            Assert.True(a == b, $"ray {q} from {from} along {dir} up to {reach}: resting {a} ({(a ? ha.GameObject.Name : "")} at {ha.Distance}), moving {b}");
+            if (a)
+            {
+                Assert.Equal(ha.GameObject.Name[1..], hb.GameObject.Name[1..]);
+                Assert.Equal(ha.Distance, hb.Distance, 2);
+            }
+            float r = 0.05f + rng.NextSingle() * 0.5f;
+            a = Physics.SphereCast(from, r, dir, out ha, reach);
+            b = Physics.SphereCast(from + Apart, r, dir, out hb, reach);
+            Assert.True(a == b, $"sphere cast {q}: resting {a}, moving {b}");
+            if (a) Assert.Equal(ha.Distance, hb.Distance, 2);
+        }
+    }
+
+    [Fact]
     public void Bullets_triggers_and_characters_meet_a_moving_collider_where_it_is()
     {
         var (_, mover) = Twins("box");
