@@ -61,9 +61,22 @@ public sealed class CombatBench : IBenchmark
         }
 
         Console.WriteLine($"yard {YardSize}x{YardSize} with {Walls.Length} interior walls; 60 Hz frames (physics at 50 Hz); {warmup} frames of warm-up, {frames} measured");
-        Console.WriteLine("each crowd size runs in a fresh process of its own, so no size inherits the heap another one left behind");
+        // Each size runs in a fresh process, so none inherits the heap another left behind, and the
+        // sizes take turns over several rounds, so a spell of load on the machine hits all of them.
+        int rounds = quick ? 1 : 3;
+        int[] sizes = { 50, 200, 800 };
+        Console.WriteLine($"each crowd size runs in a fresh process of its own, {rounds} rounds with the sizes taking turns; the table shows each size's middle run by median");
+        var runs = new List<Result>[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) runs[i] = new List<Result>();
+        for (int round = 0; round < rounds; round++)
+            for (int i = 0; i < sizes.Length; i++) runs[i].Add(InChild(sizes[i], quick));
         var results = new List<Result>();
-        foreach (int n in new[] { 50, 200, 800 }) results.Add(InChild(n, quick));
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var sorted = runs[i].OrderBy(r => r.P50).ToList();
+            results.Add(sorted[sorted.Count / 2]);
+            Console.WriteLine($"  N={sizes[i]}: medians of the rounds {string.Join(", ", runs[i].Select(r => r.P50.ToString("F3", CultureInfo.InvariantCulture)))} ms");
+        }
 
         Console.WriteLine();
         Console.WriteLine("    N |  median     p95     p99    mean (ms) |  B/frame  gen0 | physics     nav    anim   logic   other (ms/frame, share) | kills shots near");

@@ -758,6 +758,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
                 var q = queryOnly[i];
                 if (q.movedAtStep != stepIndex && ++q.stillSteps >= SettleSteps) Settle(q);
             }
+        // The grid is rebuilt here rather than by the next query, so its cost shows as physics.
+        MoversReady();
     }
 
     private List<Collider> driven = new(), drivenBefore = new();
