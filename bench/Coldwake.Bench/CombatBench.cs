@@ -207,6 +207,7 @@ public sealed class CombatBench : IBenchmark
         phys.Timing.Reset();
         var jw = new double[(int)Jitter2.World.Timings.Last];
         var jt = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        int stepFrames = 0;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -215,19 +216,22 @@ public sealed class CombatBench : IBenchmark
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (rt.Time.StepsThisFrame > 0)
             {
+                // Jitter2 keeps the timings of its last step only: the frame's last substep.
                 var w = phys.NativeWorld;
                 for (int k = 0; k < jw.Length; k++) jw[k] += w.DebugTimings[k];
                 for (int k = 0; k < jt.Length; k++) jt[k] += w.DynamicTree.DebugTimings[k];
+                stepFrames++;
             }
         }
-        Console.WriteLine($"  physics {phys.Timing}; {phys.QueryOnlyCount} query-only colliders of {phys.ColliderCount}");
-        var jsb = new System.Text.StringBuilder("  jitter (last substep of each frame):");
-        for (int k = 0; k < jw.Length; k++) jsb.Append($" {(Jitter2.World.Timings)k} {jw[k] / frames:F3}");
-        jsb.Append(" | tree:");
-        for (int k = 0; k < jt.Length; k++) jsb.Append($" {(Jitter2.Collision.DynamicTree.Timings)k} {jt[k] / frames:F3}");
-        Console.WriteLine(jsb.ToString());
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         gen0 = GC.CollectionCount(0) - gen0;
+        Console.WriteLine($"  physics {phys.Timing}; {phys.QueryOnlyCount} query-only colliders of {phys.ColliderCount}");
+        var jsb = new System.Text.StringBuilder("  jitter per substep:");
+        int sf = Math.Max(1, stepFrames);
+        for (int k = 0; k < jw.Length; k++) jsb.Append($" {(Jitter2.World.Timings)k} {jw[k] / sf:F3}");
+        jsb.Append(" | tree:");
+        for (int k = 0; k < jt.Length; k++) jsb.Append($" {(Jitter2.Collision.DynamicTree.Timings)k} {jt[k] / sf:F3}");
+        Console.WriteLine(jsb.ToString());
         rt.Profiler = null;
         Input.State.ReleaseAll();
 

@@ -75,7 +75,7 @@ public sealed class NavMesh
         var s = settings ?? new NavMeshSettings();
         var phys = GameRuntime.Current.GetSystem<PhysicsSystem>();
         var solids = new List<Collider>();
-        foreach (var c in phys.Colliders)
+        foreach (var c in phys.Colliders.AsSpan())
         {
             if (!PhysicsSystem.IsStaticSolid(c)) continue;
             if (c.GetComponentInParent<NavMeshAgent>() != null) continue;

@@ -9,7 +9,7 @@ namespace Coldwake.Engine;
 /// field instead of searching a path each. An unreachable destination gives no path and the agent
 /// stays where it is.
 /// </summary>
-public sealed class NavMeshAgent : Behaviour
+public sealed class NavMeshAgent : Behaviour, IRegistrySlot
 {
     public float Speed = 3.5f;
     public float Acceleration = 8f;
@@ -42,7 +42,9 @@ public sealed class NavMeshAgent : Behaviour
     [NotCopied] internal bool destinationInSight;
     [NotCopied] internal float surfaceY;
     [NotCopied] internal NavigationSystem? system;
-    [NotCopied] internal int registryIndex = -1;
+    // Its place in the navigation system's list of agents (index plus one; 0 when not in it).
+    [NotCopied] internal int slot;
+    int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     public Vector3 Velocity => velocity;
     public Vector3 Destination { get => destination; set => SetDestination(value); }

@@ -10,17 +10,18 @@ namespace Coldwake.Engine;
 /// </summary>
 public sealed class NavigationSystem : RuntimeSystem
 {
-    private readonly List<NavMeshAgent> agents = new();
+    private readonly ComponentRegistry<NavMeshAgent> agents = new();
     private readonly List<NavMeshAgent> requests = new();
     private readonly List<NavMesh.FlowField> fields = new();
     private readonly List<NavMesh.FlowField> spareFields = new();
     private double lastFieldBuilt = double.NegativeInfinity;
     private NavMesh.FlowField? building;
-    // The crowd by 1 m cells, in cell order: where each cell's agents start, and their positions,
-    // radii and indices side by side, so the separation pass reads neighbours from contiguous memory.
-    private int[] crowdStart = Array.Empty<int>();
+    // The crowd by 1 m cells, in cell order: the agents' indices, and beside them their positions
+    // and radii, so the separation pass reads neighbours from contiguous memory.
+    private readonly CellBuckets crowd = new();
     private float[] crowdX = Array.Empty<float>(), crowdZ = Array.Empty<float>(), crowdR = Array.Empty<float>();
-    private int[] crowdAgent = Array.Empty<int>(), crowdCellOf = Array.Empty<int>();
+    private int[] crowdCellOf = Array.Empty<int>();
+    private Vector3[] crowdAt = Array.Empty<Vector3>();   // x, z and radius, by agent
     private int crowdW, crowdH, crowdCount;
     private float crowdMaxRadius;
     private Vector2 crowdOrigin;
@@ -58,7 +59,7 @@ public sealed class NavigationSystem : RuntimeSystem
         fields.Clear();
         spareFields.Clear();
         building = null;
-        foreach (var a in agents) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
+        foreach (var a in agents.AsSpan()) { a.span = -1; a.flow = null; a.corners.Clear(); if (a.hasDestination) RequestPath(a); }
     }
 
     protected internal override void SceneUnloading(Scene scene) { mesh = null; fields.Clear(); spareFields.Clear(); building = null; requests.Clear(); demand.Clear(); demandBefore.Clear(); }
@@ -69,7 +70,6 @@ public sealed class NavigationSystem : RuntimeSystem
     {
         if (a.system != null) return;
         a.system = this;
-        a.registryIndex = agents.Count;
         agents.Add(a);
         a.span = -1;
         if (a.hasDestination) RequestPath(a);
@@ -78,9 +78,7 @@ public sealed class NavigationSystem : RuntimeSystem
     internal void Remove(NavMeshAgent a)
     {
         if (a.system != this) return;
-        int i = a.registryIndex, last = agents.Count - 1;
-        if (i >= 0 && i <= last && agents[i] == a) { agents[i] = agents[last]; agents[i].registryIndex = i; agents.RemoveAt(last); }
-        a.registryIndex = -1;
+        agents.Remove(a);
         a.system = null;
         a.pathPending = false;
         a.span = -1;
@@ -305,37 +303,34 @@ public sealed class NavigationSystem : RuntimeSystem
             crowdOrigin = new Vector2(m.origin.X, m.origin.Z);
             crowdW = Math.Max(1, (int)MathF.Ceiling(m.nx * m.cell)) + 2;
             crowdH = Math.Max(1, (int)MathF.Ceiling(m.nz * m.cell)) + 2;
-            crowdStart = new int[crowdW * crowdH + 1];
         }
         if (crowdX.Length < crowdCount)
         {
             int size = Math.Max(crowdCount, crowdX.Length * 2);
             crowdX = new float[size]; crowdZ = new float[size]; crowdR = new float[size];
-            crowdAgent = new int[size]; crowdCellOf = new int[size];
+            crowdCellOf = new int[size]; crowdAt = new Vector3[size];
         }
-        Array.Clear(crowdStart);
+        crowd.Begin(crowdW * crowdH);
         crowdMaxRadius = 0f;
-        int total = 0;
         for (int i = 0; i < crowdCount; i++)
         {
-            int c = CrowdCell(agents[i].Transform.Position);
-            crowdCellOf[i] = c;
-            if (c >= 0) { crowdStart[c + 1]++; total++; }
+            var a = agents[i];
+            var p = a.Transform.Position;
+            crowdAt[i] = new Vector3(p.X, p.Z, a.Radius);
+            int c = crowdCellOf[i] = CrowdCell(p);
+            if (c >= 0) crowd.Count(c);
+            if (a.Radius > crowdMaxRadius) crowdMaxRadius = a.Radius;
         }
-        for (int c = 1; c < crowdStart.Length; c++) crowdStart[c] += crowdStart[c - 1];
-        // Fill each cell from its end, leaving crowdStart[c + 1] at the cell's start, then shift down.
+        crowd.Prefix();
+        // Backwards, as cells fill from their ends: each cell lists its agents in the order they came.
         for (int i = crowdCount - 1; i >= 0; i--)
         {
             int c = crowdCellOf[i];
             if (c < 0) continue;
-            int k = --crowdStart[c + 1];
-            var a = agents[i];
-            var p = a.Transform.Position;
-            crowdX[k] = p.X; crowdZ[k] = p.Z; crowdR[k] = a.Radius; crowdAgent[k] = i;
-            if (a.Radius > crowdMaxRadius) crowdMaxRadius = a.Radius;
+            int k = crowd.Put(c, i);
+            crowdX[k] = crowdAt[i].X; crowdZ[k] = crowdAt[i].Y; crowdR[k] = crowdAt[i].Z;
         }
-        for (int c = 0; c < crowdStart.Length - 1; c++) crowdStart[c] = crowdStart[c + 1];
-        crowdStart[^1] = total;
+        crowd.Finish();
     }
 
     private int CrowdCell(Vector3 p)
@@ -351,14 +346,14 @@ public sealed class NavigationSystem : RuntimeSystem
         float most = a.Radius + crowdMaxRadius;
         int x0 = Math.Max(0, (int)MathF.Floor(pos.X - most - crowdOrigin.X) + 1), x1 = Math.Min(crowdW - 1, (int)MathF.Floor(pos.X + most - crowdOrigin.X) + 1);
         int z0 = Math.Max(0, (int)MathF.Floor(pos.Z - most - crowdOrigin.Y) + 1), z1 = Math.Min(crowdH - 1, (int)MathF.Floor(pos.Z + most - crowdOrigin.Y) + 1);
-        int self = a.registryIndex;
+        int self = a.slot - 1;
         for (int z = z0; z <= z1; z++)
         {
             // A row's cells are contiguous in the sorted arrays.
-            int from = crowdStart[z * crowdW + x0], to = crowdStart[z * crowdW + x1 + 1];
-            for (int k = from; k < to; k++)
+            var ids = crowd.Entries;
+            for (int k = crowd.Start(z * crowdW + x0), to = crowd.End(z * crowdW + x1); k < to; k++)
             {
-                if (crowdAgent[k] == self) continue;
+                if (ids[k] == self) continue;
                 float ddx = pos.X - crowdX[k], ddz = pos.Z - crowdZ[k];
                 float reach = a.Radius + crowdR[k];
                 float d2 = ddx * ddx + ddz * ddz;

@@ -14,7 +14,7 @@ public enum CapsuleDirection { X = 0, Y = 1, Z = 2 }
 /// static collider, which turns kinematic by itself the first time its transform moves (hit zones
 /// on animated enemies, agents' capsules).
 /// </summary>
-public abstract partial class Collider : Behaviour
+public abstract partial class Collider : Behaviour, IRegistrySlot
 {
     /// <summary>A trigger reports overlaps and blocks nothing.</summary>
     public bool IsTrigger;
@@ -28,7 +28,9 @@ public abstract partial class Collider : Behaviour
     [NotCopied] internal object? native;          // the physics side of this collider, owned by PhysicsSystem
     [NotCopied] internal int poseVersion = -1;
     [NotCopied] internal bool isMover;
-    [NotCopied] internal int registryIndex = -1;
+    // Its place in the physics world's list of colliders (index plus one; 0 when not in it).
+    [NotCopied] private int slot;
+    int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
 
     /// <summary>The body this collider belongs to, or none for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => attachedBody;

@@ -24,8 +24,7 @@ internal sealed class MoverGrid
 
     private ColliderShape[] shapes = new ColliderShape[64];
     private int count;
-    private int[] cellStart = new int[1];   // cells + 1 offsets into entries
-    private int[] entries = Array.Empty<int>();
+    private readonly CellBuckets cells = new();
     private int[] seen = new int[64];       // the query stamp that last met each shape
     private int stamp;
     private float originX, originZ, cell = MinCell, invCell = 1f / MinCell;
@@ -71,30 +70,24 @@ internal sealed class MoverGrid
         originX = min.X; originZ = min.Z;
         nx = Math.Max(1, (int)(ex * invCell) + 1);
         nz = Math.Max(1, (int)(ez * invCell) + 1);
-        int cells = nx * nz;
-        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
-        Array.Clear(cellStart, 0, cells + 1);
 
-        // Counting sort of the shapes into the cells their bounds cover.
-        int total = 0;
+        // Each shape goes into every cell its bounds cover.
+        cells.Begin(nx * nz);
         for (int i = 0; i < count; i++)
         {
             Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) { cellStart[z * nx + x + 1]++; total++; }
+                for (int x = x0; x <= x1; x++) cells.Count(z * nx + x);
         }
-        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
-        if (entries.Length < total) entries = new int[Math.Max(total, entries.Length * 2)];
-        // Fill from the back of each cell, so the starts come out right without a second array.
+        cells.Prefix();
+        // Backwards, as cells fill from their ends: each cell lists its shapes in the order they came.
         for (int i = count - 1; i >= 0; i--)
         {
             Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) entries[--cellStart[z * nx + x + 1]] = i;
+                for (int x = x0; x <= x1; x++) cells.Put(z * nx + x, i);
         }
-        // After the fill each slot c + 1 holds the start of cell c; shift them into place.
-        for (int c = 0; c < cells; c++) cellStart[c] = cellStart[c + 1];
-        cellStart[cells] = total;
+        cells.Finish();
     }
 
     private void Range(in JBoundingBox b, out int x0, out int x1, out int z0, out int z1)
@@ -117,12 +110,13 @@ internal sealed class MoverGrid
     {
         if (nx == 0 || !Overlaps(box, bounds)) return;
         int s = NextStamp();
+        var entries = cells.Entries;
         Range(box, out int x0, out int x1, out int z0, out int z1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 int c = z * nx + x;
-                for (int k = cellStart[c], end = cellStart[c + 1]; k < end; k++)
+                for (int k = cells.Start(c), end = cells.End(c); k < end; k++)
                 {
                     int i = entries[k];
                     if (seen[i] == s) continue;
@@ -200,10 +194,11 @@ internal sealed class MoverGrid
         {
             float ma = am + (bm - am) * lo, mb = am + (bm - am) * hi;
             int m0 = CellMajor(!ax, MathF.Min(ma, mb) - hMinor), m1 = CellMajor(!ax, MathF.Max(ma, mb) + hMinor);
+            var entries = cells.Entries;
             for (int m = m0; m <= m1; m++)
             {
                 int c = ax ? m * nx + k : k * nx + m;
-                for (int e = cellStart[c], end = cellStart[c + 1]; e < end; e++)
+                for (int e = cells.Start(c), end = cells.End(c); e < end; e++)
                 {
                     int i = entries[e];
                     if (seen[i] == w.Stamp) continue;

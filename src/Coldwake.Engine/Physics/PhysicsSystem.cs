@@ -38,7 +38,7 @@ internal sealed class ColliderShape : TransformedShape
 }
 
 /// <summary>The physics side of one collider.</summary>
-internal sealed class ColliderNative
+internal sealed class ColliderNative : IRegistrySlot
 {
     public readonly Collider owner;
     public RigidBody body = null!;      // the body carrying the shapes: its own, or its Rigidbody's; none while query-only
@@ -51,7 +51,7 @@ internal sealed class ColliderNative
     // A solid collider without a body that keeps moving leaves the world and is found through the
     // mover grid instead, at this placement; after standing still for a while it goes back.
     public bool queryOnly;
-    public int queryIndex = -1;
+    public int RegistrySlot { get; set; }   // its place in the list of query-only colliders
     public int stillSteps;
     public long movedAtStep = -2;
     public JVector position;
@@ -71,8 +71,8 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     public const float MaxSubstep = 1f / 60f;
 
     private readonly World world;
-    private readonly List<Collider> colliders = new();
-    private readonly List<Rigidbody> bodies = new();
+    private readonly ComponentRegistry<Collider> colliders = new();
+    private readonly ComponentRegistry<Rigidbody> bodies = new();
     private readonly int[] layerMasks = new int[32];
     private readonly List<IDynamicTreeProxy> hits = new();
     private readonly List<Collider> scratchColliders = new();
@@ -172,7 +172,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (c.system != null) return;
         c.system = this;
-        c.registryIndex = colliders.Count;
         colliders.Add(c);
         Build(c, FindBody(c));
     }
@@ -181,15 +180,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (c.system != this) return;
         Unbuild(c);
-        int i = c.registryIndex;
-        int last = colliders.Count - 1;
-        if (i >= 0 && i <= last && colliders[i] == c)
-        {
-            colliders[i] = colliders[last];
-            colliders[i].registryIndex = i;
-            colliders.RemoveAt(last);
-        }
-        c.registryIndex = -1;
+        colliders.Remove(c);
         c.system = null;
         c.isMover = false;
     }
@@ -332,7 +323,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     {
         if (rb.system != null) return;
         rb.system = this;
-        rb.registryIndex = bodies.Count;
         bodies.Add(rb);
         var body = world.CreateRigidBody();
         body.Tag = rb;
@@ -371,14 +361,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         var orphans = new List<Collider>(rb.colliders);
         foreach (var c in orphans) Unbuild(c);
         world.Remove(body);
-        int i = rb.registryIndex, last = bodies.Count - 1;
-        if (i >= 0 && i <= last && bodies[i] == rb)
-        {
-            bodies[i] = bodies[last];
-            bodies[i].registryIndex = i;
-            bodies.RemoveAt(last);
-        }
-        rb.registryIndex = -1;
+        bodies.Remove(rb);
         rb.system = null;
         rb.native = null;
         interpolation.Untrack(rb.Transform);
@@ -464,14 +447,14 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
     }
 
     /// <summary>Every collider in the world, for the navigation bake.</summary>
-    internal List<Collider> Colliders => colliders;
+    internal ComponentRegistry<Collider> Colliders => colliders;
 
     // ------------------------------------------------------------------ query-only movers
 
     /// <summary>Steps a query-only collider stands still before it goes back into the world.</summary>
     internal const int SettleSteps = 50;
 
-    private readonly List<ColliderNative> queryOnly = new();
+    private readonly ComponentRegistry<ColliderNative> queryOnly = new();
     private readonly MoverGrid movers = new();
     private readonly List<MoverGrid.Candidate> candidates = new();
     private bool moversDirty;
@@ -490,7 +473,6 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
         world.Remove(n.body);
         n.body = null!;
         n.queryOnly = true;
-        n.queryIndex = queryOnly.Count;
         queryOnly.Add(n);
         n.stillSteps = 0;
         PlaceQueryOnly(n, c.Transform);
@@ -498,14 +480,7 @@ public sealed class PhysicsSystem : RuntimeSystem, IBroadPhaseFilter, INarrowPha
 
     private void LeaveGrid(ColliderNative n)
     {
-        int i = n.queryIndex, last = queryOnly.Count - 1;
-        if (i >= 0 && i <= last && queryOnly[i] == n)
-        {
-            queryOnly[i] = queryOnly[last];
-            queryOnly[i].queryIndex = i;
-            queryOnly.RemoveAt(last);
-        }
-        n.queryIndex = -1;
+        queryOnly.Remove(n);
         n.queryOnly = false;
         moversDirty = true;
     }

@@ -20,7 +20,7 @@ public enum ForceMode
 /// step and push dynamic bodies. The colliders on this object and below it (down to the next body)
 /// make up its shape.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : Behaviour, IRegistrySlot
 {
     private float mass = 1f;
     private bool isKinematic;
@@ -43,7 +43,9 @@ public sealed class Rigidbody : Behaviour
     [NotCopied] internal List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = -1;
     [NotCopied] internal Vector3 stepStart;
-    [NotCopied] internal int registryIndex = -1;
+    // Its place in the physics world's list of bodies (index plus one; 0 when not in it).
+    [NotCopied] private int slot;
+    int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
     /// <summary>Colliders a continuous body overlapped where it was placed (its shooter): ignored until it is clear of them.</summary>
     [NotCopied] internal List<Collider>? startOverlaps;
     [NotCopied] internal bool placed = true;

@@ -10,8 +10,10 @@ public interface IRegistrySlot
 }
 
 /// <summary>
-/// The switched-on components of one kind, for the front end to walk each frame without visiting
-/// the scene tree. The order changes when members leave (the last one moves into the gap).
+/// The registered members of one kind, walked every frame without visiting the scene tree: the
+/// switched-on renderers, lights and cameras for the front end, and the colliders, bodies and
+/// agents the physics and navigation systems step. The order changes when members leave (the last
+/// one moves into the gap).
 /// </summary>
 public sealed class ComponentRegistry<T> where T : class, IRegistrySlot
 {
