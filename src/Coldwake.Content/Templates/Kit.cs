@@ -26,10 +26,10 @@ public static class Kit
 
     private static readonly Dictionary<string, Material> materials = new();
 
-    public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false)
+    public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false, Vector2? tiling = null)
     {
         if (materials.TryGetValue(name, out var m)) return m;
-        m = new Material(name) { Color = color, EmissionColor = emission ?? Color.Black, MainTexture = texture, Blend = blend, Unlit = unlit };
+        m = new Material(name) { Color = color, EmissionColor = emission ?? Color.Black, MainTexture = texture, Blend = blend, Unlit = unlit, TextureScale = tiling ?? Vector2.One };
         materials[name] = m;
         return m;
     }
