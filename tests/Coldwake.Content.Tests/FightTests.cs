@@ -12,12 +12,7 @@ public class FightTests : IDisposable
 
     public FightTests() => GameContent.Register(host.Runtime);
 
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        host.Dispose();
-        Log.Enabled = true;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void A_scripted_player_kills_three_zombies_with_the_pistol_and_reloads()

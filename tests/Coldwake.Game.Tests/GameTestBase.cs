@@ -22,7 +22,6 @@ public abstract class GameTestBase : IDisposable
     public virtual void Dispose()
     {
         host.Dispose();
-        Log.Enabled = true;
     }
 
     /// <summary>A player with the vitals set and nothing else wired.</summary>
