@@ -61,7 +61,13 @@ public sealed class Animator : Behaviour
     [NotCopied] private Vector4[]? rest, pose, held;
     [NotCopied] private int[]? stampA, stampB;
     [NotCopied] private int token;
-    [NotCopied] internal int systemSlot; // index in the animation system + 1; 0 = not listed (copies start unlisted)
+    [NotCopied] internal int systemSlot; // place in the animation system's list (copies start unlisted)
+
+    internal struct SystemSlot : ISlotOf<Animator>
+    {
+        public static int Get(Animator a) => a.systemSlot;
+        public static void Set(Animator a, int slot) => a.systemSlot = slot;
+    }
     [NotCopied] private HashSet<(int, string, int)>? warned;
 
     /// <summary>Frames this animator has advanced (diagnostics and tests).</summary>
