@@ -4,8 +4,8 @@ namespace Coldwake.Engine;
 /// The runtime the game lives in: the running scene, its clocks, routines, destruction, scene
 /// loading and the subsystems, and the state the game reaches through static facades (layer
 /// names, virtual axes, shipped resources, random draws, application services). A new runtime is
-/// a fresh world: nothing of an earlier one carries over but the preference store and the data
-/// folder. Everything runs on the one thread that calls <see cref="Frame"/>.
+/// a fresh world: none of that state carries over from an earlier one (the preference store and
+/// the data folder do). Everything runs on the one thread that calls <see cref="Frame"/>.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
