@@ -163,7 +163,7 @@ public sealed class CombatBench : IBenchmark
             // A turret: the first-person controller is off and the body held at the middle. With the
             // controller on, the zombies' bodies shove the player, and a crowd of 800 pushed it
             // through the yard's wall, after which nothing could reach it.
-            if (player.fpsController.Exists() && player.fpsController!.Enabled) player.fpsController.Enabled = false;
+            if (player.fpsController.Exists() && player.fpsController.Enabled) player.fpsController.Enabled = false;
             player.Transform.Position = PlayerAt;
             player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
             player.hp = player.maxHp;
@@ -188,7 +188,7 @@ public sealed class CombatBench : IBenchmark
         inventory.AddItem(Items.Rifle);
         inventory.AddItem(Items.RifleAmmo, 100_000);
         for (int i = 0; i < 210; i++) Frame();
-        if (!wc.currWeapon.Exists() || wc.currWeapon!.weaponID != "rifle" || !wc.currWeapon.isActive)
+        if (!wc.currWeapon.Exists() || wc.currWeapon.weaponID != "rifle" || !wc.currWeapon.isActive)
             throw new InvalidOperationException($"the rifle is not in hand: {wc.currWeapon?.weaponID}");
         rifle = wc.currWeapon;
         Input.State.SetKey(Key.F, true); // held for the whole fight

@@ -11,5 +11,5 @@ public abstract class Graphic : HudElement, IHasColor
     [NotCopied] internal HudControl? tintOwner;
 
     /// <summary>The colour to draw with: the own colour times the owning control's state tint.</summary>
-    public Color DrawColor => tintOwner.Exists() && tintOwner!.TargetGraphic == this ? color * tintOwner.CurrentTint : color;
+    public Color DrawColor => tintOwner.Exists() && tintOwner.TargetGraphic == this ? color * tintOwner.CurrentTint : color;
 }

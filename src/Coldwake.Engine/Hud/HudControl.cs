@@ -35,7 +35,7 @@ public abstract class HudControl : HudElement, IPointerHandler
     protected override void OnEnable()
     {
         TargetGraphic ??= GetComponent<Graphic>();
-        if (TargetGraphic.Exists()) TargetGraphic!.tintOwner = this;
+        if (TargetGraphic.Exists()) TargetGraphic.tintOwner = this;
         HudSystem.Current.Register(this);
     }
 

@@ -12,7 +12,7 @@ public abstract class HudElement : Behaviour
     [NotCopied] private HudRect? rect;
 
     /// <summary>The element's rectangle component, added on first use when the object has none.</summary>
-    public HudRect Rect => rect.Exists() && rect!.gameObject == gameObject ? rect : (rect = GameObject.GetComponent<HudRect>() ?? GameObject.AddComponent<HudRect>());
+    public HudRect Rect => rect.Exists() && rect.gameObject == gameObject ? rect : (rect = GameObject.GetComponent<HudRect>() ?? GameObject.AddComponent<HudRect>());
 
     public Rect ScreenRect => Rect.ScreenRect;
 }

@@ -23,8 +23,8 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The texture to draw, from the sprite or the texture field.</summary>
-    public Texture? DrawTexture => Sprite.Exists() ? Sprite!.Texture : Texture;
-    public Rect DrawUv => Sprite.Exists() ? Sprite!.UvRect : new Rect(0, 0, 1, 1);
+    public Texture? DrawTexture => Sprite.Exists() ? Sprite.Texture : Texture;
+    public Rect DrawUv => Sprite.Exists() ? Sprite.UvRect : new Rect(0, 0, 1, 1);
 
     /// <summary>The fraction drawn: the fill amount for filled images, all of it otherwise.</summary>
     public float DrawFill => Type == ImageType.Filled ? fillAmount : 1f;

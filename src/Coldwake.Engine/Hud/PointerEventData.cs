@@ -13,5 +13,5 @@ public sealed class PointerEventData
     public Vector2 PressPosition { get; internal set; }
     /// <summary>The canvas the handler sits on (pixels per canvas unit come from it).</summary>
     public Canvas? Canvas { get; internal set; }
-    public float CanvasScale => Canvas.Exists() ? Canvas!.Scale : 1f;
+    public float CanvasScale => Canvas.Exists() ? Canvas.Scale : 1f;
 }

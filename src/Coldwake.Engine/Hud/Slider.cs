@@ -70,7 +70,7 @@ public sealed class Slider : HudControl
         bool reversed = Direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop; // canvas +Y is down
         if (FillRect.Exists())
         {
-            var f = FillRect!;
+            var f = FillRect;
             if (horizontal)
             {
                 f.AnchorMin = new Vector2(reversed ? 1 - t : 0, f.AnchorMin.Y);
@@ -84,7 +84,7 @@ public sealed class Slider : HudControl
         }
         if (HandleRect.Exists())
         {
-            var h = HandleRect!;
+            var h = HandleRect;
             float p = reversed ? 1 - t : t;
             if (horizontal) { h.AnchorMin = new Vector2(p, h.AnchorMin.Y); h.AnchorMax = new Vector2(p, h.AnchorMax.Y); }
             else { h.AnchorMin = new Vector2(h.AnchorMin.X, p); h.AnchorMax = new Vector2(h.AnchorMax.X, p); }

@@ -21,7 +21,7 @@ public sealed class Toggle : HudControl
 
     public void SetIsOnWithoutNotify(bool value) { isOn = value; ShowCheckmark(); }
 
-    private void ShowCheckmark() { if (Checkmark.Exists()) Checkmark!.Enabled = isOn; }
+    private void ShowCheckmark() { if (Checkmark.Exists()) Checkmark.Enabled = isOn; }
 
     protected override void Awake() => ShowCheckmark();
 
