@@ -129,7 +129,7 @@ public sealed class NavMesh
             int x = f.cell % nx, z = f.cell / nx;
             var center = new Vector3(origin.X + (x + 0.5f) * cell, f.y + (bodyLow + bodyHigh) * 0.5f, origin.Z + (z + 0.5f) * cell);
             hits.Clear();
-            phys.OverlapBox(center, new Vector3(half, (bodyHigh - bodyLow) * 0.5f, half), Quaternion.Identity, Layers.AllMask, false, hits);
+            phys.OverlapBox(center, new Vector3(half, (bodyHigh - bodyLow) * 0.5f, half), Quaternion.Identity, new QueryFilter(Layers.AllMask, false), hits);
             bool blocked = false;
             foreach (var h in hits)
             {
