@@ -27,6 +27,12 @@ public class SceneLoader : Behaviour
         Time.TimeScale = 1f;
     }
 
+    /// <summary>Unlocks missions up to <paramref name="progress"/>; a lower value than the stored one changes nothing.</summary>
+    public static void RaiseProgress(int progress)
+    {
+        if (Preferences.GetInt(GameProgressKey, 0) < progress) Preferences.SetInt(GameProgressKey, progress);
+    }
+
     /// <summary>The loading picture shown for a scene loaded from the menu, or -1 for none.</summary>
     public static int LoadScreenIndex(string name) => name switch
     {
