@@ -12,14 +12,7 @@ public class SceneLoaderTests : ScreensTestBase
         foreach (var m in Missions) host.Runtime.Scenes.Register(m, _ => { });
         host.Runtime.Scenes.Register("MainMenu", _ => { });
         var ui = MakeRig(player: false).Ui;
-        var load = new GameObject("Load");
-        var picture = load.AddComponent<Image>();
-        new GameObject("Caption", load).AddComponent<Label>();
-        load.SetActive(false);
-        var sprites = new Sprite?[6];
-        for (int i = 0; i < 6; i++) sprites[i] = new Sprite(TextureGen.Solid(Color.White), "load" + i);
-        ui.loadScreen = load;
-        ui.loadSprites = sprites;
+        var (picture, _, sprites) = AddLoadScreen(ui);
         var loader = new GameObject("SceneLoader").AddComponent<SceneLoader>();
         foreach (var m in Missions) loader.missionsButtons.Add(new GameObject(m));
         return (loader, ui, picture, sprites);

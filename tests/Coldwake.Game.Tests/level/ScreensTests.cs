@@ -109,17 +109,10 @@ public class ScreensTests : ScreensTestBase
         var lang = new GameObject("Lang").AddComponent<LangController>();
         lang.textEng = new TextAsset("Text/Eng", "<text loading=\"Loading...\"/>");
         lang.currLang = LangController.Language.Eng;
-        var load = new GameObject("Load");
-        var picture = load.AddComponent<Image>();
-        var caption = new GameObject("Caption", load).AddComponent<Label>();
-        load.SetActive(false);
-        var sprites = new Sprite?[6];
-        for (int i = 0; i < 6; i++) sprites[i] = new Sprite(TextureGen.Solid(Color.White), "load" + i);
-        rig.Ui.loadScreen = load;
-        rig.Ui.loadSprites = sprites;
+        var (picture, caption, sprites) = AddLoadScreen(rig.Ui);
 
         rig.Ui.LoadScreen(4);
-        Assert.True(load.ActiveSelf);
+        Assert.True(rig.Ui.loadScreen!.ActiveSelf);
         Assert.Equal("Loading...", caption.Text);
         Assert.Same(sprites[4], picture.Sprite);
 
@@ -132,18 +125,12 @@ public class ScreensTests : ScreensTestBase
     {
         host.Runtime.Scenes.Register("MainMenu", _ => new GameObject("Menu"));
         var rig = WithScreens();
-        var load = new GameObject("Load");
-        var picture = load.AddComponent<Image>();
-        load.SetActive(false);
-        var sprites = new Sprite?[6];
-        for (int i = 0; i < 6; i++) sprites[i] = new Sprite(TextureGen.Solid(Color.White), "load" + i);
-        rig.Ui.loadScreen = load;
-        rig.Ui.loadSprites = sprites;
+        var (picture, _, sprites) = AddLoadScreen(rig.Ui);
         rig.Ui.OpenPauseMenu();
 
         rig.Ui.ReturnMainMenu();
         Assert.Equal(1f, Time.TimeScale);
-        Assert.True(load.ActiveSelf);
+        Assert.True(rig.Ui.loadScreen!.ActiveSelf);
         Assert.Same(sprites[2], picture.Sprite);
         Assert.Equal("MainMenu", host.Runtime.Scenes.PendingLoad);
         Assert.NotEqual(0f, Preferences.GetFloat("renderScale"));

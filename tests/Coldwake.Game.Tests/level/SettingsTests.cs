@@ -34,6 +34,20 @@ public abstract class ScreensTestBase : GameTestBase
         return t;
     }
 
+    /// <summary>A loading screen (picture, caption as its first child) with six pictures, wired to <paramref name="ui"/>.</summary>
+    protected static (Image picture, Label caption, Sprite?[] sprites) AddLoadScreen(GraphicSettingsUI ui)
+    {
+        var load = new GameObject("Load");
+        var picture = load.AddComponent<Image>();
+        var caption = new GameObject("Caption", load).AddComponent<Label>();
+        load.SetActive(false);
+        var sprites = new Sprite?[6];
+        for (int i = 0; i < 6; i++) sprites[i] = new Sprite(TextureGen.Solid(Color.White), "load" + i);
+        ui.loadScreen = load;
+        ui.loadSprites = sprites;
+        return (picture, caption, sprites);
+    }
+
     /// <summary>Builds the scene's objects; with <paramref name="player"/> a player and a weapon controller too.</summary>
     protected Rig MakeRig(bool player = true)
     {
