@@ -25,6 +25,9 @@ public static class LoadingPictures
         Paint("loadElder", Tower),
     };
 
+    /// <summary>The strokes below are mixed dark; this lifts the whole picture to where a screen shows it.</summary>
+    private const float Exposure = 1.7f;
+
     private delegate Color Painter(float u, float v, float noise);
 
     private static Sprite Paint(string name, Painter painter)
@@ -38,7 +41,7 @@ public static class LoadingPictures
                 var c = painter(u, v, n);
                 // A soft vignette draws the eye to the middle and keeps the caption corner dark.
                 float dx = u - 0.5f, dy = v - 0.5f;
-                float vignette = 1f - MathF.Min(1f, (dx * dx + dy * dy) * 1.6f);
+                float vignette = (1f - MathF.Min(1f, (dx * dx + dy * dy) * 1.3f)) * Exposure;
                 t.SetPixel(x, y, new Color(c.R * vignette, c.G * vignette, c.B * vignette, 1f));
             }
         t.Apply();
@@ -154,7 +157,11 @@ public static class LoadingPictures
         float f = cell - i;
         float height = 0.08f + 0.05f * TextureGen.Hash(i, 5, 13);
         float top = ground - height * (1f - MathF.Pow(MathF.Abs(f - 0.5f) * 2f, 3f));
-        bool figure = TextureGen.Hash(i, 6, 13) > 0.45f && MathF.Abs(f - 0.5f) < 0.28f && v > top;
+        bool standing = TextureGen.Hash(i, 6, 13) > 0.45f;
+        bool figure = standing && MathF.Abs(f - 0.5f) < 0.22f && v > top + 0.02f;
+        bool head = standing && Disc(u, v, (i + 0.5f + 0.08f * (TextureGen.Hash(i, 7, 13) - 0.5f)) / 26f, top, 0.014f);
+        bool arm = standing && v > top + 0.03f && v < top + 0.045f && f > 0.5f && f < 0.95f; // reaching forward
+        figure |= head || arm;
         if (figure || v > ground) c = new Color(0.03f, 0.01f, 0.01f);
         // A barricade of planks in front.
         if (v > 0.86f && MathF.Abs(MathF.Sin(u * 40f)) > 0.25f) c = new Color(0.08f, 0.05f, 0.03f) * (0.7f + 0.6f * n);
