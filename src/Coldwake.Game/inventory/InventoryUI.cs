@@ -219,9 +219,6 @@ public class InventoryUI : Behaviour
                 if (!cell.Exists() || !cell.currItem.Exists()) continue;
                 if (inventory!.CheckItemsCount() >= inventory.maxItems) continue;
                 TakeFromChest(cell);
-                // Destruction waits for the frame's end: empty the cell now so a screen left open
-                // on a full bag does not show what was just taken.
-                cell.currItem = null;
                 cell.RefreshItem();
             }
         }
@@ -230,12 +227,16 @@ public class InventoryUI : Behaviour
             GraphicSettingsUI.instance!.CloseInventory();
     }
 
-    /// <summary>The bag gets its own copy; the chest's item is destroyed, leaving an empty place in the chest's list.</summary>
+    /// <summary>
+    /// The bag gets its own copy; the chest's item is destroyed, leaving an empty place in the
+    /// chest's list. At once rather than at the frame's end, so a redraw in the same frame (the
+    /// screen's controls redraw after every action) already shows the place empty.
+    /// </summary>
     private void TakeFromChest(ItemUI cell)
     {
         var item = cell.currItem!;
         inventory!.AddItem(item);
-        Destroy(item.GameObject);
+        DestroyImmediate(item.GameObject);
     }
 
     private void ClearSelection()
