@@ -52,6 +52,10 @@ public static class Physics
         int layerMask = Layers.AllMask, bool hitTriggers = true)
         => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers), out hit);
 
+    /// <summary>The first collider along the ray other than <paramref name="ignore"/>, for rays cast from inside their own collider.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Collider? ignore)
+        => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers, ignore), out hit);
+
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, bool hitTriggers = true)
         => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers), out _);
 

@@ -152,7 +152,7 @@ public class BulletTests : GameTestBase
         if (player != null && player.hp != 100f) got.Add($"player:{player.hp}");
         if (zombie != null && zombie.hp != 100f) got.Add($"zone:{zombie.hp}");
         if (crate != null && crate.hp != 100f) got.Add($"crate:{crate.hp}");
-        if (anomaly != null && anomaly.isShooted) got.Add("anomaly");
+        if (anomaly != null && anomaly.deathTime == 10f) got.Add("anomaly");
         if (body.Velocity.Z < 0f) got.Add("reversed");
         if (target != null && target.isHit) got.Add("target");
         if (barrel != null && barrel.isExplode) got.Add("barrel");
