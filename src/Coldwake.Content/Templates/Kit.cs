@@ -15,21 +15,21 @@ public static class Kit
     public const int DarkZoneLayer = 10;
     public const int BulletLayer = 12;
 
-    /// <summary>The layer names the game's logic looks up.</summary>
-    public static void DefineLayers()
+    /// <summary>The layer names the game's logic looks up, in the layer table of one runtime.</summary>
+    public static void DefineLayers(LayerTable layers)
     {
-        Layers.Define(EnemyLayer, "Enemy");
-        Layers.Define(UseObjectsLayer, "UseObjects");
-        Layers.Define(DarkZoneLayer, "DarkZone");
-        Layers.Define(BulletLayer, "Bullet");
+        layers.Define(EnemyLayer, "Enemy");
+        layers.Define(UseObjectsLayer, "UseObjects");
+        layers.Define(DarkZoneLayer, "DarkZone");
+        layers.Define(BulletLayer, "Bullet");
     }
 
     private static readonly Dictionary<string, Material> materials = new();
 
-    public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false)
+    public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false, Vector2? tiling = null)
     {
         if (materials.TryGetValue(name, out var m)) return m;
-        m = new Material(name) { Color = color, EmissionColor = emission ?? Color.Black, MainTexture = texture, Blend = blend, Unlit = unlit };
+        m = new Material(name) { Color = color, EmissionColor = emission ?? Color.Black, MainTexture = texture, Blend = blend, Unlit = unlit, TextureScale = tiling ?? Vector2.One };
         materials[name] = m;
         return m;
     }
