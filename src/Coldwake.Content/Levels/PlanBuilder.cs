@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
 
 namespace Coldwake.Content;
 
@@ -15,6 +16,12 @@ public sealed class BuiltLevel
 
     public Vector3 Marker(string name) => Plan.Marker(name);
     public IReadOnlyList<Vector3> Spots(string name) => Plan.Spots(name);
+}
+
+/// <summary>Marks a level built from a plan, so tools and tests find the plan's markers in the scene.</summary>
+public sealed class LevelPlan : Behaviour
+{
+    public FloorPlan? plan;
 }
 
 /// <summary>
@@ -37,6 +44,7 @@ public static class PlanBuilder
     public static BuiltLevel Build(FloorPlan plan, Action<StaticBatch>? props = null)
     {
         var root = new GameObject("Level");
+        root.AddComponent<LevelPlan>().plan = plan;
         var level = new BuiltLevel { Plan = plan, Root = root };
         var batch = new StaticBatch(root, plan);
         foreach (var s in plan.Storeys)
@@ -296,6 +304,8 @@ public static class PlanBuilder
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = max - min;
+            // Leaving a zone goes back to the level's default step sound.
+            go.AddComponent<StepSoundTrigger>().stepSoundZoneID = e.Surface;
             level.StepZones.Add((go, e.Surface));
         }
     }
