@@ -28,7 +28,7 @@ public sealed class Warehouse : IContentModule
         var plan = FloorPlan.Load(PlanName);
         var level = PlanBuilder.Build(plan, Props);
 
-        Kit.Moon(new Vector3(50, -30, 0), new Color(0.6f, 0.68f, 0.92f), 0.4f);
+        Kit.Moon(new Vector3(50, -60, 0), new Color(0.6f, 0.68f, 0.92f), 0.5f);
 
         var bulb = Kit.Glow("warehouseBulb", new Color(1f, 0.82f, 0.55f));
         int n = 0;
@@ -47,7 +47,7 @@ public sealed class Warehouse : IContentModule
             if (outdoors) Kit.Part(lamp, "Pole", Primitives.Cylinder, Kit.LevelMaterial("metal"), new Vector3(0, -2.1f, 0), new Vector3(0.12f, 2.1f, 0.12f));
         }
 
-        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskWarehouse");
+        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 90f, "taskWarehouse");
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
         n = 0;
         foreach (var at in plan.Spots("Zombie"))
