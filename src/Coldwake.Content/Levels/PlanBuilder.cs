@@ -75,8 +75,10 @@ public static class PlanBuilder
             var e = plan.Legend[ch];
             float top = s.Level + e.Y;
             float thick = s.Index == 0 ? GroundThickness : SlabThickness;
-            // Nothing lies under the lowest floor for it to shade.
-            batch.Box(Rect(plan, c0, r0, c1, r1, top - thick, top), Quaternion.Identity, e.Material, shadows: s.Index > 0);
+            // Nothing lies under the lowest floor for it to shade, and a floor under a roof lies in
+            // the roof's shadow already: only open floors above the ground go into the shadow map.
+            bool shadows = s.Index > 0 && (e.Kind == PlanCell.Ground || (s.Roof.Length == 0 && e.Roof.Length == 0));
+            batch.Box(Rect(plan, c0, r0, c1, r1, top - thick, top), Quaternion.Identity, e.Material, shadows);
         }
     }
 
