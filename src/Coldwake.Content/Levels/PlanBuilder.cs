@@ -74,7 +74,8 @@ public static class PlanBuilder
         {
             var e = plan.Legend[ch];
             float top = s.Level + e.Y;
-            float thick = s.Index == 0 ? GroundThickness : SlabThickness;
+            // The lowest storey stands on the ground: a raised floor (a loading dock) is solid down to it.
+            float thick = s.Index == 0 ? GroundThickness + MathF.Max(0f, e.Y) : SlabThickness;
             // Nothing lies under the lowest floor for it to shade, and a floor under a roof lies in
             // the roof's shadow already: only open floors above the ground go into the shadow map.
             bool shadows = s.Index > 0 && (e.Kind == PlanCell.Ground || (s.Roof.Length == 0 && e.Roof.Length == 0));

@@ -128,6 +128,51 @@ public class FloorPlanTests : IDisposable
         Assert.InRange(cc.Transform.Position.Y, 2.4f + 0.8f, 2.4f + 1.05f);
     }
 
+    // A yard with a loading dock a metre up and a ramp rising east onto it.
+    private const string Dock = """
+        plan cell=1
+        legend
+        .  ground concrete
+        d  ground concrete y=1
+        >  ramp   east rise=1
+        P  mark   Start reachable
+        T  mark   Dock reachable
+        end
+        storey Yard level=0 height=3
+        P.......dd
+        ....>>>>dT
+        ....>>>>dd
+        ..........
+        end
+        """;
+
+    [Fact]
+    public void An_agent_and_the_players_controller_walk_up_a_ramp_onto_a_dock_they_cannot_step_onto()
+    {
+        FloorPlan plan = null!;
+        host.LoadScene("Dock", _ => PlanBuilder.Build(plan = FloorPlan.Parse("Dock.plan", Dock)));
+        var dock = plan.Marker("Dock");
+        Assert.Equal(1f, dock.Y);
+        var agent = GameObject.Create("zombie", plan.Marker("Start")).AddComponent<NavMeshAgent>();
+        agent.Speed = 3f;
+        agent.SetDestination(dock);
+        host.StepSeconds(8f);
+        Assert.True(Vector3.Distance(agent.Transform.Position, dock) < 0.3f, $"the agent stopped at {agent.Transform.Position}");
+
+        var body = GameObject.Create("player", new Vector3(2.5f, 1f, 2.5f));
+        var cc = body.AddComponent<CharacterController>();
+        cc.Radius = 0.35f; cc.Height = 1.8f;
+        float fall = 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            fall = cc.IsGrounded ? -1f : fall - 9.8f / 60f;
+            cc.Move(new Vector3(2f, fall, 0) / 60f);
+            host.Step();
+        }
+        Assert.True(cc.Transform.Position.X > 8.3f, $"the player stopped at {cc.Transform.Position}");
+        Assert.InRange(cc.Transform.Position.Y, 1f + 0.8f, 1f + 1.05f);
+    }
+
     public static TheoryData<string, string, string> Malformed => new()
     {
         // what is changed in the hut, what replaces it, what the message says
