@@ -31,6 +31,10 @@ public sealed class InteractionRoom : IContentModule
 
         var rig = PlayerRig.Spawn(SceneName, new Vector3(0, 0.05f, -2f), 0f, "taskInteractionRoom");
         InteractionHud.Install(rig);
+        // Thirsty and hungry, so the warning icons have something to say.
+        rig.Player.water = 60f;
+        rig.Player.food = 40f;
+        rig.Player.radiation = 30f;
         new GameObject("Letters").AddComponent<EnsureLetters>();
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
 

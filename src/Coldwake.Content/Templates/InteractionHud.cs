@@ -45,7 +45,8 @@ public static class InteractionHud
         use.range = UseRange;
         use.pickEffect = PickEffect;
         use.storyPickEffect = StoryEffect;
-        var b = Button(gameUI, "UseButton", "", Bottom, new Vector2(0, -300), new Vector2(220, 96), Key.E, "use", 34);
+        // Just below the aim mark, where the eye already is.
+        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(220, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
@@ -82,9 +83,9 @@ public static class InteractionHud
     /// </summary>
     public static SubtitleUI AddSubtitles(GameObject canvas)
     {
-        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -190), new Vector2(1400, 110));
+        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1100, 104));
         var back = Image(band, new Color(0f, 0f, 0f, 0f));
-        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(1360, 100), 36, TextAlignment.MiddleCenter);
+        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(1060, 96), 34, TextAlignment.MiddleCenter);
         label.Color = Ink with { A = 0f };
         var ui = band.AddComponent<SubtitleUI>();
         ui.subtitlePlace = label;

@@ -20,7 +20,8 @@ public static class InventoryScreen
     public const float CellGap = 14f;
 
     private static readonly Color CellColor = new(0.12f, 0.13f, 0.15f, 0.95f);
-    private static readonly Color Backdrop = new(0.03f, 0.035f, 0.045f, 0.94f);
+    private static readonly Color Backdrop = new(0.03f, 0.035f, 0.045f, 0.97f);
+    private static readonly Color ButtonColor = new(0.2f, 0.22f, 0.26f, 0.98f);
 
     public static GameObject Build(GameObject canvas, PlayerController player, InventoryController inventory)
     {
@@ -144,6 +145,7 @@ public static class InventoryScreen
     {
         var b = Button(row, name, "", TopLeft, new Vector2(place * 356, 0), new Vector2(340, 84), key, textID, 32);
         if (hint.Length > 0) b.KeyHint = hint;
+        b.GameObject.GetComponent<Image>()!.Color = ButtonColor;
         b.OnClick.AddListener(() => action());
         b.OnClick.AddListener(ui.RefreshInventoryUI);
         b.GameObject.SetActive(false);
