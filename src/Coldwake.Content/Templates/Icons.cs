@@ -107,12 +107,13 @@ public static class Icons
 
     private static void Cartridges(IconPainter p, int n, Color body, Color tip)
     {
-        float w = 0.16f, gap = 0.07f, x0 = 0.5f - (n * w + (n - 1) * gap) / 2f;
+        // Rounds standing apart, the middle one raised, so they never read as one block.
+        float w = 0.14f, gap = 0.11f, x0 = 0.5f - (n * w + (n - 1) * gap) / 2f;
         for (int i = 0; i < n; i++)
         {
-            float x = x0 + i * (w + gap);
-            p.Fill(Shape.Union(Shape.Ellipse(x + w / 2, 0.34f, w / 2, 0.14f), Shape.Rect(x, 0.34f, x + w, 0.5f)), tip, 0.035f);
-            p.Fill(Shape.RoundRect(x, 0.46f, x + w, 0.86f, 0.02f), body, 0.035f);
+            float x = x0 + i * (w + gap), lift = i == n / 2 ? 0.1f : 0f;
+            p.Fill(Shape.Union(Shape.Ellipse(x + w / 2, 0.36f - lift, w / 2, 0.14f), Shape.Rect(x, 0.36f - lift, x + w, 0.5f - lift)), tip, 0.035f);
+            p.Fill(Shape.RoundRect(x, 0.48f - lift, x + w, 0.86f - lift, 0.02f), body, 0.035f);
         }
     }
 
@@ -126,11 +127,12 @@ public static class Icons
 
     private static void Shells(IconPainter p)
     {
+        // Fat shells lying on their side, brass heads to the left: unlike the upright cartridges.
         for (int i = 0; i < 2; i++)
         {
-            float x = 0.22f + i * 0.32f;
-            p.Fill(Shape.RoundRect(x, 0.18f, x + 0.24f, 0.7f, 0.05f), Red, 0.04f);
-            p.Fill(Shape.Rect(x - 0.02f, 0.66f, x + 0.26f, 0.86f), Brass, 0.04f);
+            float y = 0.26f + i * 0.28f, x = 0.12f + i * 0.1f;
+            p.Fill(Shape.RoundRect(x + 0.16f, y, x + 0.72f, y + 0.22f, 0.05f), Red, 0.04f);
+            p.Fill(Shape.Rect(x, y - 0.02f, x + 0.2f, y + 0.24f), Brass, 0.04f);
         }
     }
 
@@ -151,10 +153,12 @@ public static class Icons
 
     private static void Bottle(IconPainter p)
     {
-        var bottle = Shape.Union(Shape.RoundRect(0.3f, 0.38f, 0.7f, 0.9f, 0.08f), Shape.Polygon((0.42f, 0.2f), (0.58f, 0.2f), (0.7f, 0.42f), (0.3f, 0.42f)));
-        p.Fill(bottle, new Color(0.35f, 0.62f, 0.95f), 0.04f);
-        p.Fill(Shape.Rect(0.41f, 0.1f, 0.59f, 0.2f), new Color(0.15f, 0.3f, 0.75f), 0.035f);
-        p.Fill(Shape.Rect(0.3f, 0.56f, 0.7f, 0.72f), new Color(0.9f, 0.95f, 1f));
+        // Leaning, so it never reads as the upright water-drop warning.
+        static ShapeTest Lean(ShapeTest s) => Shape.Rotated(s, 0.5f, 0.52f, 28f);
+        var bottle = Shape.Union(Shape.RoundRect(0.34f, 0.38f, 0.66f, 0.9f, 0.07f), Shape.Polygon((0.44f, 0.2f), (0.56f, 0.2f), (0.66f, 0.42f), (0.34f, 0.42f)));
+        p.Fill(Lean(bottle), new Color(0.35f, 0.62f, 0.95f), 0.04f);
+        p.Fill(Lean(Shape.Rect(0.43f, 0.1f, 0.57f, 0.2f)), new Color(0.15f, 0.3f, 0.75f), 0.035f);
+        p.Fill(Lean(Shape.Rect(0.34f, 0.56f, 0.66f, 0.72f)), new Color(0.9f, 0.95f, 1f));
     }
 }
 
