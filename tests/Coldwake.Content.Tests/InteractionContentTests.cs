@@ -5,24 +5,9 @@ using Coldwake.Game;
 namespace Coldwake.Content.Tests;
 
 /// <summary>The shipped letters, icons, inventory screen and letter browser.</summary>
-public class InteractionContentTests : IDisposable
+public class InteractionContentTests : ContentHost
 {
-    private readonly HeadlessHost host = new();
-    private readonly Func<string> device = Application.DeviceLanguage;
-
-    public InteractionContentTests()
-    {
-        Application.DeviceLanguage = () => "Russian";
-        GameContent.Register(host.Runtime);
-    }
-
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        Application.DeviceLanguage = device;
-        host.Dispose();
-        Log.Enabled = true;
-    }
+    public InteractionContentTests() : base("Russian") { }
 
     private static LangController ShippedLang()
         => EngineObject.Instantiate(Resources.Load<GameObject>(TextModule.ControllerPath)!).GetComponent<LangController>()!;

@@ -6,26 +6,12 @@ using Coldwake.Game;
 namespace Coldwake.Content.Tests;
 
 /// <summary>The storeroom played headless: a scripted player walks up to things, looks at them and presses E.</summary>
-public class InteractionRoomTests : IDisposable
+public class InteractionRoomTests : ContentHost
 {
-    private readonly HeadlessHost host = new();
-    private readonly Func<string> device = Application.DeviceLanguage;
     private PlayerController player = null!;
     private Transform head = null!;
 
-    public InteractionRoomTests()
-    {
-        Application.DeviceLanguage = () => "English";
-        GameContent.Register(host.Runtime);
-    }
-
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        Application.DeviceLanguage = device;
-        host.Dispose();
-        Log.Enabled = true;
-    }
+    public InteractionRoomTests() : base("English") { }
 
     private void Load()
     {

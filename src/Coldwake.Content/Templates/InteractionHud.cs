@@ -104,16 +104,7 @@ public static class InteractionHud
         var window = Fill(host, "LetterWindow");
         Image(window, new Color(0f, 0f, 0f, 0.78f), raycast: true);
         var paper = Node(window, "Paper", Center, new Vector2(0, -30), new Vector2(1100, 860));
-        Image(paper, new Color(0.86f, 0.82f, 0.72f));
-        var ink = new Color(0.12f, 0.1f, 0.09f);
-        reader.letterText = Label(paper, "Text", "", TopLeft, new Vector2(70, 60), new Vector2(960, 620), 34);
-        reader.letterText.Color = ink;
-        reader.letterText.LineSpacing = 1.15f;
-        reader.letterAuthor = Label(paper, "Author", "", TopRight, new Vector2(-70, 700), new Vector2(700, 50), 34, TextAlignment.MiddleRight);
-        reader.letterAuthor.Color = ink;
-        reader.letterAuthor.Bold = true;
-        reader.letterCount = Label(paper, "Count", "", Bottom, new Vector2(0, -30), new Vector2(240, 50), 32, TextAlignment.MiddleCenter);
-        reader.letterCount.Color = ink;
+        (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 60f, 34f, 700f);
         var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "back");
         back.OnClick.AddListener(reader.OpenPreviosLetter);
         var next = Button(window, "Next", "", Center, new Vector2(430, 470), new Vector2(250, 84), Key.Right, "nextLetter");
@@ -134,6 +125,25 @@ public static class InteractionHud
         };
         window.SetActive(false);
         return reader;
+    }
+
+    /// <summary>
+    /// Lays a letter's sheet of paper on <paramref name="paper"/>: the body from
+    /// <paramref name="top"/> down, the signature on the right at <paramref name="authorY"/>, the
+    /// place in the pack at the foot, all in dark ink.
+    /// </summary>
+    public static (Label text, Label author, Label count) Sheet(GameObject paper, float top, float fontSize, float authorY)
+    {
+        Image(paper, new Color(0.86f, 0.82f, 0.72f));
+        var ink = new Color(0.12f, 0.1f, 0.09f);
+        var size = paper.GetComponent<HudRect>()!.Size;
+        var text = Label(paper, "Text", "", TopLeft, new Vector2(70, top), new Vector2(size.X - 140, authorY - top - 20), fontSize);
+        text.LineSpacing = 1.15f;
+        var author = Label(paper, "Author", "", TopRight, new Vector2(-70, authorY), new Vector2(700, 50), fontSize, TextAlignment.MiddleRight);
+        author.Bold = true;
+        var count = Label(paper, "Count", "", Bottom, new Vector2(0, -28), new Vector2(240, 50), fontSize - 2, TextAlignment.MiddleCenter);
+        foreach (var l in new[] { text, author, count }) l.Color = ink;
+        return (text, author, count);
     }
 
     private static GameObject? pickEffect, storyEffect, click, error, success;

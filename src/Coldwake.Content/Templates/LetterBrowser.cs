@@ -31,19 +31,10 @@ public static class LetterBrowser
         }
 
         var paper = Node(root, "Paper", TopLeft, new Vector2(540, 120), new Vector2(1300, 780));
-        Image(paper, new Color(0.86f, 0.82f, 0.72f));
-        var ink = new Color(0.12f, 0.1f, 0.09f);
-        browser.chapterNum = Label(paper, "Chapter", "", TopLeft, new Vector2(60, 30), new Vector2(1180, 50), 34);
-        browser.chapterNum.Color = ink;
+        (browser.letterText, browser.letterAuthor, browser.lettersCount) = InteractionHud.Sheet(paper, 100f, 32f, 640f);
+        browser.chapterNum = Label(paper, "Chapter", "", TopLeft, new Vector2(70, 30), new Vector2(1160, 50), 34);
+        browser.chapterNum.Color = browser.letterText.Color;
         browser.chapterNum.Bold = true;
-        browser.letterText = Label(paper, "Text", "", TopLeft, new Vector2(60, 100), new Vector2(1180, 520), 32);
-        browser.letterText.Color = ink;
-        browser.letterText.LineSpacing = 1.12f;
-        browser.letterAuthor = Label(paper, "Author", "", TopRight, new Vector2(-60, 640), new Vector2(700, 50), 32, TextAlignment.MiddleRight);
-        browser.letterAuthor.Color = ink;
-        browser.letterAuthor.Bold = true;
-        browser.lettersCount = Label(paper, "Count", "", Bottom, new Vector2(0, -24), new Vector2(240, 50), 30, TextAlignment.MiddleCenter);
-        browser.lettersCount.Color = ink;
 
         var prev = Button(root, "Prev", "", TopLeft, new Vector2(540, 930), new Vector2(260, 84), Key.Left, "back");
         prev.OnClick.AddListener(browser.PrevLetter);
