@@ -46,5 +46,8 @@ public static class ScreenCalls
     public static void SaveGame(string saveName) { }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>
-    public static void FreeAmmoPoint(UsageObj pickup) { }
+    public static void FreeAmmoPoint(UsageObj pickup)
+    {
+        if (pickup.ammoSpawnPoint != null) pickup.ammoSpawnPoint.ammoSpawned = false;
+    }
 }

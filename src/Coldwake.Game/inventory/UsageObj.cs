@@ -53,7 +53,8 @@ public partial class UsageObj : Behaviour
     public bool newWeapon;
     /// <summary>"Pistol", "Rifle", "Shotgun" or "Heal".</summary>
     public string ammoType = "";
-    public Transform? ammoSpawnPoint;
+    /// <summary>The spawn point that produced this pickup; taking it lets the point produce again.</summary>
+    public GameController.SpawnPoint? ammoSpawnPoint;
     public int code;
     public GameObject? clickAudio;
     public GameObject? errorAudio;

@@ -9,7 +9,6 @@ public sealed class TextFixture : IDisposable
     public const string Ru = "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<texts>\n  <text loading=\"Загрузка...\" task=\"Задача:\" empty=\"\" two=\"строка&#10;вторая\" amp=\"Кровь &amp; &#169;\"/>\n</texts>\n";
     public const string Eng = "<texts><text loading=\"Loading...\" task=\"Task:\" empty=\"\"/></texts>";
 
-    private readonly Func<string> oldDevice = Application.DeviceLanguage;
     public HeadlessHost Host { get; }
 
     public TextFixture(string device = "English", string? saved = null, string ru = Ru, string eng = Eng)
@@ -25,7 +24,6 @@ public sealed class TextFixture : IDisposable
 
     public void Dispose()
     {
-        Application.DeviceLanguage = oldDevice;
         Host.Dispose();
     }
 }
