@@ -34,8 +34,6 @@ public static class InteractionHud
         var screens = rig.Screens;
         screens.inventoryScreen = screen;
         screen.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.CloseInventory);
-        var open = gameUI.Transform.Find("InventoryButton")!.GameObject.GetComponent<Button>()!;
-        open.OnClick.AddListener(() => { if (InventoryUI.instance.Exists()) InventoryUI.instance!.OpenPlayerInventory(); });
     }
 
     /// <summary>The aim-and-use controller on <paramref name="view"/> and its button on the play HUD.</summary>

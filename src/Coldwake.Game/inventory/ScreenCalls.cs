@@ -3,20 +3,12 @@ using Coldwake.Engine;
 namespace Coldwake.Game;
 
 /// <summary>
-/// The calls that using an object makes into the in-level screens and the save game. They go
-/// through here while those screens are being built, each doing the least that keeps play going:
-/// the chest and letter screens swap with the play HUD, the letter reader slows time to 1 %.
+/// The calls that using an object makes into in-level screens that the scene's screens object does
+/// not host yet, each doing the least that keeps play going: the letter reader and the code pad
+/// swap with the play HUD, the reader slows time to 1 %.
 /// </summary>
 public static class ScreenCalls
 {
-    public static void OpenChest()
-    {
-        var ui = GraphicSettingsUI.instance;
-        if (!ui.Exists()) return;
-        if (ui!.gameUI.Exists()) ui.gameUI!.SetActive(false);
-        if (ui.inventoryScreen.Exists()) ui.inventoryScreen!.SetActive(true);
-    }
-
     public static void OpenLetter(List<UsageObj> pack)
     {
         var reader = EngineObject.FindObjectOfType<LetterGameController>(includeInactive: true);
@@ -40,10 +32,6 @@ public static class ScreenCalls
         var ui = GraphicSettingsUI.instance;
         if (ui.Exists() && ui!.gameUI.Exists()) ui.gameUI!.SetActive(false);
     }
-
-    public static void LoadScreen(int levelNum) { }
-
-    public static void SaveGame(string saveName) { }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>
     public static void FreeAmmoPoint(UsageObj pickup)

@@ -113,7 +113,7 @@ public class UseController : Behaviour
                 TakeItems(target, at);
                 break;
             case UsageObj.ObjType.Chest:
-                ScreenCalls.OpenChest();
+                if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenChest();
                 if (InventoryUI.instance.Exists())
                 {
                     InventoryUI.instance!.storageItems = target.items;
@@ -148,8 +148,8 @@ public class UseController : Behaviour
     {
         if (Preferences.GetInt(ProgressKey, 0) < target.setProgress) Preferences.SetInt(ProgressKey, target.setProgress);
         int screen = LoadScreenIndex(target.levelName);
-        if (screen >= 0) ScreenCalls.LoadScreen(screen);
-        ScreenCalls.SaveGame(target.saveName);
+        if (screen >= 0 && GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadScreen(screen);
+        if (SaveManager.instance.Exists()) SaveManager.instance!.SaveGame(target.saveName);
         GameRuntime.Current.Scenes.Load(target.levelName);
     }
 

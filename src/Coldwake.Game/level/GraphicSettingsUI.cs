@@ -112,6 +112,7 @@ public partial class GraphicSettingsUI : Behaviour
     {
         SetActive(gameUI, false);
         SetActive(inventoryScreen, true);
+        if (inventoryScreen.Exists() && inventoryScreen!.GetComponent<InventoryUI>() is { } ui) ui.OpenPlayerInventory();
     }
 
     /// <summary>Opens the inventory screen for a chest; the chest fills it with its items.</summary>

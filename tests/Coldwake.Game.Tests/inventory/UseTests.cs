@@ -321,6 +321,33 @@ public class UseTests : UseTestBase
         Assert.Equal("LevelTwo", host.Runtime.Scenes.PendingLoad);
     }
 
+    [Fact]
+    public void A_level_exit_shows_its_loading_picture_and_saves_under_its_name_before_the_scene_changes()
+    {
+        host.Runtime.Scenes.Register("LevelThree", _ => { });
+        MakePlayer(hp: 64);
+        var screensGo = new GameObject("Screens");
+        screensGo.SetActive(false);
+        var screens = screensGo.AddComponent<GraphicSettingsUI>();
+        screens.loadScreen = new GameObject("LoadScreen");
+        screens.loadScreen.AddComponent<Image>();
+        screens.loadScreen.SetActive(false);
+        var pictures = Enumerable.Range(0, 6).Select(i => new Sprite(TextureGen.Solid(Color.White), "load" + i)).ToArray();
+        screens.loadSprites = pictures;
+        screensGo.SetActive(true);
+        new GameObject("Save").AddComponent<SaveManager>();
+        var exit = Usable(UsageObj.ObjType.LevelLoad, "Exit");
+        exit.levelName = "LevelThree";
+        exit.setProgress = 3;
+        exit.saveName = "levelThreeStart";
+        host.Step();
+        AimAndUse(exit);
+        Assert.True(screens.loadScreen.ActiveSelf);
+        Assert.Same(pictures[4], screens.loadScreen.GetComponent<Image>()!.Sprite);
+        Assert.True(File.Exists(Path.Combine(StoragePaths.DataFolder, "levelThreeStart.json")));
+        Assert.Equal("LevelThree", host.Runtime.Scenes.PendingLoad);
+    }
+
     [Theory]
     [InlineData("LevelOne", 0)]
     [InlineData("LevelTwo", 1)]
