@@ -152,9 +152,9 @@ public class InteractionContentTests : ContentHost
         Assert.Equal("Глава 1. Посёлок", browser.chapterNum!.Text);
         Assert.Equal(ShippedText("closeLetter"), browser.letterText!.Text);
         Assert.Equal("", browser.letterAuthor!.Text);
-        Input.State.SetKey(Key.Right, true);
+        Input.State.SetKey(Key.PageDown, true);
         host.Step();
-        Input.State.SetKey(Key.Right, false);
+        Input.State.SetKey(Key.PageDown, false);
         host.Step();
         Assert.Equal("2/2", browser.lettersCount.Text);
         Assert.Contains("4271", browser.letterText.Text);
@@ -170,6 +170,6 @@ public class InteractionContentTests : ContentHost
         ShippedLang();
         EngineObject.Instantiate(Resources.Load<GameObject>(LettersModule.ControllerPath)!);
         var canvas = HudKit.Canvas(null, "Menu");
-        LetterBrowser.Build(canvas);
+        LetterBrowser.Build(HudKit.Fill(canvas, "LettersScreen"));
     });
 }

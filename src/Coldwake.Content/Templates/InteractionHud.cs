@@ -15,25 +15,19 @@ public static class InteractionHud
     public const float UseRange = 3f;
 
     /// <summary>
-    /// Puts the aim-and-use controller, the warning icons, the subtitle line, the letter reader and
-    /// the inventory screen on a player that has been placed in a scene, in place of the plain bag
-    /// list its template still carries, and wires them to the scene's screens object.
+    /// Puts the aim-and-use controller on the player's <paramref name="view"/>, the use button and
+    /// the warning icons on the play HUD, and the subtitle line, the letter reader and the
+    /// inventory screen on the HUD's <paramref name="canvas"/>; the player also makes sure its
+    /// scene has the letters catalogue.
     /// </summary>
-    public static void Install(PlayerRig.Spawned rig)
+    public static void Build(GameObject root, GameObject canvas, GameObject gameUI, GameObject view, PlayerController player, InventoryController inventory)
     {
-        var root = rig.Player.GameObject;
-        var hud = root.Transform.Find("HUD")!.GameObject;
-        var gameUI = hud.Transform.Find("GameUI")!.GameObject;
-        AddUse(root.Transform.Find("Head/Camera")!.GameObject, gameUI);
-        AddStatusIcons(gameUI, rig.Player);
-        AddSubtitles(hud);
-        AddLetterReader(hud);
-        var old = hud.Transform.Find("InventoryScreen");
-        if (old != null) EngineObject.DestroyImmediate(old.GameObject);
-        var screen = InventoryScreen.Build(hud, rig.Player, rig.Inventory);
-        var screens = rig.Screens;
-        screens.inventoryScreen = screen;
-        screen.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.CloseInventory);
+        AddUse(view, gameUI);
+        AddStatusIcons(gameUI, player);
+        AddSubtitles(canvas);
+        AddLetterReader(canvas);
+        InventoryScreen.Build(canvas, player, inventory);
+        root.AddComponent<EnsureLetters>();
     }
 
     /// <summary>The aim-and-use controller on <paramref name="view"/> and its button on the play HUD.</summary>
