@@ -97,7 +97,7 @@ public static class InteractionHud
         Image(window, new Color(0f, 0f, 0f, 0.78f), raycast: true);
         var paper = Node(window, "Paper", Center, new Vector2(0, -30), new Vector2(1100, 860));
         (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 60f, 34f, 700f);
-        var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "back");
+        var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "prevLetter");
         back.OnClick.AddListener(reader.OpenPreviosLetter);
         var next = Button(window, "Next", "", Center, new Vector2(430, 470), new Vector2(250, 84), Key.Right, "nextLetter");
         next.OnClick.AddListener(reader.OpenNextLetter);

@@ -34,15 +34,15 @@ public static class LetterBrowser
             b.OnClick.AddListener(open.Open);
         }
 
-        var paper = Node(root, "Paper", TopLeft, new Vector2(540, 190), new Vector2(1320, 720));
-        (browser.letterText, browser.letterAuthor, browser.lettersCount) = InteractionHud.Sheet(paper, 100f, 30f, 590f);
+        var paper = Node(root, "Paper", TopLeft, new Vector2(540, 190), new Vector2(1320, 640));
+        (browser.letterText, browser.letterAuthor, browser.lettersCount) = InteractionHud.Sheet(paper, 100f, 30f, 520f);
         browser.chapterNum = Label(paper, "Chapter", "", TopLeft, new Vector2(70, 30), new Vector2(1160, 50), 34);
         browser.chapterNum.Color = browser.letterText.Color;
         browser.chapterNum.Bold = true;
 
-        var prev = Button(root, "Prev", "", TopLeft, new Vector2(540, 940), new Vector2(240, 80), Key.PageUp, "back", 30);
+        var prev = Button(root, "Prev", "", TopLeft, new Vector2(540, 846), new Vector2(260, 80), Key.PageUp, "prevLetter", 30);
         prev.OnClick.AddListener(browser.PrevLetter);
-        var next = Button(root, "Next", "", TopLeft, new Vector2(1620, 940), new Vector2(240, 80), Key.PageDown, "nextLetter", 30);
+        var next = Button(root, "Next", "", TopLeft, new Vector2(1600, 846), new Vector2(260, 80), Key.PageDown, "nextLetter", 30);
         next.OnClick.AddListener(browser.NextLetter);
         root.AddComponent<OpenFirstChapter>().browser = browser;
         var pad = root.AddComponent<PadButtons>();
