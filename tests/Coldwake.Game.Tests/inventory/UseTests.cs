@@ -297,6 +297,67 @@ public class UseTests : UseTestBase
         Assert.Equal(17, inv.FindItem(ammo)!.count);
     }
 
+    [Fact]
+    public void A_letter_opens_its_pack_at_one_percent_speed_a_chest_opens_its_screen_and_an_animation_target_does_nothing()
+    {
+        var screensGo = new GameObject("Screens");
+        screensGo.SetActive(false);
+        var screens = screensGo.AddComponent<GraphicSettingsUI>();
+        screens.gameUI = new GameObject("GameUI");
+        var invScreen = new GameObject("InventoryScreen");
+        invScreen.SetActive(false);
+        var ui = invScreen.AddComponent<InventoryUI>();
+        ui.inventory = MakeInventory();
+        for (int i = 0; i < 4; i++) ui.allItems.Add(new GameObject("Cell" + i, invScreen).AddComponent<ItemUI>());
+        screens.inventoryScreen = invScreen;
+        screensGo.SetActive(true);
+        var reader = new GameObject("Reader").AddComponent<LetterGameController>();
+        reader.letterWindow = new GameObject("Window");
+        reader.letterWindow.SetActive(false);
+
+        var letter = Usable(UsageObj.ObjType.Text, "Letter");
+        letter.letterTextID = "letterOne";
+        letter.SetLetter();
+        host.Step();
+        AimAndUse(letter);
+        Assert.True(reader.letterWindow.ActiveSelf);
+        Assert.Same(letter, reader.currLetter);
+        Assert.Equal(0.01f, Time.TimeScale);
+        Assert.False(screens.gameUI.ActiveSelf);
+        Assert.Equal(1, CountLive("StoryEffect"));
+        ScreenCalls.CloseLetter();
+        Assert.False(reader.letterWindow.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(screens.gameUI.ActiveSelf);
+        AimAndUse(letter); // a letter stays and reads again
+        Assert.True(reader.letterWindow.ActiveSelf);
+        ScreenCalls.CloseLetter();
+        letter.GameObject.SetActive(false);
+
+        var chest = Usable(UsageObj.ObjType.Chest, "Chest");
+        chest.items = new List<Item> { Instantiate(ItemTemplate("food", ItemType.Use)), Instantiate(ItemTemplate("water", ItemType.Use)) };
+        AimAndUse(chest);
+        Assert.True(invScreen.ActiveSelf);
+        Assert.False(screens.gameUI.ActiveSelf);
+        Assert.Same(chest.items, ui.storageItems);
+        Assert.False(ui.isInventoryItems);
+        Assert.Same(chest.items[1], ui.allItems[1].currItem);
+        chest.GameObject.SetActive(false);
+
+        var target = Usable(UsageObj.ObjType.AnimTarget, "Target");
+        target.animationType = UsageObj.AnimationType.Disable;
+        target.nextStep = Usable(UsageObj.ObjType.Story, "After", active: false);
+        use.targetItem = target;
+        use.UseItem(); // used by hand it does nothing; it acts on its own when it starts
+        Assert.True(target.GameObject.ActiveSelf);
+        Assert.False(target.nextStep.GameObject.ActiveSelf);
+        host.Step(2);
+        Assert.False(target.GameObject.ActiveSelf);
+        Assert.True(target.nextStep.GameObject.ActiveSelf);
+    }
+
+    private static Item Instantiate(Item template) => EngineObject.Instantiate(template.GameObject).GetComponent<Item>()!;
+
     public static TheoryData<int, int, int> ProgressCases => new()
     {
         { 0, 1, 1 },
