@@ -95,7 +95,7 @@ public class InteractionRoomTests : ContentHost
         Assert.True(gameUI.ActiveSelf);
         Assert.Contains(inv.items, i => i.itemID == "shotgun");
         Assert.Contains(inv.items, i => i.itemID == "rifleAmmo" && i.count == 30);
-        Assert.Equal(before + 2, inv.items.Count); // the medkit, food and water joined their stacks
+        Assert.Equal(before + 5, inv.items.Count); // the medkit, food and water joined their stacks
         Assert.All(chest.items, i => Assert.False(i.Exists()));
 
         // The letters: a pack of two read at 1 % speed; both are marked found; E puts them away.

@@ -36,7 +36,7 @@ public sealed class InteractionRoom : IContentModule
         rig.Player.radiation = 30f;
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
 
-        var chest = Chest(new Vector3(-3f, 0f, 2.5f), Items.RifleAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle, Items.Shotgun);
+        var chest = Chest(new Vector3(-3f, 0f, 2.5f), Items.RifleAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle, Items.Shotgun, Items.Bandage, Items.Bread, Items.AntiradPills);
         var medkit = EngineObject.Instantiate(Items.Medkit.itemPrefab!, new Vector3(2.2f, 0.2f, 0.5f), Quaternion.Identity).GetComponent<UsageObj>()!;
 
         // Two letters on a crate: the second names the lock's code.
