@@ -6,5 +6,5 @@ namespace Coldwake.Game;
 public partial class UsageObj : Behaviour
 {
     public List<int> itemsCount = new();
-    public Transform? ammoSpawnPoint;
+    public GameController.SpawnPoint? ammoSpawnPoint;
 }
