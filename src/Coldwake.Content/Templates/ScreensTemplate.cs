@@ -24,10 +24,10 @@ public static class ScreensTemplate
         var death = Fill(canvas, "DeathScreen");
         Image(death, new Color(0.08f, 0f, 0f, 0.82f), raycast: true);
         Label(death, "Title", "", Center, new Vector2(0, -120), new Vector2(1200, 140), 96, TextAlignment.MiddleCenter, "youDied").Color = new Color(0.85f, 0.15f, 0.1f);
-        // Until checkpoints exist, the way out of death is to start the level again.
         var restart = Button(death, "Restart", "", Center, new Vector2(0, 90), new Vector2(340, 96), Key.Enter, "restart", 34);
         restart.OnClick.AddListener(ui.CloseDeathScreen);
         restart.OnClick.AddListener(ui.ResetMission);
+        CheckpointScreen.Build(death);
         death.SetActive(false);
         ui.deathScene = death;
         root.AddComponent<DesktopCursor>().screens = ui;

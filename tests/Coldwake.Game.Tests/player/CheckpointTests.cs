@@ -265,4 +265,46 @@ public class CheckpointTests : GameTestBase
         Assert.Equal(55f, kit.Stored(kit.saves.dataName)!.hp, 0);
         Assert.Equal(80f, kit.Stored(kit.saves.dataName + "-prev1")!.hp, 0);
     }
+
+    [Fact]
+    public void The_death_screen_panel_offers_earlier_checkpoints_only_when_needed_and_its_controls_respawn()
+    {
+        var block = new GameObject("Checkpoints", screens.deathScene!);
+        block.SetActive(false);
+        var panel = block.AddComponent<CheckpointPanel>();
+        panel.lastInfo = new GameObject("Last", block).AddComponent<Label>();
+        for (int i = 0; i < 2; i++)
+        {
+            var row = new GameObject("Earlier" + i, block);
+            panel.earlierRows.Add(row);
+            panel.earlierInfos.Add(new GameObject("Info", row).AddComponent<Label>());
+        }
+        block.SetActive(true);
+
+        Die();                                            // no checkpoint yet
+        screens.ShowDeathScreen();
+        Assert.Equal(CheckpointPanel.NoneTextID, panel.lastInfo.Text);
+        screens.CloseDeathScreen();
+        Player.hp = 100f;
+        Player.isDead = false;
+
+        var first = Checkpoint(new Vector3(10, 0, 0));
+        Pass(first);
+        Player.hp = 10f;                                  // a checkpoint with a tenth of health
+        var second = Checkpoint(new Vector3(20, 0, 0));
+        Pass(second);
+        Die();
+        screens.ShowDeathScreen();
+        Assert.Equal(CheckpointPanel.LastTextID, panel.lastInfo.Text);
+        Assert.True(panel.earlierRows[0].ActiveSelf);
+        Assert.False(panel.earlierRows[1].ActiveSelf);    // only one checkpoint lies before it
+
+        host.TimeScale = 0.001f;
+        panel.RespawnOneBack();
+        Assert.Equal(1f, host.TimeScale);
+        Assert.False(screens.deathScene!.ActiveSelf);
+        host.StepSeconds(1f);
+        Assert.Same(first, Player.lastCheckpoint);
+        Assert.Equal(100f, Player.hp, 0);
+    }
 }
