@@ -49,11 +49,11 @@ public partial class PlayerController
         Respawn();
     }
 
+    /// <summary>The level starts over at full speed: the same as the restart control of the screens.</summary>
     private static void RestartLevel()
     {
         Time.TimeScale = 1f;
-        var screens = GraphicSettingsUI.instance;
-        if (screens.Exists() && !string.IsNullOrEmpty(screens!.currScene)) GameRuntime.Current.Scenes.Load(screens.currScene);
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.ResetMission();
     }
 
     public IEnumerator RespawnCor()
