@@ -13,11 +13,8 @@ public class CheckpointTrigger : Behaviour
     public List<WeaponAmmo> weaponsAmmo = new();
     /// <summary>The player's healing kits when passing, given back on a respawn here.</summary>
     public int heals;
-    /// <summary>
-    /// The boss fight to reset on a respawn here. The fight's own class is not in the game yet, so
-    /// the link is any behaviour until then; a respawn leaves it alone.
-    /// </summary>
-    public Behaviour? fightScenario;
+    /// <summary>The boss fight to reset on a respawn here, or none.</summary>
+    public FightScenario? fightScenario;
 
     /// <summary>Cartridges in one weapon's clip and in reserve (the reserve is kept for the level designer only).</summary>
     public sealed class WeaponAmmo

@@ -85,6 +85,8 @@ public partial class PlayerController
                 weapons!.heals = checkpoint.heals;
                 weapons.RefreshAmmo();
             }
+            // The arena is cleared for another try: its routine runs on the fight's own object.
+            if (checkpoint.fightScenario.Exists()) checkpoint.fightScenario!.Restart();
         }
         yield return Wait.Seconds(0.5f);
         yield return null;

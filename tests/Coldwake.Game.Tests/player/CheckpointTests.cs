@@ -142,6 +142,23 @@ public class CheckpointTests : GameTestBase
     }
 
     [Fact]
+    public void A_respawn_resets_the_boss_fight_tied_to_the_checkpoint()
+    {
+        var arena = new GameObject("Arena");
+        arena.SetActive(false); // the fight has not begun; its reset must still be asked for
+        var fight = arena.AddComponent<FightScenario>();
+        var cp = Checkpoint(new Vector3(5, 0, 7));
+        cp.fightScenario = fight;
+        Pass(cp);
+        Die();
+        Player.Respawn();
+        host.Step(2);
+        Assert.False(fight.isRestart);
+        host.Step();
+        Assert.True(fight.isRestart);
+    }
+
+    [Fact]
     public void An_empty_clip_list_leaves_the_clips_alone()
     {
         var cp = Checkpoint(new Vector3(5, 0, 7));

@@ -1,0 +1,41 @@
+using Coldwake.Engine;
+using Coldwake.Game;
+
+namespace Coldwake.Content;
+
+/// <summary>Hands a slider's or toggle's change on to operations that take no value (the settings' Change… calls).</summary>
+public sealed class ChangeRelay : Behaviour
+{
+    public HudEvent onChanged = new();
+    public void Slid(float _) => onChanged.Invoke();
+    public void Flipped(bool _) => onChanged.Invoke();
+}
+
+/// <summary>Hides one panel and shows another: the way into a sub-screen and back out of it.</summary>
+public sealed class PanelSwitch : Behaviour
+{
+    public GameObject? hide;
+    public GameObject? show;
+
+    public void Switch()
+    {
+        if (hide.Exists()) hide!.SetActive(false);
+        if (show.Exists()) show!.SetActive(true);
+    }
+}
+
+/// <summary>A menu button that loads one scene through the menu's scene loader.</summary>
+public sealed class SceneButton : Behaviour
+{
+    public SceneLoader? loader;
+    public string scene = "";
+
+    public void Load() { if (loader.Exists()) loader!.LoadScene(scene); }
+}
+
+/// <summary>Calls its listeners whenever its object is switched on (a panel that refreshes as it opens).</summary>
+public sealed class OnEnableEvent : Behaviour
+{
+    public HudEvent onEnabled = new();
+    protected override void OnEnable() => onEnabled.Invoke();
+}
