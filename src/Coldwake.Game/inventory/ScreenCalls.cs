@@ -43,7 +43,10 @@ internal static class ScreenCalls
 
     public static void LoadScreen(int levelNum) { }
 
-    public static void SaveGame(string saveName) { }
+    public static void SaveGame(string saveName)
+    {
+        if (SaveManager.instance.Exists()) SaveManager.instance!.SaveGame(saveName);
+    }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>
     public static void FreeAmmoPoint(UsageObj pickup)
