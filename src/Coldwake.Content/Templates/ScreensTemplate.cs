@@ -49,12 +49,12 @@ public static class ScreensTemplate
         var main = Node(pause, "Main", Center, Vector2.Zero, new Vector2(640, 640));
         Image(main, new Color(0.05f, 0.06f, 0.07f, 0.94f));
         Label(main, "Title", "", Top, new Vector2(0, 30), new Vector2(560, 80), 60, TextAlignment.MiddleCenter, "pause").Color = Accent;
-        var resume = Button(main, "Resume", "", Top, new Vector2(0, 150), new Vector2(460, 90), Key.Escape, "resume", 34);
+        var resume = SettingsPanelTemplate.Raised(Button(main, "Resume", "", Top, new Vector2(0, 150), new Vector2(460, 90), Key.Escape, "resume", 34));
         resume.OnClick.AddListener(ui.ClosePauseMenu);
-        var settings = Button(main, "Settings", "", Top, new Vector2(0, 260), new Vector2(460, 90), InputBinding.None, "settings", 34);
-        var restart = Button(main, "Restart", "", Top, new Vector2(0, 370), new Vector2(460, 90), InputBinding.None, "restart", 34);
+        var settings = SettingsPanelTemplate.Raised(Button(main, "Settings", "", Top, new Vector2(0, 260), new Vector2(460, 90), InputBinding.None, "settings", 34));
+        var restart = SettingsPanelTemplate.Raised(Button(main, "Restart", "", Top, new Vector2(0, 370), new Vector2(460, 90), InputBinding.None, "restart", 34));
         restart.OnClick.AddListener(ui.ResetMission);
-        var menu = Button(main, "MainMenu", "", Top, new Vector2(0, 480), new Vector2(460, 90), InputBinding.None, "mainMenu", 34);
+        var menu = SettingsPanelTemplate.Raised(Button(main, "MainMenu", "", Top, new Vector2(0, 480), new Vector2(460, 90), InputBinding.None, "mainMenu", 34));
         menu.OnClick.AddListener(ui.ReturnMainMenu);
         var nav = main.AddComponent<ScreenNavigator>();
         nav.focusMark = focus;
@@ -80,10 +80,10 @@ public static class ScreensTemplate
         Label(death, "Title", "", Center, new Vector2(0, -160), new Vector2(1200, 140), 96, TextAlignment.MiddleCenter, "youDied").Color = new Color(0.85f, 0.15f, 0.1f);
         var controls = Node(death, "Controls", Center, new Vector2(0, 120), new Vector2(460, 300));
         // Until checkpoints exist, the way out of death is to start the level again or leave it.
-        var restart = Button(controls, "Restart", "", Top, new Vector2(0, 0), new Vector2(420, 90), InputBinding.None, "restart", 34);
+        var restart = SettingsPanelTemplate.Raised(Button(controls, "Restart", "", Top, new Vector2(0, 0), new Vector2(420, 90), InputBinding.None, "restart", 34));
         restart.OnClick.AddListener(ui.CloseDeathScreen);
         restart.OnClick.AddListener(ui.ResetMission);
-        var menu = Button(controls, "MainMenu", "", Top, new Vector2(0, 110), new Vector2(420, 90), InputBinding.None, "mainMenu", 34);
+        var menu = SettingsPanelTemplate.Raised(Button(controls, "MainMenu", "", Top, new Vector2(0, 110), new Vector2(420, 90), InputBinding.None, "mainMenu", 34));
         menu.OnClick.AddListener(ui.ReturnMainMenu);
         var nav = controls.AddComponent<ScreenNavigator>();
         nav.focusMark = focus;
