@@ -39,3 +39,12 @@ public sealed class OnEnableEvent : Behaviour
     public HudEvent onEnabled = new();
     protected override void OnEnable() => onEnabled.Invoke();
 }
+
+/// <summary>A key of the code pad: types its digit.</summary>
+public sealed class DigitKey : Behaviour
+{
+    public GraphicSettingsUI? screens;
+    public int digit;
+
+    public void Press() { if (screens.Exists()) screens!.AddDigit(digit); }
+}
