@@ -48,3 +48,14 @@ public sealed class DigitKey : Behaviour
 
     public void Press() { if (screens.Exists()) screens!.AddDigit(digit); }
 }
+
+/// <summary>The gamepad's Start button pauses a level in play (its B button resumes, as the pause menu's way back).</summary>
+public sealed class GamepadPause : Behaviour
+{
+    public GraphicSettingsUI? screens;
+
+    protected override void Update()
+    {
+        if (screens.Exists() && Input.GetGamepadButtonDown(GamepadButton.Start)) screens!.PauseIfPlaying();
+    }
+}

@@ -39,7 +39,11 @@ public static class ScreensTemplate
             BuildDeathScreen(canvas, ui, focus);
         }
         BuildLoadScreen(canvas, ui);
-        if (!mainMenu) root.AddComponent<DesktopCursor>().screens = ui;
+        if (!mainMenu)
+        {
+            root.AddComponent<DesktopCursor>().screens = ui;
+            root.AddComponent<GamepadPause>().screens = ui;
+        }
         return root;
     }
 
