@@ -2,11 +2,22 @@ using Coldwake.Engine;
 
 namespace Coldwake.Game;
 
-/// <summary>The level controller. For now only the death report of zombies.</summary>
+/// <summary>The level controller. For now the death report of zombies and what triggers set on it.</summary>
 public partial class GameController : Behaviour
 {
     public static GameController? instance;
+    public string playerCurrPlace = "";
     public List<ZombieController> zombies = new();
+    public bool isStartSpawning;
+    public float zombieRate;
+
+    /// <summary>A place where the level brings in a zombie or lays ammunition.</summary>
+    public sealed class SpawnPoint
+    {
+        public Transform? position;
+        public string locationID = "";
+        public bool ammoSpawned;
+    }
 
     protected override void Awake() => instance = this;
 
