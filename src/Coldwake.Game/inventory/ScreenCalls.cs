@@ -7,7 +7,7 @@ namespace Coldwake.Game;
 /// through here while those screens are being built, each doing the least that keeps play going:
 /// the chest and letter screens swap with the play HUD, the letter reader slows time to 1 %.
 /// </summary>
-internal static class ScreenCalls
+public static class ScreenCalls
 {
     public static void OpenChest()
     {
