@@ -110,8 +110,8 @@ public sealed class Bestiary : IContentModule
         p1.SetActive(false);
         paladin.Gate.wake.Add(p1);
 
-        // A lone sphere guards the hall's far end, by the oracle.
-        var guard = EngineObject.Instantiate(SphereTemplate.Get(), new Vector3(-3.5f, 2.2f, 55f), Quaternion.Identity);
+        // A lone sphere stands guard in the oracle's pen.
+        var guard = EngineObject.Instantiate(SphereTemplate.Get(), oracle.Centre + new Vector3(2f, 2.2f, 3f), Quaternion.Identity);
         guard.SetActive(false);
         oracle.Gate.wake.Add(guard);
         oracle.Enemies.Add(guard);
@@ -237,6 +237,6 @@ public sealed class BestiaryArmoury : Behaviour
         if (!inventory.Exists()) return;
         inventory!.AddItem(Items.Rifle);
         inventory.AddItem(Items.RifleAmmo, 600);
-        inventory.AddItem(Items.PistolAmmo, 200);
+        inventory.AddItem(Items.PistolAmmo, 600);
     }
 }

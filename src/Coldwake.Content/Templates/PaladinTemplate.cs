@@ -89,18 +89,19 @@ public static class PaladinTemplate
         p.teleportRate = 9f;
         p.teleportReload = 9f;
 
+        // The hit zones report to the body, which carries the controller.
         var k = ZombiePart.EnemyType.Paladin;
-        EnemyParts.HitZone(root, Kit.Part(torso, "TorsoPart", Primitives.Cube, steel, new Vector3(0, 0.3f, 0), new Vector3(0.66f, 0.68f, 0.36f)), k, false);
+        EnemyParts.HitZone(body, Kit.Part(torso, "TorsoPart", Primitives.Cube, steel, new Vector3(0, 0.3f, 0), new Vector3(0.66f, 0.68f, 0.36f)), k, false);
         Kit.Part(torso, "PauldronL", Primitives.Sphere, steel, new Vector3(-0.42f, 0.6f, 0), new Vector3(0.32f, 0.24f, 0.32f));
         Kit.Part(torso, "PauldronR", Primitives.Sphere, steel, new Vector3(0.42f, 0.6f, 0), new Vector3(0.32f, 0.24f, 0.32f));
         Kit.Part(torso, "Core", Primitives.Sphere, blue, new Vector3(0, 0.38f, 0.19f), new Vector3(0.14f, 0.14f, 0.05f), shadows: false);
-        EnemyParts.HitZone(root, Kit.Part(head, "HeadPart", Primitives.Cube, steel, new Vector3(0, 0.1f, 0), new Vector3(0.28f, 0.32f, 0.3f)), k, true);
+        EnemyParts.HitZone(body, Kit.Part(head, "HeadPart", Primitives.Cube, steel, new Vector3(0, 0.1f, 0), new Vector3(0.28f, 0.32f, 0.3f)), k, true);
         Kit.Part(head, "Crest", Primitives.Cube, Kit.Mat("crest", new Color(0.5f, 0.08f, 0.08f)), new Vector3(0, 0.34f, -0.02f), new Vector3(0.05f, 0.2f, 0.34f));
         Kit.Part(head, "Visor", Primitives.Cube, blue, new Vector3(0, 0.13f, 0.155f), new Vector3(0.2f, 0.035f, 0.01f), shadows: false);
-        EnemyParts.HitZone(root, Kit.Part(leftArm, "LeftArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
-        EnemyParts.HitZone(root, Kit.Part(rightArm, "RightArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
-        EnemyParts.HitZone(root, Kit.Part(leftLeg, "LeftLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
-        EnemyParts.HitZone(root, Kit.Part(rightLeg, "RightLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
+        EnemyParts.HitZone(body, Kit.Part(leftArm, "LeftArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
+        EnemyParts.HitZone(body, Kit.Part(rightArm, "RightArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
+        EnemyParts.HitZone(body, Kit.Part(leftLeg, "LeftLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
+        EnemyParts.HitZone(body, Kit.Part(rightLeg, "RightLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
         EnemyParts.Glow(torso, new Vector3(0, 0.4f, 0.4f), new Color(0.35f, 0.6f, 1f), 1.2f, 4f);
 
         p.mainWeapon = Gun(rightArm, "Cannon", dark, blue, dubBullet: 1, fireError: 1.5f, fireRate: 1.8f, ammo: 6, size: 0.13f);
