@@ -77,6 +77,7 @@ public partial class PlayerController : Behaviour
     {
         CreateVirtualAxes();
         Application.TargetFrameRate = 900;
+        if (activeWeaponOnStart) ActivateWeapon();
         StartRoutine(PlayerLife());
         if (LangController.instance.Exists())
             NewTask(LangController.instance!.GetText(startTaskID));
