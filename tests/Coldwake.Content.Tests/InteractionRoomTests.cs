@@ -120,19 +120,24 @@ public class InteractionRoomTests : ContentHost
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(gameUI.ActiveSelf);
 
-        // The code lock: its pad opens, a wrong number leaves the door, the letter's number opens it.
+        // The code lock: its pad opens; a wrong number leaves the door, the letter's number opens it.
         var door = Of<UsageObj>("CodeDoor");
+        var screens = GraphicSettingsUI.instance!;
         LookAt(door.Transform.Position);
         Assert.Same(door, Aimed());
         Tap(Key.E);
+        Assert.True(screens.minigameUI!.ActiveSelf);
         Assert.False(gameUI.ActiveSelf);
+        foreach (char c in "4271") Tap(Key.Digit0 + (c - '0'));
+        Assert.Equal("4271", screens.inputCodeMinigame!.Text);
         Aimed().InputCode(1234);
         Assert.True(door.GameObject.ActiveSelf);
-        Aimed().InputCode(InteractionRoom.DoorCode);
+        Aimed().InputCode(int.Parse(screens.inputCodeMinigame.Text));
         Assert.False(door.GameObject.ActiveSelf);
         Assert.Null(use.targetItem);
         Assert.EndsWith("The door is open. Go through", player.taskText!.Text);
-        gameUI.SetActive(true);
+        screens.CloseMinigameUI();
+        Assert.True(gameUI.ActiveSelf);
 
         // The lamp switch, twice.
         var lampSwitch = Of<UsageObj>("LampSwitch");

@@ -162,7 +162,7 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_menu_of_a_level_opens_with_esc_reaches_the_settings_and_returns_to_the_menu()
+    public void The_pause_menu_of_a_level_opens_with_esc_or_start_reaches_the_settings_and_returns_to_the_menu()
     {
         host.LoadScene(ProvingGround.SceneName);
         host.Step(3);
@@ -183,7 +183,12 @@ public class MainMenuTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         Assert.NotEqual(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey));
 
-        Tap(Key.Escape);
+        Input.State.SetGamepadConnected(true);
+        Input.State.SetGamepadButton(GamepadButton.Start, true);
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.Start, false);
+        host.Step();
+        Assert.True(ui.pauseMenu.ActiveSelf);
         main.Transform.Find("MainMenu")!.GameObject.GetComponent<Button>()!.Press();
         Assert.Same(ui.loadSprites[GraphicSettingsUI.MainMenuLoadIndex], ui.loadScreen!.GetComponent<Image>()!.Sprite);
         host.Step();

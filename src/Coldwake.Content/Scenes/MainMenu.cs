@@ -22,7 +22,7 @@ public sealed class MainMenu : IContentModule
         settings.Fog = true;
         settings.FogColor = new Color(0.04f, 0.045f, 0.06f);
         settings.FogDensity = 0.035f;
-        settings.AmbientLight = new Color(0.06f, 0.065f, 0.085f);
+        settings.AmbientLight = new Color(0.09f, 0.095f, 0.12f);
 
         // The settings and screens object first: it makes the text lookup the menu's labels read.
         var screensGo = EngineObject.Instantiate(ScreensTemplate.Create(SceneName, mainMenu: true));
@@ -101,7 +101,7 @@ public sealed class MainMenu : IContentModule
         var moon = moonGo.AddComponent<Light>();
         moon.Type = LightType.Directional;
         moon.Color = new Color(0.6f, 0.68f, 0.95f);
-        moon.Intensity = 0.5f;
+        moon.Intensity = 0.85f;
         moon.Shadows = LightShadows.Hard;
         moonGo.AddComponent<LevelShadowCaster>();
 

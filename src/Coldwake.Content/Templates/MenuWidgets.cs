@@ -39,3 +39,23 @@ public sealed class OnEnableEvent : Behaviour
     public HudEvent onEnabled = new();
     protected override void OnEnable() => onEnabled.Invoke();
 }
+
+/// <summary>A key of the code pad: types its digit.</summary>
+public sealed class DigitKey : Behaviour
+{
+    public GraphicSettingsUI? screens;
+    public int digit;
+
+    public void Press() { if (screens.Exists()) screens!.AddDigit(digit); }
+}
+
+/// <summary>The gamepad's Start button pauses a level in play (its B button resumes, as the pause menu's way back).</summary>
+public sealed class GamepadPause : Behaviour
+{
+    public GraphicSettingsUI? screens;
+
+    protected override void Update()
+    {
+        if (screens.Exists() && Input.GetGamepadButtonDown(GamepadButton.Start)) screens!.PauseIfPlaying();
+    }
+}

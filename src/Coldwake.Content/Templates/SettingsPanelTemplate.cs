@@ -46,12 +46,23 @@ public static class SettingsPanelTemplate
         ui.autoFireToggle = ToggleRow(box, "AutoFire", "autoFire", 670, ui.ChangeAutoFire);
         ui.scrollSpeedSlider = SliderRow(box, "LookSensitivity", "lookSensitivity", 820, 750, 0.25f, 4f, GraphicSettingsUI.StartLookPower, false, ui.ChangeScrollSpeed);
 
-        var back = Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32);
+        var back = Raised(Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32));
+        // The line naming the look control is written as the panel opens, and again whenever the switch flips.
+        panel.AddComponent<OnEnableEvent>().onEnabled.AddListener(ui.ChangeAltControl);
         var nav = panel.AddComponent<ScreenNavigator>();
         nav.focusMark = focusMark;
         nav.cancel = back;
         nav.first = ui.renderScaleSlider;
         return new Built(panel, back);
+    }
+
+    /// <summary>A button face a shade lighter than the boxes the screens stand on.</summary>
+    public static readonly Color ButtonFace = new(0.15f, 0.16f, 0.18f, 0.96f);
+
+    public static Button Raised(Button b)
+    {
+        if (b.TargetGraphic.Exists()) b.TargetGraphic!.Color = ButtonFace;
+        return b;
     }
 
     /// <summary>A caption above a slider with a fill and a round handle.</summary>
@@ -82,7 +93,7 @@ public static class SettingsPanelTemplate
         var go = Node(box, name, TopLeft, new Vector2(820, top), new Vector2(600, 60));
         Image(go, new Color(1f, 1f, 1f, 0.001f), raycast: true); // the whole row takes the click
         var boxGo = Node(go, "Box", TopLeft, new Vector2(0, 4), new Vector2(52, 52));
-        Image(boxGo, Track);
+        Image(boxGo, ButtonFace);
         var check = Node(boxGo, "Check", Center, Vector2.Zero, new Vector2(32, 32));
         var mark = Image(check, FillColor);
         Label(go, "Caption", "", TopLeft, new Vector2(74, 8), new Vector2(520, 44), 28, TextAlignment.MiddleLeft, textID);

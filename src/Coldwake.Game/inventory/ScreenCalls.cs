@@ -3,9 +3,9 @@ using Coldwake.Engine;
 namespace Coldwake.Game;
 
 /// <summary>
-/// The calls that using an object makes into in-level screens that the scene's screens object does
-/// not host yet, each doing the least that keeps play going: the letter reader and the code pad
-/// swap with the play HUD, the reader slows time to 1 %.
+/// The letter reader's opening and closing, which the scene's screens object does not host yet:
+/// the reader swaps with the play HUD and slows time to 1 % while it is open. Also the ammunition
+/// point of a pickup.
 /// </summary>
 public static class ScreenCalls
 {
@@ -25,12 +25,6 @@ public static class ScreenCalls
         var ui = GraphicSettingsUI.instance;
         if (ui.Exists() && ui!.gameUI.Exists()) ui.gameUI!.SetActive(true);
         Time.TimeScale = 1f;
-    }
-
-    public static void OpenMinigameUI()
-    {
-        var ui = GraphicSettingsUI.instance;
-        if (ui.Exists() && ui!.gameUI.Exists()) ui.gameUI!.SetActive(false);
     }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>

@@ -100,7 +100,7 @@ public class UseController : Behaviour
                 SpawnAt(storyPickEffect, at);
                 break;
             case UsageObj.ObjType.CodeDoor:
-                ScreenCalls.OpenMinigameUI();
+                if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenMinigameUI();
                 break;
             case UsageObj.ObjType.AnimTarget:
                 break;

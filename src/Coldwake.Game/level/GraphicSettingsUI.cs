@@ -1,3 +1,4 @@
+using System.Collections;
 using Coldwake.Engine;
 
 namespace Coldwake.Game;
@@ -61,13 +62,29 @@ public partial class GraphicSettingsUI : Behaviour
         if (image.Exists() && (uint)levelNum < (uint)loadSprites.Length) image!.Sprite = loadSprites[levelNum];
     }
 
+    /// <summary>
+    /// Loads a scene. With the loading screen up the load is asked for a frame later, so that the
+    /// picture is on screen while the next scene is built rather than replaced before it is drawn.
+    /// </summary>
+    public void LoadBehindScreen(string name)
+    {
+        if (loadScreen.Exists() && loadScreen!.ActiveInHierarchy) StartRoutine(LoadNextFrame(name));
+        else GameRuntime.Current.Scenes.Load(name);
+    }
+
+    private static IEnumerator LoadNextFrame(string name)
+    {
+        yield return null;
+        GameRuntime.Current.Scenes.Load(name);
+    }
+
     /// <summary>Back to the main menu, keeping the settings; the game itself is not saved.</summary>
     public void ReturnMainMenu()
     {
         Time.TimeScale = 1f;
         SaveOptions();
         LoadScreen(MainMenuLoadIndex);
-        GameRuntime.Current.Scenes.Load(MainMenuScene);
+        LoadBehindScreen(MainMenuScene);
     }
 
     /// <summary>Restarts the level from its start.</summary>

@@ -132,9 +132,8 @@ public class ScreensTests : ScreensTestBase
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(rig.Ui.loadScreen!.ActiveSelf);
         Assert.Same(sprites[2], picture.Sprite);
-        Assert.Equal("MainMenu", host.Runtime.Scenes.PendingLoad);
         Assert.NotEqual(0f, Preferences.GetFloat("renderScale"));
-        host.Step();
+        host.Step(); // the picture is drawn once, then the menu is built
         Assert.Equal("MainMenu", host.Scene.Name);
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -161,6 +160,13 @@ public class ScreensTests : ScreensTestBase
             t.AddComponent<LangController>();
             return t;
         });
+        try { CreatesTheLookup(); }
+        // The registry outlives the test: leave a resource that makes no lookup for the tests after.
+        finally { Resources.Register("LangController", () => GameObject.CreateTemplate("Nothing")); }
+    }
+
+    private static void CreatesTheLookup()
+    {
         var ui = new GameObject("Screens").AddComponent<GraphicSettingsUI>();
         Assert.True(ui.langController.Exists());
         Assert.Same(ui.langController, LangController.instance);
