@@ -33,10 +33,10 @@ public class UseController : Behaviour
     public IEnumerator CheckItemUse()
     {
         var wait = new WaitSeconds(AimPeriod);
+        int mask = Layers.GetMask(UseLayerName);
         while (true)
         {
             yield return wait;
-            int mask = Layers.GetMask(UseLayerName);
             if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, range, mask) && hit.GameObject.CompareTag(UseTag))
             {
                 Log.Info("Did Hit");
