@@ -38,7 +38,7 @@ public static class InteractionHud
         use.pickEffect = PickEffect;
         use.storyPickEffect = StoryEffect;
         // Just below the aim mark, where the eye already is.
-        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(220, 90), Key.E, "use", 34);
+        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
@@ -75,9 +75,10 @@ public static class InteractionHud
     /// </summary>
     public static SubtitleUI AddSubtitles(GameObject canvas)
     {
-        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1100, 104));
+        // Between the move stick and the weapon buttons.
+        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1000, 104));
         var back = Image(band, new Color(0f, 0f, 0f, 0f));
-        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(1060, 96), 34, TextAlignment.MiddleCenter);
+        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(960, 96), 34, TextAlignment.MiddleCenter);
         label.Color = Ink with { A = 0f };
         var ui = band.AddComponent<SubtitleUI>();
         ui.subtitlePlace = label;
