@@ -19,7 +19,7 @@ public static class CheckpointScreen
     {
         var block = Fill(deathScreen, "Checkpoints");
         var panel = block.AddComponent<CheckpointPanel>();
-        panel.lastInfo = Label(block, "LastCheckpoint", "", Center, new Vector2(0, -50), new Vector2(1500, 50), 30, TextAlignment.MiddleCenter);
+        panel.lastInfo = Label(block, "LastCheckpoint", "", Center, new Vector2(0, -64), new Vector2(1500, 50), 30, TextAlignment.MiddleCenter);
 
         var column = controls ?? block;
         if (controls != null)
