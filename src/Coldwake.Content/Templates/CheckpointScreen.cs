@@ -31,7 +31,7 @@ public static class CheckpointScreen
             for (int i = 0; i < controls.Transform.ChildCount; i++)
                 if (controls.Transform.GetChild(i).GameObject.GetComponent<HudRect>() is { } child) child.AnchoredPosition += new Vector2(0, Step);
         }
-        var respawn = Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 32);
+        var respawn = Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 26); // the Russian caption is long
         respawn.OnClick.AddListener(panel.RespawnLast);
         if (nav != null) nav.first = respawn;
 
