@@ -118,6 +118,34 @@ public class MainMenuTests : IDisposable
         Assert.Equal(RenderSettings.Active.RenderScale, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey), 3);
     }
 
+    private void Click(HudElement target, float across = 0.5f)
+    {
+        var r = target.ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width * across, r.Y + r.Height * 0.5f);
+        Input.State.SetPointer(Input.MousePointerId, at, true);
+        host.Step();
+        Input.State.SetPointer(Input.MousePointerId, at, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_opens_the_settings_flips_a_switch_and_sets_a_slider()
+    {
+        host.LoadScene(MainMenu.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        Click(Named("MenuCanvas/MainPanel/Side/Settings").GetComponent<Button>()!);
+        Assert.True(Named("Screens/ScreensCanvas/SettingsPanel").ActiveSelf);
+
+        Assert.False(ui.showFPS);
+        Click(ui.showFPSToggle!);
+        Assert.True(ui.showFPS);
+        Click(ui.renderScaleSlider!, across: 0f);
+        Assert.Equal(0.4f, RenderSettings.Active.RenderScale, 3);
+        Click(ui.grassCountSlider!, across: 0.5f);
+        Assert.Equal(0.5f, ui.terrain!.DetailDensity, 2);
+    }
+
     [Fact]
     public void The_gamepad_opens_the_letters_page_and_comes_back()
     {
