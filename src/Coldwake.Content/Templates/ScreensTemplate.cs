@@ -29,8 +29,10 @@ public static class ScreensTemplate
 
         if (mainMenu)
         {
-            // The menu opens and closes the panel itself (see the main menu's scene).
+            // The menu opens and closes the panel itself (see the main menu's scene). It has no
+            // weapons for the automatic fire to steer: that switch waits for the levels.
             SettingsPanelTemplate.Build(canvas, ui, focus).Panel.SetActive(false);
+            ui.autoFireToggle!.GameObject.SetActive(false);
         }
         else
         {
