@@ -7,9 +7,9 @@ namespace Coldwake.Game;
 /// The settings and screens object of a scene; every scene, the main menu included, holds one.
 /// At creation it makes sure the text lookup and the letters controller exist. It switches between
 /// the play HUD and the screens that interrupt play (pause menu, inventory and chest, letter
-/// reader, code pad in GraphicSettingsUI.CodePad.cs, death screen), shows
-/// the loading screen, leaves for the menu or restarts the level, and owns the graphics and
-/// control settings (the settings half lives in GraphicSettingsUI.Settings.cs).
+/// reader, code pad in GraphicSettingsUI.CodePad.cs, death screen), shows the loading screen,
+/// leaves for the menu or restarts the level, and owns the graphics and control settings (the
+/// settings half lives in GraphicSettingsUI.Settings.cs).
 /// </summary>
 public partial class GraphicSettingsUI : Behaviour
 {
@@ -40,16 +40,15 @@ public partial class GraphicSettingsUI : Behaviour
     protected override void Awake()
     {
         instance = this;
-        if (!langController.Exists())
-        {
-            var template = Resources.Load<GameObject>("LangController");
-            if (template.Exists()) langController = Instantiate(template!).GetComponent<LangController>();
-        }
-        if (!letterLoaderController.Exists())
-        {
-            var template = Resources.Load<GameObject>("LetterController");
-            if (template.Exists()) letterLoaderController = Instantiate(template!).GetComponent<LettersController>();
-        }
+        if (!langController.Exists()) langController = FromResource<LangController>("LangController");
+        if (!letterLoaderController.Exists()) letterLoaderController = FromResource<LettersController>("LetterController");
+    }
+
+    /// <summary>The controller on a fresh copy of a shipped template, or none when nothing is shipped there.</summary>
+    private static T? FromResource<T>(string path) where T : class
+    {
+        var template = Resources.Load<GameObject>(path);
+        return template.Exists() ? Instantiate(template!).GetComponent<T>() : null;
     }
 
     // ---- loading screen and scene changes ----
