@@ -38,7 +38,7 @@ public static class PlanBuilder
     {
         var root = new GameObject("Level");
         var level = new BuiltLevel { Plan = plan, Root = root };
-        var batch = new StaticBatch(root);
+        var batch = new StaticBatch(root, plan);
         foreach (var s in plan.Storeys)
         {
             Floors(plan, s, batch);
@@ -311,12 +311,14 @@ public sealed class StaticBatch
     private const int MaxVertices = 60000;
     private readonly GameObject root;
     private readonly GameObject solids;
-    private readonly Dictionary<(string material, int x, int z, bool shadows), MeshBuilder> chunks = new();
+    private readonly Dictionary<(Material material, int x, int z, bool shadows), MeshBuilder> chunks = new();
     public int Solids { get; private set; }
+    public FloorPlan Plan { get; }
 
-    public StaticBatch(GameObject root)
+    public StaticBatch(GameObject root, FloorPlan plan)
     {
         this.root = root;
+        Plan = plan;
         solids = new GameObject("Solids", root);
     }
 
@@ -340,15 +342,18 @@ public sealed class StaticBatch
         Solids++;
     }
 
-    /// <summary>A box that is drawn and does not collide.</summary>
+    /// <summary>A box that is drawn and does not collide, in a material of the level kit.</summary>
     public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, string material, bool shadows)
+        => Draw(centre, size, rotation, Kit.LevelMaterial(material), shadows);
+
+    public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows)
         => Builder(material, centre, shadows).AddBox(size, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre), worldUvs: true);
 
     /// <summary>A mesh drawn in the merge, placed by <paramref name="world"/>.</summary>
-    public void Draw(Mesh mesh, Matrix4x4 world, string material, bool shadows = true)
+    public void Draw(Mesh mesh, Matrix4x4 world, Material material, bool shadows = true)
         => Builder(material, world.Translation, shadows).AddMesh(mesh, world);
 
-    private MeshBuilder Builder(string material, Vector3 at, bool shadows)
+    private MeshBuilder Builder(Material material, Vector3 at, bool shadows)
     {
         var key = (material, (int)MathF.Floor(at.X / PlanBuilder.AreaSize), (int)MathF.Floor(at.Z / PlanBuilder.AreaSize), shadows);
         if (chunks.TryGetValue(key, out var b) && b.VertexCount < MaxVertices) return b;
@@ -359,13 +364,13 @@ public sealed class StaticBatch
 
     private int emitted;
 
-    private void Emit((string material, int x, int z, bool shadows) key, MeshBuilder b)
+    private void Emit((Material material, int x, int z, bool shadows) key, MeshBuilder b)
     {
         if (b.VertexCount == 0) return;
-        var go = new GameObject($"Static {key.material} {key.x},{key.z}", root);
+        var go = new GameObject($"Static {key.material.Name} {key.x},{key.z}", root);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(go.Name);
-        r.SharedMaterial = Kit.LevelMaterial(key.material);
+        r.SharedMaterial = key.material;
         r.CastShadows = key.shadows;
         emitted++;
     }

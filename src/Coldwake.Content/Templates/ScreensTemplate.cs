@@ -121,7 +121,7 @@ public static class ScreensTemplate
         Image(death, new Color(0.08f, 0f, 0f, 0.82f), raycast: true);
         Label(death, "Title", "", Center, new Vector2(0, -160), new Vector2(1200, 140), 96, TextAlignment.MiddleCenter, "youDied").Color = new Color(0.85f, 0.15f, 0.1f);
         var controls = Node(death, "Controls", Center, new Vector2(0, 120), new Vector2(460, 300));
-        // Until checkpoints exist, the way out of death is to start the level again or leave it.
+        // Besides coming back at the checkpoint (the checkpoint block, first), the ways out of death are starting the level again or leaving it.
         var restart = SettingsPanelTemplate.Raised(Button(controls, "Restart", "", Top, new Vector2(0, 0), new Vector2(420, 90), InputBinding.None, "restart", 34));
         restart.OnClick.AddListener(ui.CloseDeathScreen);
         restart.OnClick.AddListener(ui.ResetMission);
@@ -130,6 +130,7 @@ public static class ScreensTemplate
         var nav = controls.AddComponent<ScreenNavigator>();
         nav.focusMark = focus;
         nav.first = restart;
+        CheckpointScreen.Build(death, controls, nav);
         death.SetActive(false);
         ui.deathScene = death;
     }

@@ -290,7 +290,6 @@ public sealed partial class PhysicsSystem
         return (min, max);
     }
 
-
     /// <summary>
     /// A solid collider without a body that moved in two steps running (a hit zone on an animated
     /// limb) leaves the world for the mover grid. Rays, sweeps, overlaps, triggers, bullets and

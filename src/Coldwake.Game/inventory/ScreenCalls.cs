@@ -6,7 +6,7 @@ namespace Coldwake.Game;
 /// The calls that using an object makes into the scene's screens object (chest, letter reader,
 /// code pad, loading screen) and the save game; without a screens object they do nothing.
 /// </summary>
-internal static class ScreenCalls
+public static class ScreenCalls
 {
     public static void OpenChest() { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenChest(); }
 
@@ -18,7 +18,10 @@ internal static class ScreenCalls
 
     public static void LoadScreen(int levelNum) { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadScreen(levelNum); }
 
-    public static void SaveGame(string saveName) { }
+    public static void SaveGame(string saveName)
+    {
+        if (SaveManager.instance.Exists()) SaveManager.instance!.SaveGame(saveName);
+    }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>
     public static void FreeAmmoPoint(UsageObj pickup)

@@ -46,10 +46,13 @@ public class UseController : Behaviour
                     targetItem = found;
                     ShowButton();
                 }
-                else if (!ReferenceEquals(found, targetItem))
+                else
                 {
                     targetItem = found;
-                    if (useButton.Exists() && !useButton!.ActiveSelf) ShowButton();
+                    // Also for the same object: using it hid the button, and a switch, a letter,
+                    // a chest or a lock that took a wrong code must be usable again without
+                    // first looking away.
+                    ShowButton();
                 }
             }
             else if (targetItem.Exists())

@@ -194,6 +194,9 @@ public class UseTests : UseTestBase
         AimAndUse(sw);
         Assert.False(lamp.ActiveSelf);
         Assert.False(button.ActiveSelf);
+        // Still aimed at, the switch gets its button back at the next pass, so it can be used again.
+        Aim();
+        Assert.True(button.ActiveSelf);
         AimAndUse(sw);
         Assert.True(lamp.ActiveSelf);
         Assert.Equal(2, CountLive("Click"));

@@ -278,6 +278,16 @@ public class SaveGameTests : GameTestBase
     }
 
     [Fact]
+    public void A_level_exit_saves_under_its_save_name_for_the_next_level()
+    {
+        var kit = Level(hp: 42f);
+        kit.inv.AddItem(kit.rifle);
+        ScreenCalls.SaveGame("levelTwoStart");
+        Assert.Equal(42f, kit.Stored("levelTwoStart")!.hp);
+        Assert.Equal("rifle", kit.Stored("levelTwoStart")!.mainWp.itemID);
+    }
+
+    [Fact]
     public void F3_saves_the_checkpoint_save_and_F4_loads_it_on_top_of_what_is_carried()
     {
         var kit = Level();
