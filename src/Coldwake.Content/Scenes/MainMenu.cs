@@ -96,14 +96,7 @@ public sealed class MainMenu : IContentModule
         Lamp("StreetLamp", new Vector3(-8f, 3.9f, 7f), new Color(0.55f, 0.7f, 1f), 1.6f, 10f);
 
         // The moon: the main light, whose shadows the settings switch.
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(42, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.95f);
-        moon.Intensity = 0.85f;
-        moon.Shadows = LightShadows.Hard;
-        moonGo.AddComponent<LevelShadowCaster>();
+        Kit.Moon(new Vector3(42, -30, 0), new Color(0.6f, 0.68f, 0.95f), 0.85f);
 
         var post = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 

@@ -37,6 +37,7 @@ public static class SettingsPanelTemplate
         ui.showShadowsToggle = ToggleRow(box, "ShowShadows", "showShadows", 160, ui.ChangeShowShadows);
         ui.autoGraphicsToggle = ToggleRow(box, "AutoGraphics", "autoGraphics", 240, ui.ChangeAutoGraphics);
         ui.showHDRToggle = ToggleRow(box, "PostEffects", "postEffects", 320, ui.ChangePostProcess);
+        ui.showHDRToggle.SetIsOnWithoutNotify(true); // the scenes' screen effects are on until the settings say otherwise
         ui.showFPSToggle = ToggleRow(box, "ShowFps", "showFps", 400, ui.ChangeFPSShow);
 
         Label(box, "Controls", "", TopLeft, new Vector2(820, 500), new Vector2(600, 44), 34, textID: "controls").Color = Accent;
