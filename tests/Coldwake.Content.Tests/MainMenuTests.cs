@@ -225,6 +225,19 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Esc_on_the_death_screen_leaves_its_slowed_clock_alone()
+    {
+        host.LoadScene(ProvingGround.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        ui.ShowDeathScreen();
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.False(ui.pauseMenu!.ActiveSelf);
+        Assert.Equal(0.001f, Time.TimeScale);
+    }
+
+    [Fact]
     public void The_six_loading_pictures_differ_and_are_dark_but_not_black()
     {
         var pictures = LoadingPictures.Sprites;

@@ -116,7 +116,8 @@ public partial class GraphicSettingsUI : Behaviour
 
     /// <summary>
     /// Opens the pause menu if the player is in play: a level with a pause menu that is not open
-    /// yet, the play HUD up and no death screen. The desktop calls it when the window loses focus.
+    /// yet, the play HUD up and no death screen (whose slowed clock a pause and resume would undo).
+    /// The pause control calls it, and the desktop when the window loses focus.
     /// </summary>
     public void PauseIfPlaying()
     {
