@@ -204,8 +204,10 @@ public class MainMenuTests : IDisposable
         main.Transform.Find("Settings")!.GameObject.GetComponent<Button>()!.Press();
         var panel = ui.pauseMenu.Transform.Find("SettingsPanel")!.GameObject;
         Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey));
         Tap(Key.Escape); // the panel's way back, not the resume
         Assert.True(main.ActiveSelf && ui.pauseMenu.ActiveSelf);
+        Assert.NotEqual(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey)); // a restart from here keeps them
         Tap(Key.Escape); // resume
         Assert.False(ui.pauseMenu.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);

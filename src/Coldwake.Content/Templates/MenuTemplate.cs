@@ -63,13 +63,11 @@ public static class MenuTemplate
         nav.focusMark = focus;
         nav.first = loader.missionsButtons[0].GetComponent<Button>();
 
-        // Settings: the screens object's panel over the menu; leaving it stores the settings, since
-        // a menu has no pause menu whose closing would.
+        // Settings: the screens object's panel over the menu (leaving it stores them).
         var panel = screens.Transform.Find("ScreensCanvas/SettingsPanel")!.GameObject;
         var back = panel.Transform.Find("Box/Back")!.GameObject.GetComponent<Button>()!;
         Link(settingsButton, main, panel);
         Link(back, panel, main);
-        back.OnClick.AddListener(screens.SaveOptions);
 
         // Letters: the browser by chapter, with a way back under the chapters.
         var letters = Fill(canvas, "LettersScreen");

@@ -48,6 +48,9 @@ public static class SettingsPanelTemplate
         ui.scrollSpeedSlider = SliderRow(box, "LookSensitivity", "lookSensitivity", 820, 750, 0.25f, 4f, GraphicSettingsUI.StartLookPower, false, ui.ChangeScrollSpeed);
 
         var back = Raised(Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32));
+        // Leaving the panel stores the settings: a restart of the level or a mission started from the
+        // menu would otherwise build the next scene from the old ones.
+        back.OnClick.AddListener(ui.SaveOptions);
         // The line naming the look control is written as the panel opens, and again whenever the switch flips.
         panel.AddComponent<OnEnableEvent>().onEnabled.AddListener(ui.ChangeAltControl);
         var nav = panel.AddComponent<ScreenNavigator>();
