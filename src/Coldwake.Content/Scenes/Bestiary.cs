@@ -43,23 +43,12 @@ public sealed class Bestiary : IContentModule
 
     public static void Build(Scene scene)
     {
-        var settings = RenderSettings.Active;
-        settings.Fog = true;
-        settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
-        settings.FogDensity = 0.03f;
-        settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
+        Darkness();
 
         var floor = Kit.Mat("bestiaryFloor", new Color(0.3f, 0.29f, 0.27f), texture: TextureGen.Noise(128, new Color(0.5f, 0.5f, 0.47f), Color.White, seed: 61, name: "bestiaryFloorNoise"));
         var walls = Kit.Mat("bestiaryWall", new Color(0.42f, 0.4f, 0.38f), texture: TextureGen.Bricks(128, new Color(0.6f, 0.55f, 0.5f), new Color(0.3f, 0.28f, 0.26f), name: "bestiaryBricks"));
         Arena.Solid("Floor", new Vector3(4, -0.5f, 23), new Vector3(76, 1f, 76), floor).GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.9f);
-        moon.Intensity = 0.3f;
-        moon.Shadows = LightShadows.Soft;
 
         var rig = PlayerRig.Spawn(SceneName, PlayerStart, 0f, "taskBestiary");
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
@@ -118,6 +107,23 @@ public sealed class Bestiary : IContentModule
 
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         Last = layout;
+    }
+
+    /// <summary>The arena's night: a thin dark fog, little ambient light and a low moon.</summary>
+    public static void Darkness()
+    {
+        var settings = RenderSettings.Active;
+        settings.Fog = true;
+        settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
+        settings.FogDensity = 0.03f;
+        settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
+        var moonGo = new GameObject("Moon");
+        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
+        var moon = moonGo.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Color = new Color(0.6f, 0.68f, 0.9f);
+        moon.Intensity = 0.3f;
+        moon.Shadows = LightShadows.Soft;
     }
 
     private static Pen MakePen(Layout layout, string name, int side, float z0, float z1, float depth, Color lamp, string textID, Material walls)

@@ -24,18 +24,8 @@ public sealed class BestiaryLineup : IContentModule
 
     private static void Build(string name, float radius)
     {
-        var settings = RenderSettings.Active;
-        settings.Fog = true;
-        settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
-        settings.FogDensity = 0.03f;
-        settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
+        Bestiary.Darkness();
         Arena.Build(Vector3.Zero, 2f * radius + 16f, 3.6f);
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.9f);
-        moon.Intensity = 0.3f;
 
         var rig = PlayerRig.Spawn(name, new Vector3(0, 0.02f, 0), 0f, "taskBestiary");
         var table = new GameObject("Turntable").AddComponent<LineupTurntable>();
