@@ -11,7 +11,7 @@ namespace Coldwake.Content;
 /// </summary>
 public static class Weapons
 {
-    private static GameObject? playerBullet, enemyBullet, casing;
+    private static GameObject? playerBullet, enemyBullet, rifleBullet, casing;
 
     /// <summary>Puts the pistol, the rifle and the shotgun on the weapon rig, all inactive; returns them in that order.</summary>
     public static List<Weapon> Build(GameObject rig)
@@ -85,6 +85,9 @@ public static class Weapons
 
     /// <summary>The player's bullet: a small fast box on layer 12 with a short trail.</summary>
     public static GameObject PlayerBullet => playerBullet.Exists() ? playerBullet! : playerBullet = Bullet("PlayerBullet", false, 0f, new Color(1f, 0.85f, 0.5f));
+
+    /// <summary>The automatic rifle's bullet: it carries its own damage, as that gun sets none per shot.</summary>
+    public static GameObject RifleBullet => rifleBullet.Exists() ? rifleBullet! : rifleBullet = Bullet("RifleBullet", false, 28f, new Color(1f, 0.8f, 0.45f));
 
     /// <summary>The enemies' bullet: the same, hurting the player.</summary>
     public static GameObject EnemyBullet => enemyBullet.Exists() ? enemyBullet! : enemyBullet = Bullet("EnemyBullet", true, 8f, new Color(1f, 0.35f, 0.2f));
