@@ -99,8 +99,39 @@ public sealed class Bestiary : IContentModule
         p1.SetActive(false);
         paladin.Gate.wake.Add(p1);
 
+        // The oracle at the back of its pen; walking in starts it, and it calls three servants.
+        var o1 = Spawn(OracleTemplate.Get(), oracle, new Vector3(5f, 0, 0), -90f);
+        var oe = o1.GetComponent<OracleEnemy>()!;
+        var servants = new (ActivateTrigger.TriggerType Type, GameObject Template, Vector3 At)[]
+        {
+            (ActivateTrigger.TriggerType.SingleSpawn, ZombieTemplate.Get(), new Vector3(3f, 0, -5f)),
+            (ActivateTrigger.TriggerType.WolfSpawn, WolfTemplate.Get(), new Vector3(3f, 0, 5f)),
+            (ActivateTrigger.TriggerType.SolderSpawn, SoldierTemplate.Get(), new Vector3(6.5f, 0, 4f)),
+        };
+        foreach (var (type, servant, at) in servants)
+        {
+            var point = new GameObject("ServantPoint");
+            point.Transform.Position = oracle.Centre + at;
+            // No volume of its own: only the oracle fires it.
+            var t = new GameObject("Servant" + type).AddComponent<ActivateTrigger>();
+            t.triggerType = type;
+            t.targetObject = point;
+            t.spawnPrefab = servant;
+            t.spawnEffect = Effects.TeleportEnd;
+            t.isZombie = true;
+            oe.spawnedObjects.Add(t);
+        }
+        var wakeGo = new GameObject("OracleWake") { Layer = Layers.IgnoreRaycast };
+        wakeGo.Transform.Position = oracle.Centre + new Vector3(-4f, 1f, 0);
+        var wakeVolume = wakeGo.AddComponent<BoxCollider>();
+        wakeVolume.IsTrigger = true;
+        wakeVolume.Size = new Vector3(6f, 2f, 12f);
+        var wake = wakeGo.AddComponent<ActivateTrigger>();
+        wake.triggerType = ActivateTrigger.TriggerType.ActivateOracle;
+        wake.targetObject = o1;
+
         // A lone sphere stands guard in the oracle's pen.
-        var guard = EngineObject.Instantiate(SphereTemplate.Get(), oracle.Centre + new Vector3(2f, 2.2f, 3f), Quaternion.Identity);
+        var guard = EngineObject.Instantiate(SphereTemplate.Get(), oracle.Centre + new Vector3(-2f, 2.2f, -5f), Quaternion.Identity);
         guard.SetActive(false);
         oracle.Gate.wake.Add(guard);
         oracle.Enemies.Add(guard);

@@ -14,7 +14,7 @@ namespace Coldwake.Content;
 public sealed class BestiaryLineup : IContentModule
 {
     public const string NearScene = "BestiaryLineup", FarScene = "BestiaryLineup20";
-    public static readonly string[] Kinds = { "Zombie", "Wolf", "Soldier", "Elder", "Paladin", "Sphere" };
+    public static readonly string[] Kinds = { "Zombie", "Wolf", "Soldier", "Elder", "Paladin", "Sphere", "Oracle" };
 
     public void Register(SceneRegistry scenes)
     {
@@ -43,6 +43,7 @@ public sealed class BestiaryLineup : IContentModule
                 "Soldier" => EngineObject.Instantiate(SoldierTemplate.Get(), at, facing),
                 "Elder" => EngineObject.Instantiate(ElderTemplate.Get(), at, facing),
                 "Paladin" => EngineObject.Instantiate(PaladinTemplate.Get(), at, facing),
+                "Oracle" => EngineObject.Instantiate(OracleTemplate.Get(), at, facing),
                 _ => EngineObject.Instantiate(SphereTemplate.Get(), at + new Vector3(0, 1.4f, 0), facing),
             };
             // Standing for the picture: the sphere does not look for anyone.

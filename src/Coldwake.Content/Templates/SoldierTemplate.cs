@@ -89,6 +89,7 @@ public static class SoldierTemplate
         s.speed = agent.Speed;
         s.deathParticle = EnemyParts.SoldierDeath;
         s.particleAncor = Kit.Joint(torso, "ParticleAnchor", new Vector3(0, 0.3f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 1.3f, 0)); // where arcs and markers find it
         s.bulletSpawnPoint = muzzle.Transform;
         s.lookPos = Kit.Joint(head, "Eyes", new Vector3(0, 0.08f, 0.16f)).Transform;
         s.bulletPrefab = Weapons.EnemyBullet;

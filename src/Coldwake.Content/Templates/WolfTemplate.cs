@@ -76,6 +76,7 @@ public static class WolfTemplate
         w.speed = agent.Speed;
         w.deathParticle = EnemyParts.WolfDeath;
         w.particleAncor = Kit.Joint(body, "ParticleAnchor", new Vector3(0, 0.1f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 0.65f, 0)); // where arcs and markers find it
 
         var k = ZombiePart.EnemyType.Wolf;
         EnemyParts.HitZone(root, Kit.Part(body, "BodyPart", Primitives.Cube, fur, new Vector3(0, 0, -0.08f), new Vector3(0.34f, 0.34f, 0.72f)), k, false);
