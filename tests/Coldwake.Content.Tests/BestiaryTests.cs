@@ -141,4 +141,26 @@ public class BestiaryTests : IDisposable
         }
         return null;
     }
+
+    [Theory]
+    [InlineData(BestiaryLineup.NearScene, 4f)]
+    [InlineData(BestiaryLineup.FarScene, 20f)]
+    public void The_lineup_stands_every_kind_still_at_its_distance_and_turns_the_player_to_each_in_turn(string scene, float distance)
+    {
+        host.LoadScene(scene);
+        host.Step();
+        var player = PlayerController.instance!;
+        var roots = host.Scene.Roots.Where(r => BestiaryLineup.Kinds.Contains(r.Name)).ToList();
+        Assert.Equal(BestiaryLineup.Kinds, roots.Select(r => r.Name));
+        var start = roots.Select(r => r.Transform.Position).ToList();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            host.StepSeconds(i == 0 ? 0.5f : 1.5f);
+            var toKind = roots[i].Transform.Position - player.Transform.Position;
+            Assert.True(MathEx.Angle(player.Transform.Forward, Vector3.Normalize(toKind with { Y = 0 })) < 1f, roots[i].Name);
+            Assert.InRange(new Vector2(toKind.X, toKind.Z).Length(), distance - 0.5f, distance + 0.5f);
+        }
+        for (int i = 0; i < roots.Count; i++)
+            Assert.True(Vector3.Distance(start[i], roots[i].Transform.Position) < 0.01f, roots[i].Name + " moved");
+    }
 }
