@@ -125,19 +125,24 @@ public class InteractionRoomTests : ContentHost
         var screens = GraphicSettingsUI.instance!;
         LookAt(door.Transform.Position);
         Assert.Same(door, Aimed());
-        Tap(Key.E);
-        Assert.True(screens.minigameUI!.ActiveSelf);
-        Assert.False(gameUI.ActiveSelf);
-        foreach (char c in "4271") Tap(Key.Digit0 + (c - '0'));
-        Assert.Equal("4271", screens.inputCodeMinigame!.Text);
-        Aimed().InputCode(1234);
+        void TypeCode(string digits)
+        {
+            Tap(Key.E);
+            Assert.True(screens.minigameUI!.ActiveSelf);
+            Assert.False(gameUI.ActiveSelf);
+            foreach (char c in digits) Tap(Key.Digit0 + (c - '0'));
+            Assert.Equal(digits, screens.inputCodeMinigame!.Text);
+            Tap(Key.Enter);
+            Assert.False(screens.minigameUI.ActiveSelf);
+            Assert.True(gameUI.ActiveSelf);
+        }
+        TypeCode("1234");
         Assert.True(door.GameObject.ActiveSelf);
-        Aimed().InputCode(int.Parse(screens.inputCodeMinigame.Text));
+        host.StepSeconds(0.25f); // the next aiming pass brings the button back
+        TypeCode(InteractionRoom.DoorCode.ToString());
         Assert.False(door.GameObject.ActiveSelf);
         Assert.Null(use.targetItem);
         Assert.EndsWith("The door is open. Go through", player.taskText!.Text);
-        screens.CloseMinigameUI();
-        Assert.True(gameUI.ActiveSelf);
 
         // The lamp switch, twice.
         var lampSwitch = Of<UsageObj>("LampSwitch");

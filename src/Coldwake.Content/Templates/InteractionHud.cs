@@ -17,17 +17,15 @@ public static class InteractionHud
     /// <summary>
     /// Puts the aim-and-use controller on the player's <paramref name="view"/>, the use button and
     /// the warning icons on the play HUD, and the subtitle line, the letter reader and the
-    /// inventory screen on the HUD's <paramref name="canvas"/>; the player also makes sure its
-    /// scene has the letters catalogue.
+    /// inventory screen on the HUD's <paramref name="canvas"/>.
     /// </summary>
-    public static void Build(GameObject root, GameObject canvas, GameObject gameUI, GameObject view, PlayerController player, InventoryController inventory)
+    public static void Build(GameObject canvas, GameObject gameUI, GameObject view, PlayerController player, InventoryController inventory)
     {
         AddUse(view, gameUI);
         AddStatusIcons(gameUI, player);
         AddSubtitles(canvas);
         AddLetterReader(canvas);
         InventoryScreen.Build(canvas, player, inventory);
-        root.AddComponent<EnsureLetters>();
     }
 
     /// <summary>The aim-and-use controller on <paramref name="view"/> and its button on the play HUD.</summary>

@@ -160,7 +160,7 @@ public static class PlayerTemplate
 
         // The use button and controller, warning icons, subtitles, the letter reader and the
         // inventory screen (opened with the inventory key; the spawner wires it to the screens object).
-        InteractionHud.Build(root, canvas, gameUI, camReturn.GameObject, player, inventory);
+        InteractionHud.Build(canvas, gameUI, camReturn.GameObject, player, inventory);
         Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24);
         // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
         Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24);

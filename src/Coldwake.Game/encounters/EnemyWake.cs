@@ -26,6 +26,8 @@ internal static class EnemyWake
         foreach (var c in copy.Components)
         {
             if (c is not IEnemy enemy || enemy.Kind != kind) continue;
+            // A wolf never looks for the player itself: every woken kind is given it.
+            if (c is EnemyController walker) walker.target = player;
             enemy.StartMove();
             return c.GameObject;
         }

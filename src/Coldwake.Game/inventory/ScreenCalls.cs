@@ -3,28 +3,24 @@ using Coldwake.Engine;
 namespace Coldwake.Game;
 
 /// <summary>
-/// The letter reader's opening and closing, which the scene's screens object does not host yet:
-/// the reader swaps with the play HUD and slows time to 1 % while it is open. Also the ammunition
-/// point of a pickup.
+/// The calls that using an object makes into the scene's screens object (chest, letter reader,
+/// code pad, loading screen) and the save game; without a screens object they do nothing.
 /// </summary>
 public static class ScreenCalls
 {
-    public static void OpenLetter(List<UsageObj> pack)
-    {
-        var reader = EngineObject.FindObjectOfType<LetterGameController>(includeInactive: true);
-        if (reader.Exists()) reader!.OpenLetters(pack);
-        var ui = GraphicSettingsUI.instance;
-        if (ui.Exists() && ui!.gameUI.Exists()) ui.gameUI!.SetActive(false);
-        Time.TimeScale = 0.01f;
-    }
+    public static void OpenChest() { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenChest(); }
 
-    public static void CloseLetter()
+    public static void OpenLetter(List<UsageObj> pack) { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenLetter(pack); }
+
+    public static void CloseLetter() { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.CloseLetter(); }
+
+    public static void OpenMinigameUI() { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.OpenMinigameUI(); }
+
+    public static void LoadScreen(int levelNum) { if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadScreen(levelNum); }
+
+    public static void SaveGame(string saveName)
     {
-        var reader = EngineObject.FindObjectOfType<LetterGameController>(includeInactive: true);
-        if (reader.Exists()) reader!.Close();
-        var ui = GraphicSettingsUI.instance;
-        if (ui.Exists() && ui!.gameUI.Exists()) ui.gameUI!.SetActive(true);
-        Time.TimeScale = 1f;
+        if (SaveManager.instance.Exists()) SaveManager.instance!.SaveGame(saveName);
     }
 
     /// <summary>The ammunition point that produced a pickup may produce again.</summary>

@@ -314,6 +314,7 @@ public class UseTests : UseTestBase
         var reader = new GameObject("Reader").AddComponent<LetterGameController>();
         reader.letterWindow = new GameObject("Window");
         reader.letterWindow.SetActive(false);
+        screens.letterController = reader;
 
         var letter = Usable(UsageObj.ObjType.Text, "Letter");
         letter.letterTextID = "letterOne";
@@ -406,7 +407,12 @@ public class UseTests : UseTestBase
         Assert.True(screens.loadScreen.ActiveSelf);
         Assert.Same(pictures[4], screens.loadScreen.GetComponent<Image>()!.Sprite);
         Assert.True(File.Exists(Path.Combine(StoragePaths.DataFolder, "levelThreeStart.json")));
-        Assert.Equal("LevelThree", host.Runtime.Scenes.PendingLoad);
+        // The scene changes a frame later, once the loading picture has been drawn.
+        Assert.Null(host.Runtime.Scenes.PendingLoad);
+        bool loaded = false;
+        host.Runtime.Scenes.Register("LevelThree", _ => loaded = true);
+        host.Step();
+        Assert.True(loaded);
     }
 
     [Theory]
