@@ -18,7 +18,7 @@ public sealed class RangeYard : IContentModule
     public void Register(SceneRegistry scenes) => scenes.Register(SceneName, Build);
 
     public static readonly Vector3 PlayerStart = new(0, 0.02f, -4);
-    public static readonly Vector3[] TargetsAt = { new(-6, 0, 14), new(-3, 0, 17), new(0, 0, 12), new(3, 0, 17), new(6, 0, 14) };
+    public static readonly Vector3[] TargetsAt = { new(-6, 0, 14), new(-3, 0, 17), new(-1.5f, 0, 11), new(3, 0, 17), new(6, 0, 14) };
     public static readonly Vector3[] BarrelsAt = { new(-4.5f, 0, 21), new(0, 0, 22), new(4.5f, 0, 21) };
     public static readonly Vector3 DarkZoneAt = new(9, 0, 6);
     public static readonly Vector3 AcidAt = new(-9, 0, 6);

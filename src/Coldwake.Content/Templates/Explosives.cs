@@ -25,7 +25,7 @@ public static class Explosives
         {
             if (explosion.Exists()) return explosion!;
             var root = GameObject.CreateTemplate("Explosion");
-            EngineObject.Instantiate(Effects.Burst("ExplosionFire", new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0f), 60, 9f, 0.55f, 0.7f, -0.5f, Bang), root.Transform, false);
+            EngineObject.Instantiate(Effects.Burst("ExplosionFire", new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0f), 90, 7f, 0.9f, 0.8f, -0.5f, Bang), root.Transform, false);
             EngineObject.Instantiate(Effects.Burst("ExplosionSmoke", new Color(0.22f, 0.2f, 0.18f, 0.85f), new Color(0.1f, 0.1f, 0.1f, 0f), 30, 2.5f, 1.2f, 2.2f, -0.2f), root.Transform, false);
             var flash = root.AddComponent<Light>();
             flash.Type = LightType.Point;
