@@ -163,7 +163,7 @@ public sealed class CombatBench : IBenchmark
             // A turret: the first-person controller is off and the body held at the middle. With the
             // controller on, the zombies' bodies shove the player, and a crowd of 800 pushed it
             // through the yard's wall, after which nothing could reach it.
-            if (player.fpsController.Exists() && player.fpsController!.Enabled) player.fpsController.Enabled = false;
+            if (player.fpsController.Exists() && player.fpsController.Enabled) player.fpsController.Enabled = false;
             player.Transform.Position = PlayerAt;
             player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
             player.hp = player.maxHp;
@@ -188,7 +188,7 @@ public sealed class CombatBench : IBenchmark
         inventory.AddItem(Items.Rifle);
         inventory.AddItem(Items.RifleAmmo, 100_000);
         for (int i = 0; i < 210; i++) Frame();
-        if (!wc.currWeapon.Exists() || wc.currWeapon!.weaponID != "rifle" || !wc.currWeapon.isActive)
+        if (!wc.currWeapon.Exists() || wc.currWeapon.weaponID != "rifle" || !wc.currWeapon.isActive)
             throw new InvalidOperationException($"the rifle is not in hand: {wc.currWeapon?.weaponID}");
         rifle = wc.currWeapon;
         Input.State.SetKey(Key.F, true); // held for the whole fight
@@ -205,8 +205,8 @@ public sealed class CombatBench : IBenchmark
         var sw = new Stopwatch();
         var phys = rt.GetSystem<PhysicsSystem>();
         phys.Timing.Reset();
-        var jw = new double[(int)Jitter2.World.Timings.Last];
-        var jt = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+        var jw = new double[PhysicsSystem.SolverStageCount];
+        var jt = new double[PhysicsSystem.TreeStageCount];
         int stepFrames = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -217,9 +217,7 @@ public sealed class CombatBench : IBenchmark
             if (rt.Time.StepsThisFrame > 0)
             {
                 // Jitter2 keeps the timings of its last step only: the frame's last substep.
-                var w = phys.NativeWorld;
-                for (int k = 0; k < jw.Length; k++) jw[k] += w.DebugTimings[k];
-                for (int k = 0; k < jt.Length; k++) jt[k] += w.DynamicTree.DebugTimings[k];
+                phys.AddLastSubstepStages(jw, jt);
                 stepFrames++;
             }
         }
@@ -228,9 +226,9 @@ public sealed class CombatBench : IBenchmark
         Console.WriteLine($"  physics {phys.Timing}; {phys.QueryOnlyCount} query-only colliders of {phys.ColliderCount}");
         var jsb = new System.Text.StringBuilder("  jitter per substep:");
         int sf = Math.Max(1, stepFrames);
-        for (int k = 0; k < jw.Length; k++) jsb.Append($" {(Jitter2.World.Timings)k} {jw[k] / sf:F3}");
+        for (int k = 0; k < jw.Length; k++) jsb.Append($" {PhysicsSystem.SolverStageName(k)} {jw[k] / sf:F3}");
         jsb.Append(" | tree:");
-        for (int k = 0; k < jt.Length; k++) jsb.Append($" {(Jitter2.Collision.DynamicTree.Timings)k} {jt[k] / sf:F3}");
+        for (int k = 0; k < jt.Length; k++) jsb.Append($" {PhysicsSystem.TreeStageName(k)} {jt[k] / sf:F3}");
         Console.WriteLine(jsb.ToString());
         rt.Profiler = null;
         Input.State.ReleaseAll();

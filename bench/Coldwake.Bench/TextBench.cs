@@ -15,7 +15,6 @@ public sealed class TextBench : IBenchmark
 
     public void Run(bool quick)
     {
-        var device = Application.DeviceLanguage;
         using var host = new HeadlessHost();
         Log.ToConsole = false;
         try
@@ -44,11 +43,7 @@ public sealed class TextBench : IBenchmark
             Report("kept table (LangController.GetText)", fastCount, i => lang.GetText(idArray[i % idArray.Length]));
             Report("plain Dictionary<string,string>", fastCount, i => Plain(plain, idArray[i % idArray.Length]));
         }
-        finally
-        {
-            Application.DeviceLanguage = device;
-            Log.ToConsole = true;
-        }
+        finally { Log.ToConsole = true; }
     }
 
     private static string Reread(string table, string id)

@@ -16,10 +16,15 @@ public static class GameContent
 {
     private static IContentModule[]? modules;
 
-    /// <summary>Registers every scene and shipped resource of the game with a runtime.</summary>
+    /// <summary>
+    /// Registers the game's layer names, scenes and shipped resources with a runtime. Each runtime
+    /// is a world of its own, so every host (the program, a test, a benchmark) registers its own.
+    /// </summary>
     public static void Register(GameRuntime runtime)
     {
-        Kit.DefineLayers();
+        // Modules ship their resources through the static facades, which talk to the current runtime.
+        runtime.MakeCurrent();
+        Kit.DefineLayers(runtime.Layers);
         modules ??= typeof(GameContent).Assembly.GetTypes()
             .Where(t => typeof(IContentModule).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .OrderBy(t => t.FullName, StringComparer.Ordinal)

@@ -12,12 +12,7 @@ public class FightTests : IDisposable
 
     public FightTests() => GameContent.Register(host.Runtime);
 
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        host.Dispose();
-        Log.Enabled = true;
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void A_scripted_player_kills_three_zombies_with_the_pistol_and_reloads()
@@ -85,7 +80,7 @@ public class FightTests : IDisposable
         });
         var player = setup!.Rig.Player;
         var screens = setup.Rig.Screens;
-        host.Step(5);
+        host.Step(5); // everything started and the player standing on the floor
         float startZ = player.Transform.Position.Z;
         Input.State.SetKey(Key.W, true);
         host.StepSeconds(1f);
@@ -99,7 +94,7 @@ public class FightTests : IDisposable
         Assert.True(player.damagePower > 0f);
 
         screens.CloseDeathScreen();
-        host.Step(30);
+        host.Step(30); // half a second of the life loop, which sees the player still dead
         Assert.False(screens.deathScene.ActiveSelf); // still dead, but shown only once
     }
 
@@ -126,7 +121,7 @@ public class FightTests : IDisposable
         Input.State.SetKey(Key.Q, true); // the switch control's key
         host.Step();
         Input.State.SetKey(Key.Q, false);
-        host.StepSeconds(3.1f);
+        host.StepSeconds(3.1f); // a whole switch (3 s: lowered, changed, raised) and a little more
         Assert.Equal("rifle", rig.Weapons.currWeapon!.weaponID);
         Assert.False(rig.Weapons.isChange);
 
@@ -137,7 +132,7 @@ public class FightTests : IDisposable
         int medkit = rig.Inventory.items.FindIndex(i => i.itemID == "medkit");
         Assert.True(medkit >= 0);
         bag.slots[medkit].Press();
-        host.Step(2);
+        host.Step(2); // the used kit goes at a frame's end; the healing over time has barely begun
         Assert.Equal(70f, rig.Player.hp, 0); // 30 at once, the rest over time
         Assert.DoesNotContain(rig.Inventory.items, i => i.Exists() && i.itemID == "medkit");
     }
@@ -153,16 +148,16 @@ public class FightTests : IDisposable
         });
         host.LoadScene("Restart");
         var first = PlayerController.instance!;
-        host.Step(3);
+        host.Step(3); // started, the life loop past its first frame
         first.Damage(500f);
-        host.Step(2);
+        host.Step(2); // the life loop sees the death and shows the screen
         Assert.True(GraphicSettingsUI.instance!.deathScene!.ActiveSelf);
         Assert.Equal(0.001f, Time.TimeScale);
 
         Input.State.SetKey(Key.Enter, true); // the restart button's key
         host.Step();
         Input.State.SetKey(Key.Enter, false);
-        host.Step(2);
+        host.Step(2); // the new scene replaces the old one at a frame's end and starts in the next
         Assert.False(first.Exists());
         var again = PlayerController.instance!;
         Assert.True(again.Exists());

@@ -61,25 +61,20 @@ public class TextTableTests
     [MemberData(nameof(RequiredIds))]
     public void The_shipped_controller_finds_each_text_in_both_languages(string id)
     {
-        var device = Application.DeviceLanguage;
         using var host = new HeadlessHost();
-        try
-        {
-            Application.DeviceLanguage = () => "Russian";
-            GameContent.Register(host.Runtime);
-            var template = Resources.Load<GameObject>(TextModule.ControllerPath);
-            Assert.NotNull(template);
-            var lang = EngineObject.Instantiate(template!).GetComponent<LangController>()!;
-            Assert.Same(lang, LangController.instance);
-            Assert.Equal(LangController.Language.Rus, lang.currLang);
+        Application.DeviceLanguage = () => "Russian";
+        GameContent.Register(host.Runtime);
+        var template = Resources.Load<GameObject>(TextModule.ControllerPath);
+        Assert.NotNull(template);
+        var lang = EngineObject.Instantiate(template!).GetComponent<LangController>()!;
+        Assert.Same(lang, LangController.instance);
+        Assert.Equal(LangController.Language.Rus, lang.currLang);
 
-            var expected = new Dictionary<string, string>();
-            foreach (var path in Tables) expected[path] = Entries(path).Single(e => e.Key == id).Value;
+        var expected = new Dictionary<string, string>();
+        foreach (var path in Tables) expected[path] = Entries(path).Single(e => e.Key == id).Value;
 
-            Assert.Equal(expected[TextModule.RussianPath], lang.GetText(id));
-            lang.ChangeLang();
-            Assert.Equal(expected[TextModule.EnglishPath], lang.GetText(id));
-        }
-        finally { Application.DeviceLanguage = device; }
+        Assert.Equal(expected[TextModule.RussianPath], lang.GetText(id));
+        lang.ChangeLang();
+        Assert.Equal(expected[TextModule.EnglishPath], lang.GetText(id));
     }
 }

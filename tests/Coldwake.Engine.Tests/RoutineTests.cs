@@ -49,11 +49,12 @@ public class RoutineTests : IDisposable
         var r = MakeRunner();
         host.TimeScale = 0.001f;
         bool done = false;
-        IEnumerator Body() { yield return Wait.RealSeconds(0.5f); done = true; }
+        const float wait = 0.5f, margin = 0.05f;
+        IEnumerator Body() { yield return Wait.RealSeconds(wait); done = true; }
         r.StartRoutine(Body());
-        host.StepSeconds(0.45f);
+        host.StepSeconds(wait - margin);
         Assert.False(done);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * margin);
         Assert.True(done);
     }
 

@@ -95,13 +95,8 @@ public class StorageTests : IDisposable
     public void Only_web_links_are_opened(string url, bool opened)
     {
         Uri? got = null;
-        var old = Application.LinkOpener;
         Application.LinkOpener = u => { got = u; return true; };
-        try
-        {
-            Assert.Equal(opened, Application.OpenLink(url));
-            Assert.Equal(opened, got != null);
-        }
-        finally { Application.LinkOpener = old; }
+        Assert.Equal(opened, Application.OpenLink(url));
+        Assert.Equal(opened, got != null);
     }
 }

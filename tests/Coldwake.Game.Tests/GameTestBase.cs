@@ -3,26 +3,17 @@ using Coldwake.Game;
 
 namespace Coldwake.Game.Tests;
 
-/// <summary>A fresh headless runtime per test, with the player-side managers cleared.</summary>
+/// <summary>
+/// A fresh headless runtime per test. The managers' <c>instance</c> fields may still name objects of
+/// the last test's runtime; those were destroyed with it and read as none, as after a scene load.
+/// </summary>
 public abstract class GameTestBase : IDisposable
 {
     protected readonly HeadlessHost host = new();
 
-    protected GameTestBase()
-    {
-        PlayerController.instance = null;
-        GraphicSettingsUI.instance = null;
-        WeaponController.instance = null;
-        InventoryController.instance = null;
-        CameraReturn.instance = null;
-        GameController.instance = null;
-        LangController.instance = null;
-    }
-
     public virtual void Dispose()
     {
         host.Dispose();
-        Log.Enabled = true;
     }
 
     /// <summary>A player with the vitals set and nothing else wired.</summary>

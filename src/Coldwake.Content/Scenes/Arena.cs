@@ -19,11 +19,15 @@ public static class Arena
         Solid("WallWest", center + new Vector3(-h, wallHeight / 2, 0), new Vector3(0.4f, wallHeight, size), wall);
     }
 
-    /// <summary>A static solid box that navigation walks around and bullets hit.</summary>
-    public static GameObject Solid(string name, Vector3 position, Vector3 size, Material material)
+    /// <summary>
+    /// A static solid shape (a box unless <paramref name="mesh"/> says otherwise) that navigation
+    /// walks around and bullets hit. Other shapes collide as their bounding box.
+    /// </summary>
+    public static GameObject Solid(string name, Vector3 position, Vector3 size, Material material, Mesh? mesh = null)
     {
-        var go = Kit.Part(null, name, Primitives.Cube, material, position, size);
-        go.AddComponent<BoxCollider>();
+        var go = Kit.Part(null, name, mesh ?? Primitives.Cube, material, position, size);
+        var box = go.AddComponent<BoxCollider>();
+        if (mesh != null) box.Size = mesh.BoundsSize;
         return go;
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
+using static Coldwake.Content.HudKit;
 
 namespace Coldwake.Content;
 
@@ -9,7 +11,7 @@ namespace Coldwake.Content;
 /// fire with sparks that burns whoever stands in it, an electric arc between two poles, a glowing
 /// orb leaving a trail; the player with the flashlight, a pistol and spare rounds; zombies that
 /// wake and come; a rifle and a healing kit to pick up, a crate to break; the player's HUD and a
-/// few renderer controls with texts in Russian and English.
+/// few renderer controls, their texts in the player's language.
 /// </summary>
 public sealed class ProvingGround : IContentModule
 {
@@ -25,16 +27,16 @@ public sealed class ProvingGround : IContentModule
         settings.FogDensity = 0.045f;
         settings.AmbientLight = new Color(0.05f, 0.055f, 0.075f);
 
-        var ground = Mat("Ground", new Color(0.55f, 0.52f, 0.48f), TextureGen.Noise(128, new Color(0.22f, 0.2f, 0.17f), new Color(0.5f, 0.47f, 0.4f), seed: 4), new Vector2(10, 10));
-        var brick = Mat("Brick", Color.White, TextureGen.Bricks(256, new Color(0.55f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.45f)), new Vector2(2, 1));
-        var planks = Mat("Planks", Color.White, TextureGen.Planks(256, new Color(0.45f, 0.32f, 0.2f), new Color(0.12f, 0.08f, 0.05f)), new Vector2(1, 1));
-        var crate = Mat("Crate", new Color(0.75f, 0.6f, 0.4f), TextureGen.Planks(128, new Color(0.6f, 0.45f, 0.28f), new Color(0.2f, 0.13f, 0.08f), planks: 4, seed: 9), Vector2.One);
-        var metal = Mat("Metal", new Color(0.35f, 0.38f, 0.4f), null, Vector2.One);
-        var warmBulb = new Material("WarmBulb") { Color = new Color(1f, 0.85f, 0.6f), EmissionColor = new Color(1.4f, 1.0f, 0.55f) };
-        var coldBulb = new Material("ColdBulb") { Color = new Color(0.6f, 0.8f, 1f), EmissionColor = new Color(0.5f, 0.8f, 1.3f) };
+        var ground = Kit.Mat("Ground", new Color(0.55f, 0.52f, 0.48f), texture: TextureGen.Noise(128, new Color(0.22f, 0.2f, 0.17f), new Color(0.5f, 0.47f, 0.4f), seed: 4), tiling: new Vector2(10, 10));
+        var brick = Kit.Mat("Brick", Color.White, texture: TextureGen.Bricks(256, new Color(0.55f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.45f)), tiling: new Vector2(2, 1));
+        var planks = Kit.Mat("Planks", Color.White, texture: TextureGen.Planks(256, new Color(0.45f, 0.32f, 0.2f), new Color(0.12f, 0.08f, 0.05f)));
+        var crate = Kit.Mat("Crate", new Color(0.75f, 0.6f, 0.4f), texture: TextureGen.Planks(128, new Color(0.6f, 0.45f, 0.28f), new Color(0.2f, 0.13f, 0.08f), planks: 4, seed: 9));
+        var metal = Kit.Mat("Metal", new Color(0.35f, 0.38f, 0.4f));
+        var warmBulb = Kit.Mat("WarmBulb", new Color(1f, 0.85f, 0.6f), new Color(1.4f, 1.0f, 0.55f));
+        var coldBulb = Kit.Mat("ColdBulb", new Color(0.6f, 0.8f, 1f), new Color(0.5f, 0.8f, 1.3f));
 
         // Nothing lies below the ground for it to shade: leaving it out of the shadow map saves filling the whole map.
-        Box("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground).GetComponent<MeshRenderer>()!.CastShadows = false;
+        Arena.Solid("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground).GetComponent<MeshRenderer>()!.CastShadows = false;
         var field = new GameObject("Field");
         field.Transform.Position = new Vector3(0, 0, 12);
         var terrain = field.AddComponent<Terrain>();
@@ -51,24 +53,24 @@ public sealed class ProvingGround : IContentModule
         Lamp("ShedLamp", new Vector3(6.5f, 2.4f, 11), new Color(0.55f, 0.75f, 1f), 1.8f, 8f, coldBulb);
 
         // Crates, a barrel and a row of pillars at the back, for shadows to fall from.
-        Box("Crate1", new Vector3(2.2f, 0.5f, 4.5f), Vector3.One, crate).Transform.EulerAngles = new Vector3(0, 20, 0);
-        Box("Crate2", new Vector3(2.9f, 0.4f, 5.6f), new Vector3(0.8f, 0.8f, 0.8f), crate).Transform.EulerAngles = new Vector3(0, -12, 0);
-        Box("Crate3", new Vector3(2.5f, 1.3f, 4.8f), new Vector3(0.6f, 0.6f, 0.6f), crate);
+        Arena.Solid("Crate1", new Vector3(2.2f, 0.5f, 4.5f), Vector3.One, crate).Transform.EulerAngles = new Vector3(0, 20, 0);
+        Arena.Solid("Crate2", new Vector3(2.9f, 0.4f, 5.6f), new Vector3(0.8f, 0.8f, 0.8f), crate).Transform.EulerAngles = new Vector3(0, -12, 0);
+        Arena.Solid("Crate3", new Vector3(2.5f, 1.3f, 4.8f), new Vector3(0.6f, 0.6f, 0.6f), crate);
         for (int i = 0; i < 7; i++)
-            Shape("Pillar" + i, Primitives.Cylinder, new Vector3(-9 + i * 3, 2f, 22), new Vector3(0.8f, 2f, 0.8f), metal);
+            Arena.Solid("Pillar" + i, new Vector3(-9 + i * 3, 2f, 22), new Vector3(0.8f, 2f, 0.8f), metal, Primitives.Cylinder);
 
         // A fire in a barrel, with its flickering light.
-        Shape("Barrel", Primitives.Cylinder, new Vector3(-1.8f, 0.45f, 5.5f), new Vector3(0.7f, 0.45f, 0.7f), metal);
+        Arena.Solid("Barrel", new Vector3(-1.8f, 0.45f, 5.5f), new Vector3(0.7f, 0.45f, 0.7f), metal, Primitives.Cylinder);
         var fireLight = Lamp("FireLight", new Vector3(-1.8f, 1.4f, 5.5f), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
         fireLight.GameObject.AddComponent<Flicker>().baseIntensity = 2.4f;
         Fire(new Vector3(-1.8f, 0.95f, 5.5f));
 
         // An electric arc between two poles.
-        var poleA = Shape("PoleA", Primitives.Cylinder, new Vector3(-1.2f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal).Transform;
-        var poleB = Shape("PoleB", Primitives.Cylinder, new Vector3(1.6f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal).Transform;
+        var poleA = Arena.Solid("PoleA", new Vector3(-1.2f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal, Primitives.Cylinder).Transform;
+        var poleB = Arena.Solid("PoleB", new Vector3(1.6f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal, Primitives.Cylinder).Transform;
         var arcGo = new GameObject("Arc");
         var line = arcGo.AddComponent<LineRenderer>();
-        line.SharedMaterial = new Material("Arc") { Color = new Color(0.7f, 0.85f, 1f), Blend = BlendMode.Additive, Unlit = true };
+        line.SharedMaterial = Kit.Mat("Arc", new Color(0.7f, 0.85f, 1f), blend: BlendMode.Additive, unlit: true);
         line.StartWidth = line.EndWidth = 0.07f;
         var arc = arcGo.AddComponent<ArcFlicker>();
         arc.from = poleA.Position + new Vector3(0, 1.5f, 0);
@@ -77,13 +79,12 @@ public sealed class ProvingGround : IContentModule
         arcLight.GameObject.AddComponent<Flicker>().baseIntensity = 1.5f;
 
         // A glowing orb circling in the yard, leaving a trail.
-        var orb = Shape("Orb", Primitives.Sphere, new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), new Material("Orb") { Color = new Color(1f, 0.4f, 0.9f), EmissionColor = new Color(1.2f, 0.3f, 1f), Unlit = true }, solid: false);
-        orb.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var orb = Kit.Part(null, "Orb", Primitives.Sphere, Kit.Mat("Orb", new Color(1f, 0.4f, 0.9f), new Color(1.2f, 0.3f, 1f), unlit: true), new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), shadows: false);
         var orbit = orb.AddComponent<Orbit>();
         orbit.centre = new Vector3(0, 1.3f, 8);
         orbit.radius = 1.8f;
         var trail = orb.AddComponent<TrailRenderer>();
-        trail.SharedMaterial = new Material("Trail") { Color = Color.White, Blend = BlendMode.Additive, Unlit = true };
+        trail.SharedMaterial = Kit.Mat("Trail", Color.White, blend: BlendMode.Additive, unlit: true);
         trail.Time = 1.2f;
         trail.StartWidth = 0.22f;
         trail.EndWidth = 0f;
@@ -122,38 +123,20 @@ public sealed class ProvingGround : IContentModule
 
         BuildHud(moon);
     }
-    private static Material Mat(string name, Color color, Texture? texture, Vector2 tiling)
-        => new(name) { Color = color, MainTexture = texture, TextureScale = tiling };
-
-    /// <summary>A static solid shape: drawn, walked around, shot at. Cylinders collide as their box.</summary>
-    private static GameObject Shape(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, bool solid = true)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
-        if (solid) go.AddComponent<BoxCollider>().Size = new Vector3(mesh.BoundsSize.X, mesh.BoundsSize.Y, mesh.BoundsSize.Z);
-        return go;
-    }
-
-    private static GameObject Box(string name, Vector3 position, Vector3 size, Material material)
-        => Shape(name, Primitives.Cube, position, size, material);
 
     /// <summary>Four walls and a roof around a floor centre, with a doorway in the wall facing -Z.</summary>
     private static void Room(string name, Vector3 floorCentre, Vector3 size, Material walls)
     {
         float t = 0.25f, h = size.Y;
         var c = floorCentre;
-        Box(name + "Back", c + new Vector3(0, h / 2, size.Z / 2), new Vector3(size.X, h, t), walls);
-        Box(name + "Left", c + new Vector3(-size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
-        Box(name + "Right", c + new Vector3(size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
+        Arena.Solid(name + "Back", c + new Vector3(0, h / 2, size.Z / 2), new Vector3(size.X, h, t), walls);
+        Arena.Solid(name + "Left", c + new Vector3(-size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
+        Arena.Solid(name + "Right", c + new Vector3(size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
         float door = 1.6f, side = (size.X - door) / 2;
-        Box(name + "FrontL", c + new Vector3(-(door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
-        Box(name + "FrontR", c + new Vector3((door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
-        Box(name + "Lintel", c + new Vector3(0, h - 0.4f, -size.Z / 2), new Vector3(door, 0.8f, t), walls);
-        Box(name + "Roof", c + new Vector3(0, h + t / 2, 0), new Vector3(size.X + t, t, size.Z + t), walls);
+        Arena.Solid(name + "FrontL", c + new Vector3(-(door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
+        Arena.Solid(name + "FrontR", c + new Vector3((door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
+        Arena.Solid(name + "Lintel", c + new Vector3(0, h - 0.4f, -size.Z / 2), new Vector3(door, 0.8f, t), walls);
+        Arena.Solid(name + "Roof", c + new Vector3(0, h + t / 2, 0), new Vector3(size.X + t, t, size.Z + t), walls);
     }
 
     private static Light Lamp(string name, Vector3 position, Color color, float intensity, float range, Material? bulb)
@@ -183,7 +166,7 @@ public sealed class ProvingGround : IContentModule
         go.Transform.Position = at;
         go.Transform.EulerAngles = new Vector3(-90, 0, 0); // the cone points along +Z: turn it up
         var ps = go.AddComponent<ParticleSystem>();
-        ps.SharedMaterial = new Material("Flame") { Color = Color.White, Blend = BlendMode.Additive, Unlit = true };
+        ps.SharedMaterial = Kit.Mat("Flame", Color.White, blend: BlendMode.Additive, unlit: true);
         ps.StartLifetime = new FloatRange(0.5f, 0.9f);
         ps.StartSpeed = new FloatRange(0.8f, 1.6f);
         ps.StartSize = new FloatRange(0.25f, 0.45f);
@@ -199,7 +182,7 @@ public sealed class ProvingGround : IContentModule
 
         var sparks = new GameObject("Sparks", go);
         var sp = sparks.AddComponent<ParticleSystem>();
-        sp.SharedMaterial = new Material("Spark") { Color = Color.White, Blend = BlendMode.Additive, Unlit = true };
+        sp.SharedMaterial = Kit.Mat("Spark", Color.White, blend: BlendMode.Additive, unlit: true);
         sp.StartLifetime = new FloatRange(0.8f, 1.4f);
         sp.StartSpeed = new FloatRange(1.5f, 3f);
         sp.StartSize = new FloatRange(0.04f, 0.07f);
@@ -217,181 +200,38 @@ public sealed class ProvingGround : IContentModule
     /// <summary>The renderer's own controls above the player's HUD: title, shadows, render scale, frame rate.</summary>
     private static void BuildHud(Light moon)
     {
-        var canvasGo = new GameObject("Hud");
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1920, 1080);
-        canvas.SortOrder = 5;
-        var circle = TextureGen.Circle(128, Color.White, 0.08f);
-        var ring = TextureGen.Circle(128, Color.White, 0.06f, ringWidth: 0.12f);
-
-        Text(canvasGo, "Title", new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(900, 44), "Полигон — проверка отрисовки и боя", 30, TextAlignment.LowerCenter, new Color(0.95f, 0.92f, 0.85f)).Bold = true;
-        Text(canvasGo, "TitleEn", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(900, 36), "Proving ground — renderer and combat check", 22, TextAlignment.LowerCenter, new Color(0.75f, 0.8f, 0.9f));
+        var canvas = Canvas(null, "Hud", sortOrder: 5);
+        var title = Label(canvas, "Title", "", Bottom, new Vector2(0, -40), new Vector2(900, 44), 30, TextAlignment.LowerCenter, "provingGroundTitle");
+        title.Bold = true;
 
         // Settings: a shadow toggle and a render-scale slider that change the picture live.
-        var toggleGo = Panel(canvasGo, "ShadowToggle", new Vector2(1, 0), new Vector2(-40, 130), new Vector2(60, 60), new Color(0.15f, 0.15f, 0.18f, 0.85f));
-        var check = new GameObject("Check", toggleGo);
-        check.AddComponent<HudRect>().Stretch(12);
-        var checkImg = check.AddComponent<Image>();
-        checkImg.Color = new Color(0.9f, 0.85f, 0.4f);
-        checkImg.RaycastTarget = false;
+        var toggleGo = Node(canvas, "ShadowToggle", TopRight, new Vector2(-40, 130), new Vector2(60, 60));
+        Image(toggleGo, SettingsTrack, raycast: true);
         var toggle = toggleGo.AddComponent<Toggle>();
-        toggle.Checkmark = checkImg;
+        toggle.Checkmark = Image(Fill(toggleGo, "Check", 12), new Color(0.9f, 0.85f, 0.4f));
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.AddListener(on => moon.Shadows = on ? LightShadows.Soft : LightShadows.None);
-        Text(canvasGo, "ShadowLabel", new Vector2(1, 0), new Vector2(-110, 140), new Vector2(300, 40), "Тени / Shadows", 26, TextAlignment.MiddleRight, Color.White);
+        Label(canvas, "ShadowLabel", "", TopRight, new Vector2(-110, 140), new Vector2(300, 40), 26, TextAlignment.MiddleRight, "showShadows").Color = Color.White;
 
-        var sliderGo = Panel(canvasGo, "ScaleSlider", new Vector2(1, 0), new Vector2(-40, 220), new Vector2(360, 24), new Color(0.15f, 0.15f, 0.18f, 0.85f));
-        var sfill = new GameObject("Fill", sliderGo);
-        var sfillRect = sfill.AddComponent<HudRect>().Stretch();
-        var sfillImg = sfill.AddComponent<Image>();
-        sfillImg.Color = new Color(0.4f, 0.65f, 0.9f);
-        sfillImg.RaycastTarget = false;
+        var sliderGo = Node(canvas, "ScaleSlider", TopRight, new Vector2(-40, 220), new Vector2(360, 24));
+        Image(sliderGo, SettingsTrack, raycast: true);
         var slider = sliderGo.AddComponent<Slider>();
-        slider.FillRect = sfillRect;
-        var knob = Picture(sliderGo, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40), circle, new Color(0.9f, 0.9f, 0.95f));
-        knob.GetComponent<Image>()!.RaycastTarget = false;
+        var fill = Fill(sliderGo, "Fill");
+        Image(fill, new Color(0.4f, 0.65f, 0.9f));
+        slider.FillRect = fill.GetComponent<HudRect>();
+        var knob = Node(sliderGo, "Handle", Center, Vector2.Zero, new Vector2(40, 40));
+        Image(knob, new Color(0.9f, 0.9f, 0.95f), CircleSprite);
         slider.HandleRect = knob.GetComponent<HudRect>();
         slider.MinValue = 0.4f;
         slider.MaxValue = 1f;
         slider.SetValueWithoutNotify(1f);
         slider.OnValueChanged.AddListener(v => RenderSettings.Active.RenderScale = v);
-        Text(canvasGo, "ScaleLabel", new Vector2(1, 0), new Vector2(-40, 252), new Vector2(360, 36), "Масштаб кадра / Render scale", 24, TextAlignment.UpperRight, Color.White);
+        Label(canvas, "ScaleLabel", "", TopRight, new Vector2(-40, 252), new Vector2(360, 36), 24, TextAlignment.UpperRight, "renderScale").Color = Color.White;
 
-        var fps = Text(canvasGo, "Fps", new Vector2(1, 0), new Vector2(-40, 300), new Vector2(300, 36), "", 26, TextAlignment.UpperRight, new Color(0.5f, 1f, 0.5f));
+        var fps = Label(canvas, "Fps", "", TopRight, new Vector2(-40, 300), new Vector2(300, 36), 26, TextAlignment.UpperRight);
+        fps.Color = new Color(0.5f, 1f, 0.5f);
         fps.GameObject.AddComponent<FpsMeter>();
     }
 
-    private static Label Text(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, TextAlignment align, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<HudRect>().Place(anchor, pos, size);
-        var l = go.AddComponent<Label>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Alignment = align;
-        l.Color = color;
-        return l;
-    }
-
-    private static GameObject Panel(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.AddComponent<HudRect>().Place(anchor, pos, size);
-        go.AddComponent<Image>().Color = color;
-        return go;
-    }
-
-    private static GameObject Picture(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Texture texture, Color color)
-    {
-        var go = Panel(parent, name, anchor, pos, size, color);
-        go.GetComponent<Image>()!.Texture = texture;
-        return go;
-    }
-
-    private static void ButtonAt(GameObject canvas, string name, string caption, Vector2 pos, Key key, Texture circle, Color color)
-    {
-        var go = Picture(canvas, name, new Vector2(1, 1), pos, new Vector2(130, 130), circle, color);
-        var b = go.AddComponent<Button>();
-        b.TargetGraphic = go.GetComponent<Image>();
-        b.Shortcut = key;
-        Text(go, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 60), caption, 20, TextAlignment.MiddleCenter, Color.White);
-        var count = go.AddComponent<PressCounter>();
-        count.button = b;
-    }
-}
-
-/// <summary>A jagged line between two points, re-drawn a few times a second like an electric discharge.</summary>
-internal sealed class ArcFlicker : Behaviour
-{
-    public Vector3 from, to;
-    public int points = 14;
-    public float jitter = 0.22f;
-    public float period = 0.07f;
-    [NotCopied] private float wait;
-    [NotCopied] private Vector3[]? buffer;
-
-    protected override void Update()
-    {
-        wait -= Time.DeltaTime;
-        if (wait > 0 && buffer != null) return;
-        wait = period;
-        var line = GetComponent<LineRenderer>();
-        if (line == null) return;
-        buffer ??= new Vector3[points];
-        for (int i = 0; i < points; i++)
-        {
-            float t = i / (float)(points - 1);
-            float k = MathF.Sin(t * MathF.PI); // the ends stay on the poles
-            buffer[i] = Vector3.Lerp(from, to, t) + new Vector3(0, Rng.Range(-jitter, jitter), Rng.Range(-jitter, jitter)) * k;
-        }
-        line.SetPositions(buffer);
-    }
-}
-
-internal sealed class Orbit : Behaviour
-{
-    public Vector3 centre;
-    public float radius = 1.5f;
-    public float speed = 1.4f;
-
-    protected override void Update()
-    {
-        float a = Time.GameTime * speed;
-        Transform.Position = centre + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a * 2.3f) * 0.3f, MathF.Sin(a) * radius);
-    }
-}
-
-internal sealed class Flicker : Behaviour
-{
-    public float baseIntensity = 1f;
-    public float amount = 0.3f;
-
-    protected override void Update()
-    {
-        var l = GetComponent<Light>();
-        if (l == null) return;
-        float t = Time.GameTime;
-        l.Intensity = baseIntensity * (1f - amount * 0.5f + amount * 0.5f * (MathF.Sin(t * 17f) * 0.5f + MathF.Sin(t * 31f + 1.3f) * 0.5f));
-    }
-}
-
-internal sealed class Spin : Behaviour
-{
-    protected override void Update()
-    {
-        var img = GetComponent<Image>();
-        if (img != null) img.FillAmount = (Time.UnscaledTime * 0.25f) % 1f;
-    }
-}
-
-/// <summary>Shows how often a button was pressed on its caption's second line.</summary>
-internal sealed class PressCounter : Behaviour
-{
-    public Button? button;
-    [NotCopied] private int count;
-    [NotCopied] private Label? caption;
-    [NotCopied] private string baseText = "";
-
-    protected override void Start()
-    {
-        caption = GetComponentInChildren<Label>();
-        baseText = caption?.Text ?? "";
-        button?.OnClick.AddListener(() => { count++; if (caption != null) caption.Text = baseText + "\n" + count; });
-    }
-}
-
-internal sealed class FpsMeter : Behaviour
-{
-    [NotCopied] private float smoothed = 1f / 60f;
-    [NotCopied] private float shown;
-
-    protected override void Update()
-    {
-        smoothed += (Time.UnscaledDeltaTime - smoothed) * 0.1f;
-        shown -= Time.UnscaledDeltaTime;
-        if (shown > 0) return;
-        shown = 0.5f;
-        var l = GetComponent<Label>();
-        if (l != null) l.Text = $"{1f / MathF.Max(smoothed, 1e-4f):F0} к/с · fps";
-    }
+    private static readonly Color SettingsTrack = new(0.15f, 0.15f, 0.18f, 0.85f);
 }

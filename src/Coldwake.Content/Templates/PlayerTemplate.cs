@@ -176,5 +176,7 @@ public static class PlayerTemplate
         Button(inv, "Close", "", Bottom, new Vector2(0, -30), new Vector2(240, 80), Key.Tab, "close");
         inv.SetActive(false);
         Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24);
+        // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
+        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24);
     }
 }

@@ -87,15 +87,5 @@ public static class ZombieTemplate
     }
 
     private static void HitZone(GameObject root, GameObject part, bool critical)
-    {
-        part.Tag = "EnemyPart";
-        part.Layer = Kit.EnemyLayer;
-        if (critical) part.AddComponent<SphereCollider>().Radius = 0.5f;
-        else part.AddComponent<BoxCollider>().Size = Vector3.One;
-        var zp = part.AddComponent<ZombiePart>();
-        zp.zombie = root;
-        zp.enemyType = ZombiePart.EnemyType.Zombie;
-        zp.criticalPart = critical;
-        zp.partDestroyFx = Effects.BloodImpact;
-    }
+        => EnemyParts.HitZone(root, part, ZombiePart.EnemyType.Zombie, critical, round: critical);
 }

@@ -3,6 +3,7 @@ using Coldwake.Content;
 using Coldwake.Desktop.Hud;
 using Coldwake.Desktop.Rendering;
 using Coldwake.Engine;
+using Coldwake.Game;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -58,13 +59,17 @@ internal sealed class GameWindow : IDisposable
         input = new InputBridge(script);
         audio = new AudioOutput();
 
-        string scene = options.Scene ?? (options.Bench || !runtime.Scenes.Contains(MenuScene) ? ProvingGroundScene : MenuScene);
+        string scene = DefaultScene(options, runtime.Scenes);
         if (!runtime.Scenes.Contains(scene))
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
         runtime.Scenes.LoadNow(scene);
     }
 
     public GameRuntime Runtime => runtime;
+
+    /// <summary>The scene the program opens: the one asked for, else the main menu (the benchmark: the proving ground).</summary>
+    internal static string DefaultScene(Options options, SceneRegistry scenes)
+        => options.Scene ?? (options.Bench || !scenes.Contains(MenuScene) ? ProvingGroundScene : MenuScene);
 
     public void Run()
     {
@@ -162,6 +167,8 @@ internal sealed class GameWindow : IDisposable
             // one that loses it stops until it comes back.
             hadFocus = false;
             pausedByFocus = true;
+            // In a level the player comes back to the pause menu, not straight into the fight.
+            if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.PauseIfPlaying();
             input.FocusLost(runtime);
             audio.SetPaused(true);
         }

@@ -47,7 +47,7 @@ internal sealed class Options
           --help              this text
 
         In the window: F11 switches between a window and the whole screen; losing the focus stops
-        the game until the window gets it back.
+        the game until the window gets it back, and in a level opens the pause menu.
 
         The exit code is 0 on success, 1 for bad options, 2 when an exception escaped, 3 when the
         game logged an exception from a behaviour or routine.

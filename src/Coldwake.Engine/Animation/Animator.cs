@@ -1,32 +1,11 @@
-using System.Numerics;
-
 namespace Coldwake.Engine;
-
-/// <summary>What a layer is playing, as the game reads it.</summary>
-public readonly struct AnimatorStateInfo
-{
-    internal AnimatorStateInfo(AnimatorState? state, float normalizedTime)
-    {
-        State = state;
-        NormalizedTime = normalizedTime;
-    }
-
-    public AnimatorState? State { get; }
-    public string Name => State?.Name ?? "";
-    /// <summary>Passes of the state so far: 0.5 is half way through the first; above 1 once a non-looping state has finished.</summary>
-    public float NormalizedTime { get; }
-    /// <summary>Seconds of one pass at speed 1.</summary>
-    public float Length => State?.Length ?? 0f;
-    public float Speed => State?.Speed ?? 0f;
-    public bool Loop => State?.Loop ?? false;
-    public bool IsName(string name) => State != null && State.Name == name;
-}
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: keeps the parameters, the current state
-/// of each layer and the blends between states, calls state hooks and events, and poses the
-/// object's named child transforms every frame. Parameters set during a frame are seen by that
-/// frame's transitions. Switching the object off pauses it; it keeps its state.
+/// of each layer and the blends between states, calls state hooks and events, and has its
+/// <see cref="PoseMixer"/> pose the object's named child transforms every frame. Parameters set
+/// during a frame are seen by that frame's transitions. Switching the object off pauses it; it
+/// keeps its state.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -55,14 +34,15 @@ public sealed class Animator : Behaviour
     [NotCopied] private float[]? floats;
     [NotCopied] private int[]? ints;
     [NotCopied] private bool[]? bools;
-    [NotCopied] private Transform?[]? targets;
-    [NotCopied] private bool[]? isRotation;
-    [NotCopied] private CurveProperty[]? properties;
-    [NotCopied] private Vector4[]? rest, pose, held;
-    [NotCopied] private int[]? stampA, stampB;
-    [NotCopied] private int token;
-    [NotCopied] internal int systemSlot; // index in the animation system + 1; 0 = not listed (copies start unlisted)
+    [NotCopied] private PoseMixer mixer;
+    [NotCopied] internal int systemSlot; // place in the animation system's list (copies start unlisted)
     [NotCopied] private HashSet<(int, string, int)>? warned;
+
+    internal struct SystemSlot : ISlotOf<Animator>
+    {
+        public static int Get(Animator a) => a.systemSlot;
+        public static void Set(Animator a, int slot) => a.systemSlot = slot;
+    }
 
     /// <summary>Frames this animator has advanced (diagnostics and tests).</summary>
     [NotCopied] public int UpdatedFrames;
@@ -109,32 +89,12 @@ public sealed class Animator : Behaviour
             bools[i] = ps[i].DefaultBool && ps[i].Type == AnimatorParameterType.Bool;
         }
 
-        var chans = c.Channels;
-        int n = chans.Count;
-        targets = new Transform?[n];
-        isRotation = new bool[n];
-        properties = new CurveProperty[n];
-        rest = new Vector4[n];
-        pose = new Vector4[n];
-        held = new Vector4[n];
-        stampA = new int[n];
-        stampB = new int[n];
-        token = 0;
-        var root = gameObject?.Transform;
-        for (int i = 0; i < n; i++)
+        mixer = new PoseMixer(gameObject?.Transform, c.Channels);
+        for (int i = 0; i < c.Channels.Count; i++)
         {
-            var (path, prop) = chans[i];
-            var t = root == null ? null : path.Length == 0 ? root : root.Find(path);
-            targets[i] = t;
-            properties[i] = prop;
-            isRotation[i] = prop == CurveProperty.Rotation;
-            if (t == null) { if (FirstTime(0, path, 0)) Log.Warning($"Animator on '{Name}': no joint '{path}' for controller '{c.Name}'."); continue; }
-            rest[i] = prop switch
-            {
-                CurveProperty.Position => new Vector4(t.LocalPosition, 0f),
-                CurveProperty.Scale => new Vector4(t.LocalScale, 0f),
-                _ => ToV(t.LocalRotation),
-            };
+            if (mixer.HasJoint(i)) continue;
+            var path = c.Channels[i].path;
+            if (FirstTime(0, path, 0)) Log.Warning($"Animator on '{Name}': no joint '{path}' for controller '{c.Name}'.");
         }
 
         layers = new LayerRun[c.Layers.Count];
@@ -480,152 +440,16 @@ public sealed class Animator : Behaviour
 
     private void Pose()
     {
-        var ts = targets!;
-        int n = ts.Length;
-        if (n == 0) return;
-        var p = pose!;
-        Array.Copy(rest!, p, n);
+        if (!mixer.Begin()) return;
         var ls = layers!;
         for (int li = 0; li < ls.Length; li++)
         {
             var l = ls[li];
             float w = li == 0 ? 1f : l.weight;
             if (w <= 0f) continue;
-            if (l.next == null) ApplyState(l.current, l.time, w);
-            else ApplyBlend(l.current, l.time, l.next, l.nextTime, MathEx.Clamp01(l.blendElapsed / l.blendDuration), w);
+            if (l.next == null) mixer.ApplyState(l.current, l.time, w);
+            else mixer.ApplyBlend(l.current, l.time, l.next, l.nextTime, MathEx.Clamp01(l.blendElapsed / l.blendDuration), w);
         }
-        var props = properties!;
-        for (int i = 0; i < n; i++)
-        {
-            var t = ts[i];
-            if (t == null) continue;
-            var v = p[i];
-            switch (props[i])
-            {
-                case CurveProperty.Rotation:
-                {
-                    var q = new Quaternion(v.X, v.Y, v.Z, v.W);
-                    if (t.LocalRotation != q) t.LocalRotation = q;
-                    break;
-                }
-                case CurveProperty.Position:
-                {
-                    var pos = new Vector3(v.X, v.Y, v.Z);
-                    if (t.LocalPosition != pos) t.LocalPosition = pos;
-                    break;
-                }
-                default:
-                {
-                    var sc = new Vector3(v.X, v.Y, v.Z);
-                    if (t.LocalScale != sc) t.LocalScale = sc;
-                    break;
-                }
-            }
-        }
+        mixer.Write();
     }
-
-    private static float ClipTime(AnimatorState s, AnimationClip clip, float stateTime)
-    {
-        float len = clip.Length;
-        if (len <= 1e-6f) return 0f;
-        float nt = stateTime / s.Length * len;
-        if (s.Loop)
-        {
-            nt %= len;
-            if (nt < 0f) nt += len;
-            return nt;
-        }
-        return Math.Clamp(nt, 0f, len);
-    }
-
-    // The absolute value of one curve at a time: its offset applied to the joint's rest pose.
-    private Vector4 Absolute(int ch, Vector4 offset)
-    {
-        var r = rest![ch];
-        switch (properties![ch])
-        {
-            case CurveProperty.Rotation:
-            {
-                var q = new Quaternion(r.X, r.Y, r.Z, r.W) * new Quaternion(offset.X, offset.Y, offset.Z, offset.W);
-                return ToV(Quaternion.Normalize(q));
-            }
-            case CurveProperty.Position: return r + offset;
-            default: return new Vector4(r.X * offset.X, r.Y * offset.Y, r.Z * offset.Z, 0f);
-        }
-    }
-
-    private Vector4 Blend(int ch, Vector4 a, Vector4 b, float t)
-    {
-        if (t >= 1f) return b;
-        if (t <= 0f) return a;
-        if (!isRotation![ch]) return Vector4.Lerp(a, b, t);
-        if (Vector4.Dot(a, b) < 0f) b = -b;
-        return Vector4.Normalize(Vector4.Lerp(a, b, t));
-    }
-
-    private void ApplyState(AnimatorState s, float time, float w)
-    {
-        var clip = s.Clip;
-        if (clip == null) return;
-        var curves = clip.Curves;
-        var map = s.curveChannels;
-        float ct = ClipTime(s, clip, time);
-        var p = pose!;
-        for (int i = 0; i < map.Length; i++)
-        {
-            int ch = map[i];
-            var v = Absolute(ch, curves[i].Sample(ct));
-            p[ch] = Blend(ch, p[ch], v, w);
-        }
-    }
-
-    private void ApplyBlend(AnimatorState a, float ta, AnimatorState b, float tb, float f, float w)
-    {
-        var p = pose!;
-        var h = held!;
-        var sa = stampA!;
-        var sb = stampB!;
-        int tok = ++token;
-        if (tok == int.MaxValue) { Array.Clear(sa); Array.Clear(sb); token = tok = 1; }
-        var clipA = a.Clip;
-        var clipB = b.Clip;
-        if (clipA != null)
-        {
-            float ct = ClipTime(a, clipA, ta);
-            var map = a.curveChannels;
-            var curves = clipA.Curves;
-            for (int i = 0; i < map.Length; i++)
-            {
-                int ch = map[i];
-                h[ch] = Absolute(ch, curves[i].Sample(ct));
-                sa[ch] = tok;
-            }
-        }
-        if (clipB != null)
-        {
-            float ct = ClipTime(b, clipB, tb);
-            var map = b.curveChannels;
-            var curves = clipB.Curves;
-            for (int i = 0; i < map.Length; i++)
-            {
-                int ch = map[i];
-                var vb = Absolute(ch, curves[i].Sample(ct));
-                var va = sa[ch] == tok ? h[ch] : p[ch];
-                p[ch] = Blend(ch, p[ch], Blend(ch, va, vb, f), w);
-                sb[ch] = tok;
-            }
-        }
-        if (clipA != null)
-        {
-            var map = a.curveChannels;
-            for (int i = 0; i < map.Length; i++)
-            {
-                int ch = map[i];
-                if (sb[ch] == tok) continue;
-                p[ch] = Blend(ch, p[ch], Blend(ch, h[ch], p[ch], f), w);
-            }
-        }
-    }
-
-    private static Vector4 ToV(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 }

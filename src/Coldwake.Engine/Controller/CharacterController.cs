@@ -165,7 +165,7 @@ public sealed class CharacterController : Collider
         if (inward.LengthSquared() < 1e-10f) return sweepNormal;
         var from = touch + Vector3.Normalize(inward) * 0.02f + new Vector3(0f, 0.05f, 0f);
         int mask = Physics.CollisionMaskOf(GameObject.Layer);
-        if (system!.Raycast(from, -Vector3.UnitY, 0.1f, mask, false, this, out var hit)) return hit.Normal;
+        if (system!.Raycast(from, -Vector3.UnitY, 0.1f, new QueryFilter(mask, false, this), out var hit)) return hit.Normal;
         return sweepNormal;
     }
 

@@ -10,7 +10,12 @@ public static class Log
 {
     private static readonly object gate = new();
 
-    public static bool Enabled { get; set; } = true;
+    /// <summary>The running game's switch (<see cref="ApplicationState.LogEnabled"/>); with no runtime the log is on.</summary>
+    public static bool Enabled
+    {
+        get => !GameRuntime.HasCurrent || GameRuntime.Current.Application.LogEnabled;
+        set { if (GameRuntime.HasCurrent) GameRuntime.Current.Application.LogEnabled = value; }
+    }
 
     /// <summary>Receives every line that is not dropped.</summary>
     public static event Action<LogLevel, string>? Written;

@@ -18,12 +18,9 @@ public sealed class HeadlessHost : IDisposable
             StoragePaths.DataFolder = Path.Combine(tempRoot, "data");
             StoragePaths.ConfigFolder = Path.Combine(tempRoot, "config");
         }
-        if (seed.HasValue) Rng.Seed(seed.Value);
-        Log.Enabled = true;
-        Layers.Reset();
-        VirtualAxes.Clear();
-        Resources.Unload();
+        // A new runtime is a fresh world: its layers, axes, resources, random draws and log switch start clean.
         Runtime = new GameRuntime(scenes);
+        if (seed.HasValue) Runtime.Random.Seed(seed.Value);
     }
 
     public GameRuntime Runtime { get; }
@@ -71,7 +68,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Rng.ClearForced();
         if (tempRoot != null)
         {
             try { Directory.Delete(tempRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

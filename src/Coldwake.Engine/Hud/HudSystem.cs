@@ -2,45 +2,12 @@ using System.Numerics;
 
 namespace Coldwake.Engine;
 
-public enum HudDrawKind { Image, Label, KeyHint }
-
-/// <summary>One thing for the front end to draw, in window pixels. Items come back to front.</summary>
-public struct HudDrawItem
-{
-    public HudDrawKind Kind;
-    public Rect Rect;
-    public Color Color;
-    /// <summary>The element drawn (an <see cref="Image"/>, a <see cref="Label"/>, or the <see cref="Button"/> of a key hint).</summary>
-    public HudElement Element;
-    public Canvas Canvas;
-    public float Scale;
-    // Images
-    public Texture? Texture;
-    public Rect Uv;
-    public ImageType ImageType;
-    public FillMethod FillMethod;
-    public FillOrigin FillOrigin;
-    public bool FillClockwise;
-    public float FillAmount;
-    public bool PreserveAspect;
-    // Labels and key hints
-    public string? Text;
-    /// <summary>In window pixels (the label's canvas size times the scale).</summary>
-    public float FontSize;
-    public TextAlignment Alignment;
-    public bool Wrap;
-    public bool Bold;
-    public float LineSpacing;
-    /// <summary>For key hints: whether the button can be used now.</summary>
-    public bool Interactable;
-}
-
 /// <summary>
-/// Runs the HUD before the game's frame: routes each pointer to the topmost HUD element under it
-/// (later canvases and later objects in tree order are on top), turns bound keys and gamepad
-/// buttons into button presses, and feeds sticks and swipe pads. Switched-off objects, disabled
-/// components and non-interactable controls receive nothing. It also hands the front end the
-/// draw list.
+/// Runs the HUD before the game's frame: has its <see cref="HudPointerRouter"/> route each pointer
+/// to the topmost HUD element under it, turns bound keys and gamepad buttons into button presses,
+/// and feeds sticks and swipe pads. Switched-off objects, disabled components and
+/// non-interactable controls receive nothing. It also hands the front end the draw list
+/// (<see cref="HudDrawList"/>).
 /// </summary>
 public sealed class HudSystem : RuntimeSystem
 {
@@ -52,11 +19,9 @@ public sealed class HudSystem : RuntimeSystem
     private readonly List<Joystick> joysticks = new();
     private readonly List<SwipePad> pads = new();
     private HudControl[] scratch = new HudControl[16];
-    private readonly PointerEventData eventData = new();
+    private readonly HudPointerRouter pointers;
 
-    private struct Press { public int Pointer; public GameObject Target; public Canvas? Canvas; }
-    private Press[] presses = new Press[8];
-    private int pressCount;
+    public HudSystem() { pointers = new HudPointerRouter(this); }
 
     public static HudSystem Current => GameRuntime.Current.GetSystem<HudSystem>();
 
@@ -103,6 +68,13 @@ public sealed class HudSystem : RuntimeSystem
     public int CanvasCount { get { SortCanvases(); return sortedCount; } }
     public Canvas GetCanvas(int index) { SortCanvases(); return sorted[index]; }
 
+    /// <summary>The canvases that are switched on, back to front; valid until the next call.</summary>
+    internal ReadOnlySpan<Canvas> SortedCanvases()
+    {
+        SortCanvases();
+        return new ReadOnlySpan<Canvas>(sorted, 0, sortedCount);
+    }
+
     private void SortCanvases()
     {
         if (sorted.Length < canvases.Count) sorted = new Canvas[canvases.Count * 2];
@@ -123,7 +95,7 @@ public sealed class HudSystem : RuntimeSystem
 
     private static bool IsNested(Canvas c) => c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() != null;
 
-    protected internal override void SceneUnloading(Scene scene) => pressCount = 0;
+    protected internal override void SceneUnloading(Scene scene) => pointers.Clear();
 
     protected internal override void FrameStart()
     {
@@ -138,7 +110,7 @@ public sealed class HudSystem : RuntimeSystem
         int n = Snapshot(pads);
         for (int i = 0; i < n; i++) ((SwipePad)scratch[i]).BeginFrame();
 
-        RoutePointers(input);
+        pointers.Route(input);
         RouteShortcuts(input);
 
         n = Snapshot(joysticks);
@@ -156,169 +128,7 @@ public sealed class HudSystem : RuntimeSystem
         return list.Count;
     }
 
-    // ---- pointers ----
-
-    private void RoutePointers(InputState input)
-    {
-        int count = input.PointerCount;
-        for (int i = 0; i < count; i++)
-        {
-            var t = input.GetPointer(i);
-            int pi = FindPress(t.Id);
-            if (t.IsMouse && input.CursorLocked)
-            {
-                // A captured mouse looks around; it presses nothing on the HUD.
-                if (pi >= 0) EndPress(pi, t, click: false);
-                continue;
-            }
-            switch (t.Phase)
-            {
-                case TouchPhase.Began:
-                    if (pi >= 0) EndPress(pi, t, click: false);
-                    BeginPress(t);
-                    break;
-                case TouchPhase.Moved:
-                    if (pi >= 0 && Alive(presses[pi].Target)) Deliver(presses[pi].Target, presses[pi].Canvas, t, Phase.Drag);
-                    break;
-                case TouchPhase.Ended:
-                    if (pi >= 0) EndPress(pi, t, click: true);
-                    break;
-                case TouchPhase.Canceled:
-                    if (pi >= 0) EndPress(pi, t, click: false);
-                    break;
-            }
-        }
-        // Presses whose pointer vanished without an end (a new scene, a reset state) are dropped.
-        for (int i = pressCount - 1; i >= 0; i--)
-            if (!input.TryGetPointerById(presses[i].Pointer, out _)) RemovePress(i);
-    }
-
-    private enum Phase { Down, Drag, Up, Click }
-
-    private void BeginPress(Touch t)
-    {
-        var hit = HitTest(t.Position, out var canvas);
-        if (hit == null) return;
-        var target = FindHandlerObject(hit);
-        if (target == null || !AnyAccepting(target)) return; // blocked: the topmost element takes the pointer
-        if (pressCount == presses.Length) Array.Resize(ref presses, presses.Length * 2);
-        presses[pressCount++] = new Press { Pointer = t.Id, Target = target, Canvas = canvas };
-        Deliver(target, canvas, t, Phase.Down);
-    }
-
-    private void EndPress(int index, Touch t, bool click)
-    {
-        var p = presses[index];
-        RemovePress(index);
-        if (!Alive(p.Target)) return;
-        Deliver(p.Target, p.Canvas, t, Phase.Up);
-        if (!click || !Alive(p.Target)) return;
-        var hit = HitTest(t.Position, out _);
-        if (hit != null && FindHandlerObject(hit) == p.Target) Deliver(p.Target, p.Canvas, t, Phase.Click);
-    }
-
-    private int FindPress(int pointer)
-    {
-        for (int i = 0; i < pressCount; i++) if (presses[i].Pointer == pointer) return i;
-        return -1;
-    }
-
-    private void RemovePress(int i)
-    {
-        presses[i] = presses[--pressCount];
-        presses[pressCount] = default;
-    }
-
-    private static bool Alive(GameObject go) => go.Exists() && go.ActiveInHierarchy && go.IsLive;
-
-    private static bool HandlerLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
-
-    private static bool AnyAccepting(GameObject go)
-    {
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerHandler h && HandlerLive(comps[i]) && h.AcceptsPointers) return true;
-        return false;
-    }
-
-    private void Deliver(GameObject target, Canvas? canvas, Touch t, Phase phase)
-    {
-        var e = eventData;
-        e.PointerId = t.Id; e.Position = t.Position; e.Delta = t.Delta; e.PressPosition = t.PressPosition; e.Canvas = canvas;
-        var comps = target.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not IPointerHandler h || !HandlerLive(comps[i])) continue;
-            // Up always reaches a live handler so a press it took is never left hanging.
-            if (phase != Phase.Up && !h.AcceptsPointers) continue;
-            try
-            {
-                switch (phase)
-                {
-                    case Phase.Down: h.PointerDown(e); break;
-                    case Phase.Drag: h.PointerDrag(e); break;
-                    case Phase.Up: h.PointerUp(e); break;
-                    default: h.PointerClick(e); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex, $"pointer {phase} of {comps[i].GetType().Name} on '{target.Name}'"); }
-        }
-    }
-
-    /// <summary>The object whose pointer handlers hear a hit: the hit object or its nearest ancestor with a handler, up to the canvas.</summary>
-    private static GameObject? FindHandlerObject(GameObject hit)
-    {
-        for (var t = hit.Transform; t != null; t = t.Parent)
-        {
-            var go = t.GameObject;
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IPointerHandler && HandlerLive(comps[i])) return go;
-            if (go.GetComponent<Canvas>() != null) return null;
-        }
-        return null;
-    }
-
-    /// <summary>The topmost object with a switched-on raycast target under a window position, or none.</summary>
-    public GameObject? HitTest(Vector2 screen, out Canvas? canvas)
-    {
-        SortCanvases();
-        GameObject? best = null;
-        canvas = null;
-        for (int i = 0; i < sortedCount; i++)
-        {
-            var c = sorted[i];
-            float s = c.Scale;
-            var found = HitWalk(c.GameObject, c.CanvasRect, screen / s, isCanvas: true);
-            if (found != null) { best = found; canvas = c; }
-        }
-        return best;
-    }
-
-    private static GameObject? HitWalk(GameObject go, Rect parent, Vector2 p, bool isCanvas)
-    {
-        var rect = parent;
-        if (!isCanvas) { var hr = go.GetComponent<HudRect>(); if (hr != null) rect = hr.Layout(parent); }
-        GameObject? best = null;
-        if (rect.Contains(p))
-        {
-            var comps = go.components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is HudElement e && e.RaycastTarget && e.IsActiveAndEnabled) { best = go; break; }
-        }
-        var ch = go.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var c = ch[i].GameObject;
-            if (!c.ActiveInHierarchy) continue;
-            var f = HitWalk(c, rect, p, isCanvas: false);
-            if (f != null) best = f;
-        }
-        return best;
-    }
-
-    // ---- shortcuts ----
-
+    /// <summary>Bound keys and gamepad buttons press their buttons.</summary>
     private void RouteShortcuts(InputState input)
     {
         int n = Snapshot(buttons);
@@ -335,7 +145,8 @@ public sealed class HudSystem : RuntimeSystem
         Array.Clear(scratch, 0, n);
     }
 
-    // ---- drawing ----
+    /// <summary>The topmost object with a switched-on raycast target under a window position, or none.</summary>
+    public GameObject? HitTest(Vector2 screen, out Canvas? canvas) => pointers.HitTest(screen, out canvas);
 
     /// <summary>
     /// Fills <paramref name="items"/> (cleared first) with what to draw, back to front: canvases by
@@ -345,57 +156,6 @@ public sealed class HudSystem : RuntimeSystem
     public void CollectDrawList(List<HudDrawItem> items)
     {
         items.Clear();
-        SortCanvases();
-        for (int i = 0; i < sortedCount; i++)
-        {
-            var c = sorted[i];
-            DrawWalk(c.GameObject, c.CanvasRect, c, c.Scale, items, isCanvas: true);
-        }
-    }
-
-    private static void DrawWalk(GameObject go, Rect parent, Canvas canvas, float scale, List<HudDrawItem> items, bool isCanvas)
-    {
-        var rect = parent;
-        if (!isCanvas) { var hr = go.GetComponent<HudRect>(); if (hr != null) rect = hr.Layout(parent); }
-        var screen = rect.Scaled(scale);
-        var comps = go.components;
-        Button? hinted = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp is Image img && img.IsActiveAndEnabled)
-            {
-                items.Add(new HudDrawItem
-                {
-                    Kind = HudDrawKind.Image, Rect = screen, Color = img.DrawColor, Element = img, Canvas = canvas, Scale = scale,
-                    Texture = img.DrawTexture, Uv = img.DrawUv, ImageType = img.Type, FillMethod = img.FillMethod,
-                    FillOrigin = img.FillOrigin, FillClockwise = img.FillClockwise, FillAmount = img.DrawFill, PreserveAspect = img.PreserveAspect,
-                });
-            }
-            else if (comp is Label lbl && lbl.IsActiveAndEnabled && !string.IsNullOrEmpty(lbl.Text))
-            {
-                items.Add(new HudDrawItem
-                {
-                    Kind = HudDrawKind.Label, Rect = screen, Color = lbl.DrawColor, Element = lbl, Canvas = canvas, Scale = scale,
-                    Text = lbl.Text, FontSize = lbl.FontSize * scale, Alignment = lbl.Alignment, Wrap = lbl.Wrap, Bold = lbl.Bold, LineSpacing = lbl.LineSpacing,
-                });
-            }
-            else if (comp is Button b && b.IsActiveAndEnabled && b.DisplayedKeyHint.Length > 0) hinted = b;
-        }
-        var ch = go.Transform.children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var c = ch[i].GameObject;
-            if (c.ActiveInHierarchy) DrawWalk(c, rect, canvas, scale, items, isCanvas: false);
-        }
-        if (hinted != null)
-        {
-            items.Add(new HudDrawItem
-            {
-                Kind = HudDrawKind.KeyHint, Rect = screen, Color = Color.White, Element = hinted, Canvas = canvas, Scale = scale,
-                Text = hinted.DisplayedKeyHint, FontSize = MathF.Min(screen.Height * 0.3f, 28f * scale), Alignment = TextAlignment.UpperRight,
-                Interactable = hinted.Interactable,
-            });
-        }
+        HudDrawList.Collect(SortedCanvases(), items);
     }
 }

@@ -75,7 +75,7 @@ public sealed class Joystick : HudControl
 
     public void SetInput(float horizontal, float vertical) => SetInput(new Vector2(horizontal, vertical));
 
-    private HudRect BackgroundRect => Background.Exists() ? Background! : Rect;
+    private HudRect BackgroundRect => Background.Exists() ? Background : Rect;
 
     public override void PointerDown(PointerEventData e)
     {
@@ -175,7 +175,7 @@ public sealed class Joystick : HudControl
         if (Handle.Exists())
         {
             float radius = BackgroundRect.CanvasRect.Width * 0.5f * HandleRange;
-            Handle!.AnchoredPosition = new Vector2(shown.X * radius, -shown.Y * radius);
+            Handle.AnchoredPosition = new Vector2(shown.X * radius, -shown.Y * radius);
         }
     }
 

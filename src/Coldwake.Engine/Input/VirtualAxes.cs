@@ -13,25 +13,48 @@ public sealed class VirtualAxis
     public void Update(float value) => Value = float.IsFinite(value) ? value : 0f;
 }
 
-public static class VirtualAxes
+/// <summary>The virtual axes of one runtime. <see cref="VirtualAxes"/> reads the current runtime's.</summary>
+public sealed class VirtualAxisRegistry
 {
-    private static readonly Dictionary<string, VirtualAxis> axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, VirtualAxis> axes = new(StringComparer.Ordinal);
 
     /// <summary>Registers an axis under <paramref name="name"/>; a later registration of the same name replaces it.</summary>
-    public static VirtualAxis Register(string name)
+    public VirtualAxis Register(string name)
     {
         var a = new VirtualAxis(name);
         axes[name] = a;
         return a;
     }
 
-    public static bool Exists(string name) => axes.ContainsKey(name);
+    public bool Exists(string name) => axes.ContainsKey(name);
 
     /// <summary>The value of the axis registered last under this name; 0 when there is none.</summary>
-    public static float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Value : 0f;
+    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Value : 0f;
 
-    public static VirtualAxis? Find(string name) => axes.TryGetValue(name, out var a) ? a : null;
+    public VirtualAxis? Find(string name) => axes.TryGetValue(name, out var a) ? a : null;
 
-    /// <summary>Forgets every axis. For tests.</summary>
-    public static void Clear() => axes.Clear();
+    /// <summary>Forgets every axis.</summary>
+    public void Clear() => axes.Clear();
+}
+
+/// <summary>The virtual axes of the running game.</summary>
+public static class VirtualAxes
+{
+    private static VirtualAxisRegistry S => GameRuntime.Current.Axes;
+
+    /// <inheritdoc cref="VirtualAxisRegistry.Register"/>
+    public static VirtualAxis Register(string name) => S.Register(name);
+
+    public static bool Exists(string name) => S.Exists(name);
+
+    /// <inheritdoc cref="VirtualAxisRegistry.GetAxis"/>
+    public static float GetAxis(string name) => S.GetAxis(name);
+
+    public static VirtualAxis? Find(string name) => S.Find(name);
+
+    /// <summary>Forgets every axis. Without a runtime there is nothing to forget.</summary>
+    public static void Clear()
+    {
+        if (GameRuntime.HasCurrent) S.Clear();
+    }
 }

@@ -22,7 +22,7 @@ public sealed class NavMeshSettings
 /// Spans link to their eight neighbours when the height step is small enough; paths are A* over
 /// the spans with line-of-sight smoothing.
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
     private static readonly int[] Dx = { 1, -1, 0, 0, 1, 1, -1, -1 };
     private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
@@ -36,6 +36,10 @@ public sealed class NavMesh
     internal readonly int[] links;       // 8 per span, -1 when not connected
     internal readonly int[] component;
     internal readonly float climb;
+    // Where paths cross each span: a point of its cell clear of the solids at the agent's radius.
+    internal readonly Vector2[] spanAt;
+    internal readonly NavObstacles obstacles;
+    internal readonly float radius, bodyLow, bodyHigh;
 
     // A* scratch, reused between searches; a stamp tells stale entries from this search's.
     private readonly float[] gScore;
@@ -51,10 +55,12 @@ public sealed class NavMesh
     public int Width => nx;
     public int Depth => nz;
 
-    private NavMesh(float cell, Vector3 origin, int nx, int nz, int[] cellStart, float[] spanY, int[] spanCell, float climb)
+    private NavMesh(float cell, Vector3 origin, int nx, int nz, int[] cellStart, float[] spanY, int[] spanCell, float climb,
+        Vector2[] spanAt, bool[] near, NavObstacles obstacles, float radius, float bodyLow, float bodyHigh)
     {
         this.cell = cell; this.origin = origin; this.nx = nx; this.nz = nz;
         this.cellStart = cellStart; this.spanY = spanY; this.spanCell = spanCell; this.climb = climb;
+        this.spanAt = spanAt; this.obstacles = obstacles; this.radius = radius; this.bodyLow = bodyLow; this.bodyHigh = bodyHigh;
         int n = spanY.Length;
         links = new int[n * 8];
         component = new int[n];
@@ -63,13 +69,56 @@ public sealed class NavMesh
         stamp = new int[n];
         closed = new bool[n];
         Link();
+        CheckLinks(near);
         Label();
     }
 
-    /// <summary>An empty mesh: every query finds nothing.</summary>
-    public static NavMesh Empty { get; } = new(1f, Vector3.Zero, 0, 0, new[] { 0 }, Array.Empty<float>(), Array.Empty<int>(), 0.45f);
+    /// <summary>
+    /// Near solids, a link stays only if the agent fits from one span's point to the other's:
+    /// straight, or bent once at a clear point between them (a doorway a little wider than the
+    /// agent seldom lines up with both). The test allows the agent a few centimetres less than its
+    /// radius; agents are held off the walls exactly as they walk.
+    /// </summary>
+    private void CheckLinks(bool[] near)
+    {
+        float r = radius - LinkTolerance;
+        for (int sp = 0; sp < spanY.Length; sp++)
+            for (int d = 0; d < 8; d++)
+            {
+                int nb = links[sp * 8 + d];
+                if (nb < 0 || (!near[sp] && !near[nb])) continue;
+                if (nb < sp) { if (!Linked(nb, sp)) links[sp * 8 + d] = -1; continue; }
+                float y = MathF.Max(spanY[sp], spanY[nb]);
+                var a = spanAt[sp]; var b = spanAt[nb];
+                if (obstacles.SegmentClear(a, b, y, bodyLow, bodyHigh, r)) continue;
+                var m = (a + b) * 0.5f;
+                if (obstacles.PushOut(ref m, y, bodyLow, bodyHigh, radius) && Vector2.Distance(m, (a + b) * 0.5f) < cell
+                    && obstacles.SegmentClear(a, m, y, bodyLow, bodyHigh, r) && obstacles.SegmentClear(m, b, y, bodyLow, bodyHigh, r)) continue;
+                links[sp * 8 + d] = -1;
+            }
+    }
 
-    /// <summary>Bakes from the static solid colliders of the physics world (no body, not a trigger, never moved).</summary>
+    /// <summary>How much less than its radius an agent is allowed between two spans (so a 0.7 m gap stays shut to a 0.4 m agent).</summary>
+    private const float LinkTolerance = 0.04f;
+
+    private bool Linked(int from, int to)
+    {
+        for (int d = 0; d < 8; d++) if (links[from * 8 + d] == to) return true;
+        return false;
+    }
+
+    /// <summary>An empty mesh: every query finds nothing.</summary>
+    public static NavMesh Empty { get; } = new(1f, Vector3.Zero, 0, 0, new[] { 0 }, Array.Empty<float>(), Array.Empty<int>(), 0.45f,
+        Array.Empty<Vector2>(), Array.Empty<bool>(), new NavObstacles(), 0.4f, 0.45f, 1.8f);
+
+    /// <summary>
+    /// Bakes from the static solid colliders of the physics world (no body, not a trigger, never
+    /// moved). Walkable spans are the cells under the top faces of boxes (and, by ray, under mesh
+    /// ground); a span stays when some point of its cell keeps the agent's radius from every solid
+    /// in its body's height, found by pushing the cell's centre out of what is near. That point is
+    /// where paths pass, so a doorway a little wider than the agent is open at any alignment to
+    /// the grid; links between spans must let the agent through straight.
+    /// </summary>
     public static NavMesh Bake(NavMeshSettings? settings = null)
     {
         var s = settings ?? new NavMeshSettings();
@@ -84,11 +133,13 @@ public sealed class NavMesh
         if (solids.Count == 0) return Empty;
 
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        var bounds = new (Vector3 min, Vector3 max)[solids.Count];
+        var obstacles = new NavObstacles();
         for (int i = 0; i < solids.Count; i++)
         {
-            bounds[i] = solids[i].Bounds;
-            min = Vector3.Min(min, bounds[i].min); max = Vector3.Max(max, bounds[i].max);
+            var (bmin, bmax) = solids[i].Bounds;
+            min = Vector3.Min(min, bmin); max = Vector3.Max(max, bmax);
+            // Ground meshes are walked on; as outlines they would cover everything.
+            if (solids[i].Kind != ColliderKind.Mesh) obstacles.Add(solids[i]);
         }
         float cell = MathF.Max(0.05f, s.CellSize);
         while ((double)((max.X - min.X) / cell + 2) * ((max.Z - min.Z) / cell + 2) > s.MaxCells) cell *= 1.25f;
@@ -96,57 +147,108 @@ public sealed class NavMesh
         int nz = (int)MathF.Ceiling((max.Z - min.Z) / cell) + 1;
         var origin = new Vector3(min.X, 0f, min.Z);
         float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0f, 89f) * MathEx.Deg2Rad);
+        float radius = MathF.Max(0.01f, s.AgentRadius);
+        obstacles.Index(radius + cell);
 
-        // Walkable tops: a ray straight down through every cell centre under each collider.
         var found = new List<(int cell, float y, int owner)>();
         for (int ci = 0; ci < solids.Count; ci++)
         {
-            var (bmin, bmax) = bounds[ci];
-            int x0 = Math.Max(0, (int)MathF.Floor((bmin.X - origin.X) / cell)), x1 = Math.Min(nx - 1, (int)MathF.Floor((bmax.X - origin.X) / cell));
-            int z0 = Math.Max(0, (int)MathF.Floor((bmin.Z - origin.Z) / cell)), z1 = Math.Min(nz - 1, (int)MathF.Floor((bmax.Z - origin.Z) / cell));
-            float top = bmax.Y + 0.5f;
-            float depth = bmax.Y - bmin.Y + 1f;
-            for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    var from = new Vector3(origin.X + (x + 0.5f) * cell, top, origin.Z + (z + 0.5f) * cell);
-                    if (!phys.RaycastCollider(solids[ci], from, -Vector3.UnitY, depth, out var d, out var n)) continue;
-                    if (n.Y < cosSlope) continue;
-                    found.Add((z * nx + x, top - d, ci));
-                }
+            var c = solids[ci];
+            if (c.Kind == ColliderKind.Box) BoxTop(c, ci, origin, cell, nx, nz, cosSlope, found);
+            else if (c.Kind == ColliderKind.Mesh) RayTops(phys, c, ci, origin, cell, nx, nz, cosSlope, found);
         }
         found.Sort(static (a, b) => a.cell != b.cell ? a.cell.CompareTo(b.cell) : a.y.CompareTo(b.y));
 
-        // Clearance: nothing solid from step height to head height over the cell, widened by the agent's radius.
-        var hits = new List<Collider>();
-        float half = cell * 0.5f + s.AgentRadius;
+        // Clearance: a point of the cell clear of every solid from step height to head height.
         float bodyLow = s.StepHeight, bodyHigh = MathF.Max(s.AgentHeight, s.StepHeight + 0.1f);
-        var kept = new List<(int cell, float y)>();
+        var kept = new List<(int cell, float y, Vector2 at, bool near)>();
+        float half = cell * 0.5f;
         for (int i = 0; i < found.Count; i++)
         {
             var f = found[i];
             if (kept.Count > 0 && kept[^1].cell == f.cell && MathF.Abs(kept[^1].y - f.y) < 0.1f) continue;
             int x = f.cell % nx, z = f.cell / nx;
-            var center = new Vector3(origin.X + (x + 0.5f) * cell, f.y + (bodyLow + bodyHigh) * 0.5f, origin.Z + (z + 0.5f) * cell);
-            hits.Clear();
-            phys.OverlapBox(center, new Vector3(half, (bodyHigh - bodyLow) * 0.5f, half), Quaternion.Identity, Layers.AllMask, false, hits);
-            bool blocked = false;
-            foreach (var h in hits)
-            {
-                if (h == solids[f.owner] || !PhysicsSystem.IsStaticSolid(h)) continue;
-                if (h.GetComponentInParent<NavMeshAgent>() != null) continue;
-                blocked = true; break;
-            }
-            if (!blocked) kept.Add((f.cell, f.y));
+            var centre = new Vector2(origin.X + (x + 0.5f) * cell, origin.Z + (z + 0.5f) * cell);
+            int skip = obstacles.IndexOf(solids[f.owner]);
+            bool near = obstacles.AnyNear(centre, f.y, bodyLow, bodyHigh, radius + cell * 0.75f, skip);
+            var at = centre;
+            if (near && !obstacles.PushOut(ref at, f.y, bodyLow, bodyHigh, radius, skip)) continue;
+            if (MathF.Abs(at.X - centre.X) > half || MathF.Abs(at.Y - centre.Y) > half) continue;
+            kept.Add((f.cell, f.y, at, near));
         }
 
         var cellStart = new int[nx * nz + 1];
         var spanY = new float[kept.Count];
         var spanCell = new int[kept.Count];
-        for (int i = 0; i < kept.Count; i++) { cellStart[kept[i].cell + 1]++; spanY[i] = kept[i].y; spanCell[i] = kept[i].cell; }
+        var spanAt = new Vector2[kept.Count];
+        var near2 = new bool[kept.Count];
+        for (int i = 0; i < kept.Count; i++) { cellStart[kept[i].cell + 1]++; spanY[i] = kept[i].y; spanCell[i] = kept[i].cell; spanAt[i] = kept[i].at; near2[i] = kept[i].near; }
         for (int i = 0; i < nx * nz; i++) cellStart[i + 1] += cellStart[i];
         float climbLimit = MathF.Max(s.StepHeight, cell * MathF.Tan(Math.Clamp(s.MaxSlope, 0f, 89f) * MathEx.Deg2Rad) * 1.05f);
-        return new NavMesh(cell, origin, nx, nz, cellStart, spanY, spanCell, climbLimit);
+        return new NavMesh(cell, origin, nx, nz, cellStart, spanY, spanCell, climbLimit, spanAt, near2, obstacles, radius, bodyLow, bodyHigh);
+    }
+
+    /// <summary>Spans under a box's most upward face, when it is flat enough to walk.</summary>
+    private static void BoxTop(Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, List<(int, float, int)> found)
+    {
+        var t = c.Transform;
+        var h = c.ShapeSize * 0.5f;
+        var o = t.TransformPoint(c.ShapeCenter - h);
+        Span<Vector3> e = stackalloc Vector3[3];
+        e[0] = t.TransformPoint(c.ShapeCenter + new Vector3(h.X, -h.Y, -h.Z)) - o;
+        e[1] = t.TransformPoint(c.ShapeCenter + new Vector3(-h.X, h.Y, -h.Z)) - o;
+        e[2] = t.TransformPoint(c.ShapeCenter + new Vector3(-h.X, -h.Y, h.Z)) - o;
+        int up = 0; float best = -1f;
+        for (int k = 0; k < 3; k++)
+        {
+            float len = e[k].Length();
+            if (len < 1e-6f) return;
+            float ny = MathF.Abs(e[k].Y) / len;
+            if (ny > best) { best = ny; up = k; }
+        }
+        if (best < cosSlope) return;
+        var n = Vector3.Normalize(e[up].Y >= 0 ? e[up] : -e[up]);
+        var faceOrigin = e[up].Y >= 0 ? o + e[up] : o;
+        var a = e[(up + 1) % 3]; var b = e[(up + 2) % 3];
+        Span<Vector2> q = stackalloc Vector2[4];
+        q[0] = new Vector2(faceOrigin.X, faceOrigin.Z);
+        q[1] = q[0] + new Vector2(a.X, a.Z);
+        q[2] = q[1] + new Vector2(b.X, b.Z);
+        q[3] = q[0] + new Vector2(b.X, b.Z);
+        float x0 = MathF.Min(MathF.Min(q[0].X, q[1].X), MathF.Min(q[2].X, q[3].X)), x1 = MathF.Max(MathF.Max(q[0].X, q[1].X), MathF.Max(q[2].X, q[3].X));
+        float z0 = MathF.Min(MathF.Min(q[0].Y, q[1].Y), MathF.Min(q[2].Y, q[3].Y)), z1 = MathF.Max(MathF.Max(q[0].Y, q[1].Y), MathF.Max(q[2].Y, q[3].Y));
+        int cx0 = Math.Max(0, (int)MathF.Floor((x0 - origin.X) / cell)), cx1 = Math.Min(nx - 1, (int)MathF.Floor((x1 - origin.X) / cell));
+        int cz0 = Math.Max(0, (int)MathF.Floor((z0 - origin.Z) / cell)), cz1 = Math.Min(nz - 1, (int)MathF.Floor((z1 - origin.Z) / cell));
+        float sign = Cross2(q[1] - q[0], q[2] - q[1]) >= 0 ? 1f : -1f;
+        for (int z = cz0; z <= cz1; z++)
+            for (int x = cx0; x <= cx1; x++)
+            {
+                var p = new Vector2(origin.X + (x + 0.5f) * cell, origin.Z + (z + 0.5f) * cell);
+                bool inside = true;
+                for (int k = 0; k < 4 && inside; k++) inside = Cross2(q[(k + 1) % 4] - q[k], p - q[k]) * sign >= -1e-6f;
+                if (!inside) continue;
+                float y = faceOrigin.Y - (n.X * (p.X - faceOrigin.X) + n.Z * (p.Y - faceOrigin.Z)) / n.Y;
+                found.Add((z * nx + x, y, owner));
+            }
+    }
+
+    private static float Cross2(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Spans of mesh ground: a ray straight down through every cell centre under it.</summary>
+    private static void RayTops(PhysicsSystem phys, Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, List<(int, float, int)> found)
+    {
+        var (bmin, bmax) = c.Bounds;
+        int x0 = Math.Max(0, (int)MathF.Floor((bmin.X - origin.X) / cell)), x1 = Math.Min(nx - 1, (int)MathF.Floor((bmax.X - origin.X) / cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((bmin.Z - origin.Z) / cell)), z1 = Math.Min(nz - 1, (int)MathF.Floor((bmax.Z - origin.Z) / cell));
+        float top = bmax.Y + 0.5f, depth = bmax.Y - bmin.Y + 1f;
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var from = new Vector3(origin.X + (x + 0.5f) * cell, top, origin.Z + (z + 0.5f) * cell);
+                if (!phys.RaycastCollider(c, from, -Vector3.UnitY, depth, out var d, out var n)) continue;
+                if (n.Y < cosSlope) continue;
+                found.Add((z * nx + x, top - d, owner));
+            }
     }
 
     private void Link()
@@ -206,7 +308,18 @@ public sealed class NavMesh
         return best;
     }
 
-    internal Vector3 SpanPosition(int span)
+    /// <summary>Moves p (on a surface at height y) out of the solids to <paramref name="r"/>; false when it cannot be cleared.</summary>
+    internal bool KeepClear(ref Vector3 p, float y, float r)
+    {
+        var q = new Vector2(p.X, p.Z);
+        bool ok = obstacles.PushOut(ref q, y, bodyLow, bodyHigh, r);
+        p.X = q.X; p.Z = q.Y;
+        return ok;
+    }
+
+    internal Vector3 SpanPosition(int span) => new(spanAt[span].X, spanY[span], spanAt[span].Y);
+
+    internal Vector3 CellCentre(int span)
     {
         int c = spanCell[span];
         return new Vector3(origin.X + (c % nx + 0.5f) * cell, spanY[span], origin.Z + (c / nx + 0.5f) * cell);
@@ -237,7 +350,7 @@ public sealed class NavMesh
                     int c = z * nx + x;
                     for (int i = cellStart[c]; i < cellStart[c + 1]; i++)
                     {
-                        var sp = SpanPosition(i);
+                        var sp = CellCentre(i);
                         float dy = p.Y - spanY[i];
                         // Points a little above a floor (a body's centre) belong to it more than to the floor above.
                         float vertical = dy >= -0.5f && dy <= 2.5f ? 0f : MathF.Min(MathF.Abs(dy + 0.5f), MathF.Abs(dy - 2.5f));
@@ -262,7 +375,7 @@ public sealed class NavMesh
 
     internal Vector3 ClampToSpan(Vector3 p, int span)
     {
-        var c = SpanPosition(span);
+        var c = CellCentre(span);
         float h = cell * 0.5f;
         return new Vector3(Math.Clamp(p.X, c.X - h, c.X + h), spanY[span], Math.Clamp(p.Z, c.Z - h, c.Z + h));
     }

@@ -189,6 +189,7 @@ public sealed class NavigationSystem : RuntimeSystem
         }
         ServeRequests(m, now);
         float dt = Runtime.Time.DeltaTime;
+        FindPlayers();
         if (Separation) IndexCrowd(m);
         for (int i = 0; i < agents.Count; i++) Move(agents[i], m, dt, now);
         for (int i = fields.Count - 1; i >= 0; i--)
@@ -366,6 +367,36 @@ public sealed class NavigationSystem : RuntimeSystem
         return push;
     }
 
+    // The character controllers (the player) agents keep out of, gathered once a frame.
+    private readonly List<CharacterController> players = new();
+
+    private void FindPlayers()
+    {
+        players.Clear();
+        var phys = Runtime.FindSystem<PhysicsSystem>();
+        if (phys == null) return;
+        foreach (var c in phys.Colliders.AsSpan())
+            if (c is CharacterController cc && cc.IsInWorld) players.Add(cc);
+    }
+
+    private void StandOff(ref Vector3 p, float y, float radius)
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            var cc = players[i];
+            var at = cc.Transform.Position + cc.Center;
+            float half = cc.Height * 0.5f;
+            if (at.Y + half < y || at.Y - half > y + 1.8f) continue;
+            float dx = p.X - at.X, dz = p.Z - at.Z, reach = radius + cc.Radius;
+            float d2 = dx * dx + dz * dz;
+            if (d2 >= reach * reach) continue;
+            float d = MathF.Sqrt(d2);
+            if (d < 1e-4f) { dx = 1f; dz = 0f; d = 1f; }
+            p.X = at.X + dx / d * reach;
+            p.Z = at.Z + dz / d * reach;
+        }
+    }
+
     private static void NoPath(NavMeshAgent a)
     {
         a.hasPath = false; a.pathPending = false; a.flow = null; a.corners.Clear(); a.goalSpan = -1;
@@ -449,6 +480,17 @@ public sealed class NavigationSystem : RuntimeSystem
             else if (sz >= 0) { next = nz; ns = sz; a.velocity.X = 0; }
             else if (sx >= 0) { next = nx; ns = sx; a.velocity.Z = 0; }
             else { a.velocity = Vector3.Zero; return; }
+        }
+        if (a.Radius > 0f)
+        {
+            // Never into the player's capsule, and exactly the radius off every wall.
+            var held = next;
+            StandOff(ref held, m.spanY[ns], a.Radius);
+            if (m.KeepClear(ref held, m.spanY[ns], a.Radius))
+            {
+                int hs = m.Step(ns, held);
+                if (hs >= 0) { next = held; ns = hs; }
+            }
         }
         a.span = ns;
         float ty = m.spanY[ns];

@@ -50,14 +50,14 @@ public static class Physics
     /// <summary>The first collider along the ray within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllMask, bool hitTriggers = true)
-        => World.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
+        => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers), out hit);
 
     /// <summary>The first collider along the ray other than <paramref name="ignore"/>, for rays cast from inside their own collider.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, Collider? ignore)
-        => World.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, ignore, out hit);
+        => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers, ignore), out hit);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllMask, bool hitTriggers = true)
-        => World.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out _);
+        => World.Raycast(origin, direction, maxDistance, new QueryFilter(layerMask, hitTriggers), out _);
 
     /// <summary>
     /// The first collider a sphere meets when moved along the ray. Colliders the sphere already
@@ -65,22 +65,22 @@ public static class Physics
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllMask, bool hitTriggers = true)
-        => World.SphereCast(origin, radius, direction, maxDistance, layerMask, hitTriggers, out hit);
+        => World.SphereCast(origin, radius, direction, maxDistance, new QueryFilter(layerMask, hitTriggers), out hit);
 
     /// <summary>Colliders overlapping the sphere.</summary>
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Layers.AllMask, bool hitTriggers = true)
     {
         var list = new List<Collider>();
-        World.OverlapSphere(center, radius, layerMask, hitTriggers, list);
+        World.OverlapSphere(center, radius, new QueryFilter(layerMask, hitTriggers), list);
         return list.ToArray();
     }
 
     /// <summary>Adds the colliders overlapping the sphere to <paramref name="results"/>; returns how many were added.</summary>
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = true)
-        => World.OverlapSphere(center, radius, layerMask, hitTriggers, results);
+        => World.OverlapSphere(center, radius, new QueryFilter(layerMask, hitTriggers), results);
 
     public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, List<Collider> results, int layerMask = Layers.AllMask, bool hitTriggers = true)
-        => World.OverlapBox(center, halfExtents, rotation, layerMask, hitTriggers, results);
+        => World.OverlapBox(center, halfExtents, rotation, new QueryFilter(layerMask, hitTriggers), results);
 
     /// <summary>Keeps colliders on layers <paramref name="a"/> and <paramref name="b"/> from touching (or lets them again).</summary>
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => World.IgnoreLayerCollision(a, b, ignore);

@@ -1,8 +1,8 @@
 namespace Coldwake.Engine;
 
 /// <summary>
-/// Implemented by components the rendering registry tracks; the slot makes removal O(1). It holds
-/// the index plus one, so the zero a fresh copy starts with means "not registered".
+/// Implemented by what a <see cref="ComponentRegistry{T}"/> lists; the slot makes removal O(1). It
+/// holds the index plus one, so the zero a fresh copy starts with means "not registered".
 /// </summary>
 public interface IRegistrySlot
 {
@@ -10,44 +10,30 @@ public interface IRegistrySlot
 }
 
 /// <summary>
-/// The registered members of one kind, walked every frame without visiting the scene tree: the
-/// switched-on renderers, lights and cameras for the front end, and the colliders, bodies and
-/// agents the physics and navigation systems step. The order changes when members leave (the last
-/// one moves into the gap).
+/// The switched-on members of one kind, walked every frame without visiting the scene tree: the
+/// cameras, renderers, lights, particle systems, lines, trails, terrains and post-processing
+/// volumes the front end draws; the colliders, bodies and query-only colliders the physics system
+/// steps; the agents navigation moves. The order changes when members leave (the last one moves
+/// into the gap).
 /// </summary>
 public sealed class ComponentRegistry<T> where T : class, IRegistrySlot
 {
-    private T[] items = new T[16];
-    private int count;
+    private struct Slot : ISlotOf<T>
+    {
+        public static int Get(T item) => item.RegistrySlot;
+        public static void Set(T item, int slot) => item.RegistrySlot = slot;
+    }
 
-    public int Count => count;
-    public T this[int index] => (uint)index < (uint)count ? items[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    private readonly SlotList<T, Slot> members = new(keepOrder: false, 16);
+
+    public int Count => members.Count;
+    public T this[int index] => (uint)index < (uint)members.Count ? members.Items[index]! : throw new ArgumentOutOfRangeException(nameof(index));
     /// <summary>The members in slots 0..Count-1; valid until the next change.</summary>
-    public ReadOnlySpan<T> AsSpan() => new(items, 0, count);
+    public ReadOnlySpan<T> AsSpan() => new(members.Items!, 0, members.Count);
 
-    internal void Add(T item)
-    {
-        if (item.RegistrySlot > 0) return;
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = item;
-        item.RegistrySlot = count;
-    }
+    internal void Add(T item) => members.Add(item);
 
-    internal void Remove(T item)
-    {
-        int i = item.RegistrySlot - 1;
-        if (i < 0 || i >= count || !ReferenceEquals(items[i], item)) return;
-        var last = items[--count];
-        items[i] = last;
-        last.RegistrySlot = i + 1;
-        items[count] = null!;
-        item.RegistrySlot = 0;
-    }
+    internal void Remove(T item) => members.Remove(item);
 
-    internal void Clear()
-    {
-        for (int i = 0; i < count; i++) items[i].RegistrySlot = 0;
-        Array.Clear(items, 0, count);
-        count = 0;
-    }
+    internal void Clear() => members.Clear();
 }

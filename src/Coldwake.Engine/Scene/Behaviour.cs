@@ -15,7 +15,7 @@ public abstract class Behaviour : Component
     private bool enabled = true;
     [NotCopied] internal bool started;
     [NotCopied] internal bool startQueued;
-    [NotCopied] internal int fixedIndex = -1, updateIndex = -1, lateIndex = -1;
+    [NotCopied] internal int fixedSlot, updateSlot, lateSlot; // places in the game loop's lists (see SlotList)
     [NotCopied] internal List<Routine>? routines;
     [NotCopied] internal bool enableCalled;
 
@@ -55,7 +55,7 @@ public abstract class Behaviour : Component
     {
         base.ResetForCopy();
         started = startQueued = enableCalled = false;
-        fixedIndex = updateIndex = lateIndex = -1;
+        fixedSlot = updateSlot = lateSlot = 0;
         routines = null;
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Coldwake.Engine;
 
 /// <summary>
@@ -64,10 +66,10 @@ public abstract class EngineObject
 public static class ObjectExtensions
 {
     /// <summary>The game's "if X exists": false for a never-set reference and for a destroyed object.</summary>
-    public static bool Exists(this EngineObject? obj) => obj is not null && !obj.destroyed;
+    public static bool Exists([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
 
     /// <summary>A transform exists while its object does.</summary>
-    public static bool Exists(this Transform? transform) => transform is not null && !transform.GameObject.destroyed;
+    public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.GameObject.destroyed;
 }
 
 /// <summary>A field marked so is reset to its default in copies: runtime state that belongs to one live object.</summary>

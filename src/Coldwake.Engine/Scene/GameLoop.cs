@@ -12,9 +12,28 @@ internal sealed class GameLoop
     private readonly GameRuntime runtime;
     internal readonly List<Behaviour> pendingStarts = new();
     private readonly List<Behaviour> startBatch = new();
-    internal readonly BehaviourList fixedList = new(BehaviourList.Slot.Fixed);
-    internal readonly BehaviourList updateList = new(BehaviourList.Slot.Update);
-    internal readonly BehaviourList lateList = new(BehaviourList.Slot.Late);
+    // In the order they were switched on; a behaviour switched off mid-walk leaves a hole until the frame ends.
+    internal readonly SlotList<Behaviour, FixedSlot> fixedList = new(keepOrder: true, 64);
+    internal readonly SlotList<Behaviour, UpdateSlot> updateList = new(keepOrder: true, 64);
+    internal readonly SlotList<Behaviour, LateSlot> lateList = new(keepOrder: true, 64);
+
+    internal struct FixedSlot : ISlotOf<Behaviour>
+    {
+        public static int Get(Behaviour b) => b.fixedSlot;
+        public static void Set(Behaviour b, int slot) => b.fixedSlot = slot;
+    }
+
+    internal struct UpdateSlot : ISlotOf<Behaviour>
+    {
+        public static int Get(Behaviour b) => b.updateSlot;
+        public static void Set(Behaviour b, int slot) => b.updateSlot = slot;
+    }
+
+    internal struct LateSlot : ISlotOf<Behaviour>
+    {
+        public static int Get(Behaviour b) => b.lateSlot;
+        public static void Set(Behaviour b, int slot) => b.lateSlot = slot;
+    }
 
     public GameLoop(GameRuntime runtime) { this.runtime = runtime; }
 
@@ -93,7 +112,7 @@ internal sealed class GameLoop
         startBatch.Clear();
     }
 
-    private static void Run(BehaviourList list, Action<Behaviour> call, string what)
+    private static void Run<TSlot>(SlotList<Behaviour, TSlot> list, Action<Behaviour> call, string what) where TSlot : ISlotOf<Behaviour>
     {
         int count = list.Count;
         var items = list.Items;
@@ -111,81 +130,5 @@ internal sealed class GameLoop
     {
         pendingStarts.Clear();
         fixedList.Clear(); updateList.Clear(); lateList.Clear();
-    }
-}
-
-/// <summary>An ordered list with O(1) removal by a slot index the behaviour keeps; holes are compacted at the end of the frame.</summary>
-internal sealed class BehaviourList
-{
-    public enum Slot { Fixed, Update, Late }
-
-    private readonly Slot slot;
-    private Behaviour?[] items = new Behaviour?[64];
-    private int count;
-    private int holes;
-
-    public BehaviourList(Slot slot) { this.slot = slot; }
-
-    public int Count => count;
-    public Behaviour?[] Items => items;
-    public int LiveCount => count - holes;
-
-    public void Set(Behaviour b, ref int index, bool present)
-    {
-        if (present == (index >= 0)) return;
-        if (present)
-        {
-            if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-            index = count;
-            items[count++] = b;
-        }
-        else
-        {
-            items[index] = null;
-            index = -1;
-            holes++;
-        }
-    }
-
-    public void Compact()
-    {
-        if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < count; r++)
-        {
-            var b = items[r];
-            if (b == null) continue;
-            if (w != r)
-            {
-                items[w] = b;
-                switch (slot)
-                {
-                    case Slot.Fixed: b.fixedIndex = w; break;
-                    case Slot.Update: b.updateIndex = w; break;
-                    default: b.lateIndex = w; break;
-                }
-            }
-            w++;
-        }
-        Array.Clear(items, w, count - w);
-        count = w;
-        holes = 0;
-    }
-
-    public void Clear()
-    {
-        for (int i = 0; i < count; i++)
-        {
-            var b = items[i];
-            if (b == null) continue;
-            switch (slot)
-            {
-                case Slot.Fixed: b.fixedIndex = -1; break;
-                case Slot.Update: b.updateIndex = -1; break;
-                default: b.lateIndex = -1; break;
-            }
-        }
-        Array.Clear(items, 0, count);
-        count = 0; holes = 0;
     }
 }

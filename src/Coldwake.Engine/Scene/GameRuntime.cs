@@ -2,7 +2,10 @@ namespace Coldwake.Engine;
 
 /// <summary>
 /// The runtime the game lives in: the running scene, its clocks, routines, destruction, scene
-/// loading and the subsystems. Everything runs on the one thread that calls <see cref="Frame"/>.
+/// loading and the subsystems, and the state the game reaches through static facades (layer
+/// names, virtual axes, shipped resources, random draws, application services). A new runtime is
+/// a fresh world: none of that state carries over from an earlier one (the preference store and
+/// the data folder do). Everything runs on the one thread that calls <see cref="Frame"/>.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
@@ -14,6 +17,11 @@ public sealed class GameRuntime : IDisposable
     public GameRuntime(SceneRegistry? scenes = null)
     {
         Time = new TimeState();
+        Layers = new LayerTable();
+        Axes = new VirtualAxisRegistry();
+        Resources = new ResourceStore();
+        Random = new RandomState();
+        Application = new ApplicationState();
         Loop = new GameLoop(this);
         Routines = new RoutineScheduler(this);
         Destruction = new Destruction(this);
@@ -28,6 +36,16 @@ public sealed class GameRuntime : IDisposable
     public static bool HasCurrent => current != null;
 
     public TimeState Time { get; }
+    /// <summary>Layer names; the static <see cref="Engine.Layers"/> reads these.</summary>
+    public LayerTable Layers { get; }
+    /// <summary>Virtual input axes; the static <see cref="VirtualAxes"/> reads these.</summary>
+    public VirtualAxisRegistry Axes { get; }
+    /// <summary>Shipped resources; content registers them with each runtime it runs in.</summary>
+    public ResourceStore Resources { get; }
+    /// <summary>Random draws; the static <see cref="Rng"/> draws from these.</summary>
+    public RandomState Random { get; }
+    /// <summary>The log switch, links, device language and clipboard behind the static <see cref="Engine.Application"/>.</summary>
+    public ApplicationState Application { get; }
     public Scene ActiveScene { get; internal set; }
     public SceneRegistry Scenes { get; }
     public RoutineScheduler Routines { get; }
@@ -42,6 +60,12 @@ public sealed class GameRuntime : IDisposable
 
     /// <summary>Set when the game asked to quit; the front end closes the window.</summary>
     public bool QuitRequested { get; internal set; }
+
+    /// <summary>
+    /// Makes this the runtime the static facades talk to, for setting one up (registering its
+    /// content) while another was created after it. A frame does this by itself.
+    /// </summary>
+    public void MakeCurrent() => current = this;
 
     /// <summary>Advances the game by one frame of <paramref name="realDelta"/> seconds (clamped).</summary>
     public void Frame(float realDelta)

@@ -101,12 +101,7 @@ internal static class Lifecycle
         {
             // Switching an object off ends its routines, even on disabled behaviours.
             b.StopAllRoutines();
-            if (b.enableCalled)
-            {
-                b.enableCalled = false;
-                SyncRegistration(b);
-                Guard(b, static x => x.RunDisable(), "OnDisable");
-            }
+            Disable(b);
         }
         else if (c.awoken && c.WantsEnableCalls)
         {
@@ -122,12 +117,17 @@ internal static class Lifecycle
         {
             if (!b.enableCalled) Enable(b);
         }
-        else if (b.enableCalled)
-        {
-            b.enableCalled = false;
-            SyncRegistration(b);
-            Guard(b, static x => x.RunDisable(), "OnDisable");
-        }
+        else Disable(b);
+    }
+
+    /// <summary>Leaves the per-frame lists, then calls disabled; false when it was not enabled.</summary>
+    private static bool Disable(Behaviour b)
+    {
+        if (!b.enableCalled) return false;
+        b.enableCalled = false;
+        SyncRegistration(b);
+        Guard(b, static x => x.RunDisable(), "OnDisable");
+        return true;
     }
 
     private static void QueueStart(Behaviour b)
@@ -143,9 +143,15 @@ internal static class Lifecycle
         var loop = GameRuntime.Current.Loop;
         bool want = b.started && b.IsActiveAndEnabled && b.enableCalled;
         var f = b.flags;
-        if ((f & CallbackFlags.FixedUpdate) != 0) loop.fixedList.Set(b, ref b.fixedIndex, want);
-        if ((f & CallbackFlags.Update) != 0) loop.updateList.Set(b, ref b.updateIndex, want);
-        if ((f & CallbackFlags.LateUpdate) != 0) loop.lateList.Set(b, ref b.lateIndex, want);
+        if ((f & CallbackFlags.FixedUpdate) != 0) Place(loop.fixedList, b, want);
+        if ((f & CallbackFlags.Update) != 0) Place(loop.updateList, b, want);
+        if ((f & CallbackFlags.LateUpdate) != 0) Place(loop.lateList, b, want);
+    }
+
+    private static void Place<TSlot>(SlotList<Behaviour, TSlot> list, Behaviour b, bool present) where TSlot : ISlotOf<Behaviour>
+    {
+        if (present) list.Add(b);
+        else list.Remove(b);
     }
 
     /// <summary>Final calls for one component: disabled (if enabled), destroyed (if it was created), routines ended.</summary>
@@ -155,13 +161,7 @@ internal static class Lifecycle
         if (c is Behaviour b)
         {
             b.StopAllRoutines();
-            if (b.enableCalled)
-            {
-                b.enableCalled = false;
-                SyncRegistration(b);
-                Guard(b, static x => x.RunDisable(), "OnDisable");
-            }
-            else SyncRegistration(b);
+            if (!Disable(b)) SyncRegistration(b);
         }
         else if (c.awoken && c.WantsEnableCalls && c.gameObject is { } go && go.activeInHierarchy && go.IsLive)
         {

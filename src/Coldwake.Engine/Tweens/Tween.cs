@@ -64,7 +64,13 @@ public sealed class Tween
     internal Func<Color>? getC; internal Action<Color>? setC;
 
     internal Tween? prevOnTarget, nextOnTarget; // the target's chain in the system
-    internal int slot;                          // index in the system + 1; 0 = not listed
+    internal int slot;                          // place in the tween system's list; 0 = not listed
+
+    internal struct SystemSlot : ISlotOf<Tween>
+    {
+        public static int Get(Tween t) => t.slot;
+        public static void Set(Tween t, int slot) => t.slot = slot;
+    }
 
     private Tween() { }
 

@@ -7,21 +7,18 @@ namespace Coldwake.Engine;
 /// </summary>
 public sealed class TweenSystem : RuntimeSystem
 {
-    private Tween?[] items = new Tween?[128];
-    private int count, holes;
+    private readonly SlotList<Tween, Tween.SystemSlot> tweens = new(keepOrder: true, 128);
     private bool iterating;
     private readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
 
     public override int Order => 200;
 
     /// <summary>Tweens waiting or running.</summary>
-    public int Count => count - holes;
+    public int Count => tweens.LiveCount;
 
     internal void Add(Tween t)
     {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[count++] = t;
-        t.slot = count;
+        tweens.Add(t);
         if (t.target != null)
         {
             if (byTarget.TryGetValue(t.target, out var head))
@@ -44,13 +41,7 @@ public sealed class TweenSystem : RuntimeSystem
             if (t.nextOnTarget != null) t.nextOnTarget.prevOnTarget = t.prevOnTarget;
             t.prevOnTarget = t.nextOnTarget = null;
         }
-        int i = t.slot - 1;
-        if (i >= 0 && i < count && items[i] == t)
-        {
-            items[i] = null;
-            holes++;
-        }
-        t.slot = 0;
+        tweens.Remove(t);
     }
 
     /// <summary>A tween is starting: the running tweens of its target that share a property give way.</summary>
@@ -98,12 +89,12 @@ public sealed class TweenSystem : RuntimeSystem
         var time = Runtime.Time;
         float dt = time.DeltaTime, real = time.UnscaledDeltaTime;
         iterating = true;
-        int n = count;
+        int n = tweens.Count;
         try
         {
             for (int i = 0; i < n; i++)
             {
-                var t = items[i];
+                var t = tweens.Items[i]; // re-read: the array grows when a tween starts during the pass
                 if (t == null) continue;
                 try { t.Advance(t.unscaled ? real : dt, this); }
                 catch (Exception e)
@@ -123,23 +114,12 @@ public sealed class TweenSystem : RuntimeSystem
 
     public void KillAll()
     {
-        for (int i = 0; i < count; i++) items[i]?.Kill();
+        for (int i = 0; i < tweens.Count; i++) tweens.Items[i]?.Kill();
         Compact();
     }
 
     private void Compact()
     {
-        if (holes == 0 || iterating) return;
-        int w = 0;
-        for (int r = 0; r < count; r++)
-        {
-            var t = items[r];
-            if (t == null) continue;
-            if (w != r) { items[w] = t; t.slot = w + 1; }
-            w++;
-        }
-        Array.Clear(items, w, count - w);
-        count = w;
-        holes = 0;
+        if (!iterating) tweens.Compact();
     }
 }

@@ -11,4 +11,9 @@ public interface IEnemy
     bool IsMoving { get; }
     void StartMove();
     void Damage(bool isCritical, float damagePower);
+    /// <summary>
+    /// True from the killing hit on: the object lives to the end of the frame, and an attack event
+    /// that fires later in that frame must not land.
+    /// </summary>
+    bool IsDying => false;
 }

@@ -9,38 +9,21 @@ namespace Coldwake.Game;
 /// the attack flag when close, now and then dashes invisibly ("blink"), flinches and dies.
 /// Damage to the player comes from its attack animation, not from the search.
 /// </summary>
-public class ZombieController : Behaviour, IEnemy
+public class ZombieController : EnemyController
 {
-    public NavMeshAgent? navMeshAgent;
-    public Transform? target;
-    public float hp;
-    public GameObject? deathParticle;
-    public Transform? particleAncor;
-    public bool isMove;
-    public Animator? animator;
     public GameObject? startTeleportEffect;
     public GameObject? endTeleportEffect;
     public float blinkChance = 15f;
     public bool isBlink;
 
-    // Set by the hit that kills: the object lives until the end of the frame, and further hits in
-    // that frame (a shotgun's other pellets) must not report or burst a second death.
-    [NotCopied] private bool isDying;
 
     private const float AttackDistance = 3f;
     private const float BlinkMinDistance = 5f;
     private static readonly WaitSeconds searchPeriod = new(0.5f);
 
-    ZombiePart.EnemyType IEnemy.Kind => ZombiePart.EnemyType.Zombie;
-    bool IEnemy.IsMoving => isMove;
+    protected override ZombiePart.EnemyType Kind => ZombiePart.EnemyType.Zombie;
 
-    public void StartMove()
-    {
-        if (isMove) return;
-        StartRoutine(FindTarget());
-    }
-
-    public IEnumerator FindTarget()
+    public override IEnumerator FindTarget()
     {
         if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
         isMove = true;
@@ -58,7 +41,7 @@ public class ZombieController : Behaviour, IEnemy
         }
     }
 
-    public void Damage(bool isCritical, float damagePower)
+    public override void Damage(bool isCritical, float damagePower)
     {
         if (isBlink || isDying) return;
         if (isCritical) hp -= 2f * damagePower;
@@ -67,23 +50,25 @@ public class ZombieController : Behaviour, IEnemy
             hp -= damagePower;
             if (blinkChance > Rng.Range(0, 100)) Blink();
         }
-        if (hp > 0f)
-        {
-            animator?.Play("Damage", 1, 0f);
-            return;
-        }
-        isDying = true;
-        if (GameController.instance.Exists()) GameController.instance!.DeathZombie(this);
-        if (deathParticle.Exists()) Instantiate(deathParticle!, (particleAncor.Exists() ? particleAncor! : Transform).Position, Quaternion.Identity);
-        Destroy(GameObject);
+        if (hp > 0f) Hurt();
+        else Die();
     }
 
-    /// <summary>The attack animation's hook: ten damage to the player the zombie is after.</summary>
-    public void Attack()
+    protected override void Hurt() => animator?.Play("Damage", 1, 0f);
+
+    /// <summary>Unlike the other kinds, a zombie's death is counted by the level.</summary>
+    protected override void Die()
     {
-        var player = target.Exists() ? target!.GameObject.GetComponent<PlayerController>() : null;
-        player?.Damage(10f);
+        isDying = true;
+        if (GameController.instance.Exists()) GameController.instance!.DeathZombie(this);
+        base.Die();
     }
+
+    /// <summary>
+    /// The attack animation's hook: ten damage to the player the zombie is after, unless the zombie
+    /// was killed this frame or a wall stands between them.
+    /// </summary>
+    public void Attack() => Strike(10f);
 
     public void Blink()
     {

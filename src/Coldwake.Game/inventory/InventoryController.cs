@@ -58,15 +58,15 @@ public class InventoryController : Behaviour
     {
         if (CheckItemsCount() >= maxItems) return;
         var temp = Instantiate(newItem.GameObject).GetComponent<Item>()!;
-        if (count >= 2)
+        // Every stored count is the real one: a stack of 1 stays 1 and a worn-out weapon stays worn,
+        // or dropping and picking up again would make ammunition and repair weapons for free.
+        // Only a count below 1 for a stack means "the template's own".
+        if (newItem.itemType == ItemType.Weapon)
         {
-            if (newItem.itemType == ItemType.Weapon)
-            {
-                var info = temp.GetComponent<WeaponInfo>();
-                if (info != null) info.lifeCount = count;
-            }
-            else temp.count = count;
+            var info = temp.GetComponent<WeaponInfo>();
+            if (info != null) info.lifeCount = count;
         }
+        else if (count >= 1) temp.count = count;
         AddItem(temp);
         DestroyImmediate(temp.GameObject);
     }

@@ -1,24 +1,38 @@
+using System.Collections;
 using Coldwake.Engine;
 
 namespace Coldwake.Game;
 
 /// <summary>
-/// The settings and screens object of a scene. Every scene holds one. At creation it makes sure
-/// the text lookup and the letters controller exist; it owns the death screen and the swipe flag.
+/// The settings and screens object of a scene; every scene, the main menu included, holds one.
+/// At creation it makes sure the text lookup exists. It switches between the play HUD and the
+/// screens that interrupt play (pause menu, inventory and chest, code pad, death screen), shows
+/// the loading screen, leaves for the menu or restarts the level, and owns the graphics and
+/// control settings (the settings half lives in GraphicSettingsUI.Settings.cs).
 /// </summary>
 public partial class GraphicSettingsUI : Behaviour
 {
+    public const string MainMenuScene = "MainMenu";
+    /// <summary>The picture of the loading screen shown on the way back to the menu.</summary>
+    public const int MainMenuLoadIndex = 2;
+
     public static GraphicSettingsUI? instance;
 
+    // Screens.
+    public GameObject? pauseMenu;
     public GameObject? gameUI;
+    public GameObject? minigameUI;
     public GameObject? inventoryScreen;
+    public Label? inputCodeMinigame;
     public LangController? langController;
-    public GameObject? deathScene;
+
+    // Loading screen and the scene this object lives in.
+    public GameObject? loadScreen;
+    public Sprite?[] loadSprites = Array.Empty<Sprite?>();
     /// <summary>The name of the scene this object lives in.</summary>
     public string currScene = "";
 
-    /// <summary>Swipe look pad (true) or look joystick (false); the settings set it.</summary>
-    public bool altControl;
+    public GameObject? deathScene;
 
     protected override void Awake()
     {
@@ -34,34 +48,118 @@ public partial class GraphicSettingsUI : Behaviour
     /// <summary>Further set-up of the other screens.</summary>
     partial void OnCreated();
 
-    public void OpenInventory()
+    // ---- loading screen and scene changes ----
+
+    /// <summary>Shows the loading screen with picture <paramref name="levelNum"/>; it stays up until the scene change removes it.</summary>
+    public void LoadScreen(int levelNum)
     {
-        if (gameUI.Exists()) gameUI!.SetActive(false);
-        if (inventoryScreen.Exists()) inventoryScreen!.SetActive(true);
+        if (!loadScreen.Exists()) return;
+        loadScreen!.SetActive(true);
+        var caption = loadScreen.Transform.ChildCount > 0 ? loadScreen.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
+        if (caption.Exists() && LangController.instance.Exists()) caption!.Text = LangController.instance!.GetText("loading");
+        var image = loadScreen.GetComponent<Image>();
+        // Callers only pass the indices the scenes ship pictures for; a wrong one keeps the picture it has.
+        if (image.Exists() && (uint)levelNum < (uint)loadSprites.Length) image!.Sprite = loadSprites[levelNum];
     }
 
-    public void CloseInventory()
+    /// <summary>
+    /// Loads a scene. With the loading screen up the load is asked for a frame later, so that the
+    /// picture is on screen while the next scene is built rather than replaced before it is drawn.
+    /// </summary>
+    public void LoadBehindScreen(string name)
     {
-        if (gameUI.Exists()) gameUI!.SetActive(true);
-        if (inventoryScreen.Exists()) inventoryScreen!.SetActive(false);
+        if (loadScreen.Exists() && loadScreen!.ActiveInHierarchy) StartRoutine(LoadNextFrame(name));
+        else GameRuntime.Current.Scenes.Load(name);
+    }
+
+    private static IEnumerator LoadNextFrame(string name)
+    {
+        yield return null;
+        GameRuntime.Current.Scenes.Load(name);
+    }
+
+    /// <summary>Back to the main menu, keeping the settings; the game itself is not saved.</summary>
+    public void ReturnMainMenu()
+    {
+        Time.TimeScale = 1f;
+        SaveOptions();
+        LoadScreen(MainMenuLoadIndex);
+        LoadBehindScreen(MainMenuScene);
     }
 
     /// <summary>Restarts the level from its start.</summary>
     public void ResetMission()
     {
         Time.TimeScale = 1f;
-        if (!string.IsNullOrEmpty(currScene)) GameRuntime.Current.Scenes.Load(currScene);
+        GameRuntime.Current.Scenes.Load(currScene);
     }
+
+    // ---- pause menu ----
+
+    public void OpenPauseMenu()
+    {
+        Time.TimeScale = 0.01f;
+        SetActive(pauseMenu, true);
+        SetActive(gameUI, false);
+    }
+
+    public void ClosePauseMenu()
+    {
+        Time.TimeScale = 1f;
+        SetActive(pauseMenu, false);
+        SetActive(gameUI, true);
+        SaveOptions();
+    }
+
+    /// <summary>
+    /// Opens the pause menu if the player is in play: a level with a pause menu that is not open
+    /// yet, the play HUD up and no death screen. The desktop calls it when the window loses focus.
+    /// </summary>
+    public void PauseIfPlaying()
+    {
+        if (!pauseMenu.Exists() || pauseMenu!.ActiveSelf) return;
+        if (!gameUI.Exists() || !gameUI!.ActiveSelf) return;
+        if (deathScene.Exists() && deathScene!.ActiveSelf) return;
+        OpenPauseMenu();
+    }
+
+    // ---- inventory and chests ----
+
+    public void OpenInventory()
+    {
+        SetActive(gameUI, false);
+        SetActive(inventoryScreen, true);
+    }
+
+    /// <summary>Opens the inventory screen for a chest; the chest fills it with its items.</summary>
+    public void OpenChest()
+    {
+        SetActive(gameUI, false);
+        SetActive(inventoryScreen, true);
+    }
+
+    public void CloseInventory()
+    {
+        SetActive(gameUI, true);
+        SetActive(inventoryScreen, false);
+    }
+
+    // ---- death screen ----
 
     public void ShowDeathScreen()
     {
         Time.TimeScale = 0.001f;
-        if (deathScene.Exists()) deathScene!.SetActive(true);
+        SetActive(deathScene, true);
     }
 
     public void CloseDeathScreen()
     {
         Time.TimeScale = 1f;
-        if (deathScene.Exists()) deathScene!.SetActive(false);
+        SetActive(deathScene, false);
+    }
+
+    private static void SetActive(GameObject? go, bool on)
+    {
+        if (go.Exists()) go!.SetActive(on);
     }
 }

@@ -132,6 +132,7 @@ public partial class PlayerController : Behaviour
 
         if (hp <= 0f && !isDead)
         {
+            checkpointHistory.OnDeath();
             if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.ShowDeathScreen();
             isDead = true;
         }

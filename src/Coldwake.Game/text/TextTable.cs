@@ -110,8 +110,10 @@ public sealed class TextTable
     /// <summary>
     /// A forward-only reader that hands values over as written: character and entity references
     /// decoded, but line breaks and other whitespace inside attribute values kept (a conforming
-    /// reader would fold them into spaces, which would flatten letters into one line). No DTD is
-    /// processed, so a table cannot pull in outside files or expand entities without bound.
+    /// reader would fold them into spaces, which would flatten letters into one line). A document
+    /// type line is skipped unread: a table saved by an editor that writes one still reads, nothing
+    /// outside the table is ever fetched, and entities it declares stay as written ("&amp;e;"), so
+    /// none can expand without bound.
     /// </summary>
     private static XmlReader OpenReader(string text)
     {
@@ -121,7 +123,8 @@ public sealed class TextTable
         return new XmlTextReader(source)
         {
             Normalization = false,
-            DtdProcessing = DtdProcessing.Prohibit,
+            DtdProcessing = DtdProcessing.Ignore,
+            EntityHandling = EntityHandling.ExpandCharEntities,
             XmlResolver = null,
             WhitespaceHandling = WhitespaceHandling.All,
         };

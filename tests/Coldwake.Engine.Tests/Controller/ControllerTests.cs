@@ -116,9 +116,9 @@ public class CharacterControllerTests : IDisposable
         fps.IsWalking = walking;
         fps.IsDarkZone = darkZone;
         vertical.Update(1f);
-        host.StepSeconds(0.2f);
+        host.StepSeconds(0.2f); // up to speed
         var z0 = Feet.Z;
-        host.StepSeconds(1f);
+        host.StepSeconds(1f);   // one second at that speed
         Assert.Equal(expected, Feet.Z - z0, 1);
     }
 
@@ -165,10 +165,11 @@ public class CharacterControllerTests : IDisposable
         vertical.Update(1f);
         var heard = new List<string>();
         host.BeforeFrame += _ => { if (fps.LastFootstep != null && (heard.Count == 0 || fps.FootstepsPlayed > heard.Count)) heard.Add(fps.LastFootstep.Name); };
-        host.StepSeconds(0.5f);
+        const float window = 4f; // long enough to count steps per second
+        host.StepSeconds(0.5f); // into the stride
         int before = fps.FootstepsPlayed;
-        host.StepSeconds(4f);
-        float perSecond = (fps.FootstepsPlayed - before) / 4f;
+        host.StepSeconds(window);
+        float perSecond = (fps.FootstepsPlayed - before) / window;
         Assert.InRange(perSecond, 1.5f, 2.0f);
         for (int i = 1; i < heard.Count; i++) Assert.NotEqual(heard[i - 1], heard[i]);
 
@@ -180,18 +181,18 @@ public class CharacterControllerTests : IDisposable
         fps.IsWalking = false;
         before = fps.FootstepsPlayed;
         fps.StepInterval = 3f;
-        host.StepSeconds(4f);
-        Assert.True((fps.FootstepsPlayed - before) / 4f > perSecond);
+        host.StepSeconds(window);
+        Assert.True((fps.FootstepsPlayed - before) / window > perSecond);
     }
 
     [Fact]
     public void Jumps_from_the_ground_and_lands_again_and_the_camera_bobs_while_walking()
     {
         fps.Jump = true;
-        host.StepSeconds(0.2f);
+        host.StepSeconds(0.2f); // rising
         Assert.False(cc.IsGrounded);
         Assert.True(Feet.Y > 0.5f);
-        host.StepSeconds(1.5f);
+        host.StepSeconds(1.5f); // well past the landing
         Assert.True(cc.IsGrounded);
         Assert.InRange(Feet.Y, 0f, 0.05f);
 

@@ -36,7 +36,9 @@ public class NavigationTests : IDisposable
         {
             var w = GameObject.Find(name)!.GetComponent<BoxCollider>()!;
             var (min, max) = w.Bounds;
-            if (p.X > min.X - r && p.X < max.X + r && p.Z > min.Z - r && p.Z < max.Z + r) return true;
+            // Distance from the wall's outline on the ground: a round body keeps it at its corners too.
+            float dx = MathF.Max(0f, MathF.Max(min.X - p.X, p.X - max.X)), dz = MathF.Max(0f, MathF.Max(min.Z - p.Z, p.Z - max.Z));
+            if (dx * dx + dz * dz < r * r) return true;
         }
         return false;
     }

@@ -68,7 +68,8 @@ public class EffectsTests : IDisposable
         ps.StartColor = Color.White;
         ps.ColorOverLifetime = true;
         ps.EndColor = Color.Black with { A = 0 };
-        Rng.Force(0.25);
+        const double gameDraw = 0.25; // any value: emitting must leave it queued for the game
+        Rng.Force(gameDraw);
         ps.Emit(8);
         Assert.Equal(1, Rng.ForcedRemaining);
         Rng.ClearForced();

@@ -58,6 +58,7 @@ public class FightScenarioTests : ZoneFixture
         }
         door = new GameObject("door");
         fight.targetObj = new GameObject("lever").AddComponent<UsageObj>();
+        fight.targetObj.objType = UsageObj.ObjType.MultiSwitch;
         fight.targetObj.multiTarget.Add(door);
         fight.restartObj = Marker("again", Vector3.Zero, 0f);
         fight.restartObj.SetActive(false);

@@ -26,6 +26,14 @@ public class ZombieTests : GameTestBase
     private readonly GameObject blinkIn = GameObject.CreateTemplate("blinkIn");
     private readonly Transform target;
 
+    // The zombie's clock, in scaled seconds (frames here are 0.01 s): the search looks for its
+    // target every SearchPeriod; a blink dashes for BlinkDash. Steps stop Margin short of a due
+    // moment, then cross it with 2 × Margin.
+    private const float SearchPeriod = 0.5f, BlinkDash = 1f;
+    private const float Margin = 0.05f;
+    // Percent draws: the lowest blinks whenever a blink may happen, the highest never at the default chance.
+    private const int LowestDraw = 0, HighestDraw = 99;
+
     public ZombieTests()
     {
         host.FrameStep = 0.01f;
@@ -94,9 +102,9 @@ public class ZombieTests : GameTestBase
         Assert.Equal(player.Transform.Position, z.navMeshAgent!.Destination);
 
         player.Transform.Position = new Vector3(7, 0, 1);
-        host.StepSeconds(0.45f);
+        host.StepSeconds(SearchPeriod - Margin);
         Assert.NotEqual(player.Transform.Position, z.navMeshAgent.Destination);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.Equal(player.Transform.Position, z.navMeshAgent.Destination);
     }
 
@@ -120,9 +128,9 @@ public class ZombieTests : GameTestBase
         host.Step();
         z.isBlink = blinking;
         z.animator!.SetBool("isAttack", before);
-        host.StepSeconds(0.45f);
+        host.StepSeconds(SearchPeriod - Margin);
         Assert.Equal(before, Attacking(z));
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.Equal(after, Attacking(z));
     }
 
@@ -143,7 +151,7 @@ public class ZombieTests : GameTestBase
         var z = Zombie(hp: hp);
         var other = Zombie();
         level.zombies.AddRange(new[] { z, other });
-        Rng.Force(99); // a non-critical hit rolls for a blink: not this time
+        Rng.Force(HighestDraw); // a non-critical hit rolls for a blink: not this time
         z.Damage(critical, power);
 
         Assert.Equal(left, z.hp);
@@ -195,7 +203,7 @@ public class ZombieTests : GameTestBase
         z.StartMove();
         host.Step();
         var children = z.Transform.Children.Select(c => c.GameObject).ToList();
-        Rng.Force(0);
+        Rng.Force(LowestDraw); // the body hit blinks
         z.Damage(false, 10f);
 
         Assert.True(z.isBlink);
@@ -212,9 +220,10 @@ public class ZombieTests : GameTestBase
         Assert.Equal(90f, z.hp);
         Assert.False(z.animator!.IsInState(1, "Damage"));
 
-        host.StepSeconds(0.95f);
+        // Timeline from the hit: the dash runs to BlinkDash, the next frame ends the blink.
+        host.StepSeconds(BlinkDash - Margin);
         Assert.Equal(15f, z.navMeshAgent.Speed);
-        host.StepSeconds(0.05f);
+        host.StepSeconds(Margin);
         Assert.Equal(0f, z.navMeshAgent.Speed);
         Assert.Equal(1, CountLive("blinkIn"));
         Assert.True(z.isBlink);
@@ -222,7 +231,7 @@ public class ZombieTests : GameTestBase
         Assert.Equal(0.1f, z.navMeshAgent.Speed);
         Assert.All(children, c => Assert.True(c.ActiveSelf));
         Assert.False(z.isBlink);
-        host.StepSeconds(3f);
+        host.StepSeconds(3f); // the crawl has no end of its own
         Assert.Equal(0.1f, z.navMeshAgent.Speed);
     }
 

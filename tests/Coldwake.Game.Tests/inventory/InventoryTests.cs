@@ -216,11 +216,13 @@ public class InventoryTests : GameTestBase
     public static TheoryData<string, ItemType, bool, int, int, int, float> StoredCounts => new()
     {
         // case, type, stackable, template count, stored count, expected count, expected durability
-        { "stack of 30 stored as 1", ItemType.Ammo, true, 30, 1, 30, 0 },
+        { "stack of 30 stored as 1 stays 1", ItemType.Ammo, true, 30, 1, 1, 0 },
         { "stack stored as 5", ItemType.Ammo, true, 30, 5, 5, 0 },
-        { "stack stored as 0", ItemType.Ammo, true, 30, 0, 30, 0 },
+        { "stack stored as 0 takes the template's", ItemType.Ammo, true, 30, 0, 30, 0 },
         { "stack stored as 2", ItemType.Ammo, true, 30, 2, 2, 0 },
-        { "weapon stored as 1 keeps its durability", ItemType.Weapon, false, 1, 1, 1, 90 },
+        { "weapon stored as 1 stays at 1", ItemType.Weapon, false, 1, 1, 1, 1 },
+        { "weapon worn out stays worn out", ItemType.Weapon, false, 1, 0, 1, 0 },
+        { "weapon worn below zero stays there", ItemType.Weapon, false, 1, -3, 1, -3 },
         { "weapon stored as 63", ItemType.Weapon, false, 1, 63, 1, 63 },
     };
 

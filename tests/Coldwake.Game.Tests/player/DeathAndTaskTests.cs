@@ -22,7 +22,7 @@ public class DeathAndTaskTests : GameTestBase
     {
         var ui = MakeScreens(out var screen);
         var p = MakePlayer(hp: 20);
-        host.Step(2);
+        host.Step(2); // started, and past the life loop's first frame of waiting
         p.Damage(30);
         Assert.Equal(-10f, p.hp);
         host.Step();
@@ -33,7 +33,7 @@ public class DeathAndTaskTests : GameTestBase
         ui.CloseDeathScreen();
         Assert.Equal(1f, Time.TimeScale);
         p.Damage(5);
-        host.Step(3);
+        host.Step(3); // a few passes of the life loop, each of which sees the player dead
         Assert.False(screen.ActiveSelf); // no second showing for the same death
     }
 

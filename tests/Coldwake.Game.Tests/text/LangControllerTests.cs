@@ -9,7 +9,6 @@ public sealed class TextFixture : IDisposable
     public const string Ru = "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<texts>\n  <text loading=\"Загрузка...\" task=\"Задача:\" empty=\"\" two=\"строка&#10;вторая\" amp=\"Кровь &amp; &#169;\"/>\n</texts>\n";
     public const string Eng = "<texts><text loading=\"Loading...\" task=\"Task:\" empty=\"\"/></texts>";
 
-    private readonly Func<string> oldDevice = Application.DeviceLanguage;
     public HeadlessHost Host { get; }
 
     public TextFixture(string device = "English", string? saved = null, string ru = Ru, string eng = Eng)
@@ -25,7 +24,6 @@ public sealed class TextFixture : IDisposable
 
     public void Dispose()
     {
-        Application.DeviceLanguage = oldDevice;
         Host.Dispose();
     }
 }
@@ -123,7 +121,10 @@ public class LangControllerTests
         { "<r><text a=\"1\"/><broken", "a", "1" },
         { "<r><text a=\"1\" a=\"2\"/></r>", "a", "a error localization" },
         { "<r><text a=\"1 < 2\"/></r>", "a", "a error localization" },
-        { "<!DOCTYPE r [<!ENTITY e \"boom\">]><r><text a=\"&e;\"/></r>", "a", "a error localization" },
+        // A document type line is skipped: its entities stay as written, an outside one is never fetched.
+        { "<!DOCTYPE r [<!ENTITY e \"boom\">]><r><text a=\"x&e;y\"/></r>", "a", "x&e;y" },
+        { "<?xml version=\"1.0\"?><!DOCTYPE r SYSTEM \"http://example.invalid/t.dtd\"><r><text a=\"1 &amp; 2\"/></r>", "a", "1 & 2" },
+        { "<!DOCTYPE r [<!ENTITY a \"x\"><!ENTITY b \"&a;&a;&a;&a;\">]><r><text a=\"&b;\"/></r>", "a", "&b;" },
     };
 
     [Theory]
@@ -145,6 +146,7 @@ public class LangControllerTests
         "<r><text a=\"1\"/><text a=\"\"/><broken",
         "<r><text a=\"x&#13;&#10;y\r\nz\t w\"/></r>",
         "<r><text a=\"1\" a=\"2\"/></r>",
+        "<!DOCTYPE text [<!ENTITY e \"boom\">]><r><text a=\"&e;\"/>&e;<text a=\"2\"/></r>",
         "<r><other a=\"1\"/></r>",
         "not xml at all",
         "",

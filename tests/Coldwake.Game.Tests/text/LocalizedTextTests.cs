@@ -5,6 +5,10 @@ namespace Coldwake.Game.Tests.Text;
 
 public class LocalizedTextTests
 {
+    // A label starts in its first frame and fills two frames later, which gives the scene's
+    // controller room to exist: after three frames it shows its text.
+    private const int UntilFilled = 3;
+
     // Built switched off and then switched on, as the level data would have it: the fields are
     // set before the label's first activation.
     private static LocalizedText Make(string id, string added = "", bool isLoaded = false, GameObject? parent = null)
@@ -31,7 +35,7 @@ public class LocalizedTextTests
         var loc = Make("task", ": ");
         f.Create();
         Assert.Equal("authored", TextOf(loc));
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         Assert.Equal("Задача:: ", TextOf(loc));
         Assert.Same(loc.GameObject.GetComponent<Label>(), loc.targetText);
     }
@@ -44,7 +48,7 @@ public class LocalizedTextTests
         var loc = Make("loading");
         var other = new GameObject("other").AddComponent<Label>();
         loc.targetText = other;
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         Assert.Equal("Loading...", other.Text);
         Assert.Equal("authored", TextOf(loc));
     }
@@ -54,14 +58,14 @@ public class LocalizedTextTests
     {
         using var f = new TextFixture("English");
         var noController = Make("loading");
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         Assert.Equal("authored", TextOf(noController));
 
         f.Create();
         var loaded = Make("loading", isLoaded: true);
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         loaded.ResetText();
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         Assert.Equal("authored", TextOf(loaded));
     }
 
@@ -73,7 +77,7 @@ public class LocalizedTextTests
         var shown = Make("loading");
         var hiddenRoot = new GameObject("screen");
         var hidden = Make("loading", parent: hiddenRoot);
-        f.Host.Step(3);
+        f.Host.Step(UntilFilled);
         Assert.Equal("Загрузка...", TextOf(shown));
         Assert.Equal("Загрузка...", TextOf(hidden));
         hiddenRoot.SetActive(false);

@@ -13,6 +13,11 @@ public class BulletTests : GameTestBase
 
     public BulletTests() => host.FrameStep = 0.01f;
 
+    // Steps stop Margin short of a due moment, then cross it with 2 × Margin (frames here are 0.01 s).
+    private const float Margin = 0.05f;
+    // An impact lets go of the bullet's children (trails, sparks) and removes them this much later.
+    private const float ChildrenLinger = 2f;
+
     /// <summary>A live bullet at rest that has already started (lifetime running, ricochet drawn).</summary>
     private BulletScript Bullet(bool destroyOnImpact = true, float timer = 5f, bool enemy = false, float power = 25f, float life = 10f, Vector3? at = null)
     {
@@ -61,9 +66,10 @@ public class BulletTests : GameTestBase
         Assert.True(b.isDestroed);
         if (lives > 0f)
         {
-            host.StepSeconds(lives - 0.02f);
+            const float nearly = 0.02f; // the shortest life in the table is 0.05 s
+            host.StepSeconds(lives - nearly);
             Assert.True(b.Exists());
-            host.StepSeconds(0.04f);
+            host.StepSeconds(2 * nearly);
         }
         else host.Step();
         Assert.False(b.Exists());
@@ -161,7 +167,8 @@ public class BulletTests : GameTestBase
     public void Effects_appear_at_the_bullet_turned_against_the_surface_and_the_metal_one_is_drawn()
     {
         var b = Bullet(at: new Vector3(1, 2, 3));
-        Rng.Force(1);
+        const int secondMetalEffect = 1;
+        Rng.Force(secondMetalEffect);
         b.Impact(Plain("wall"), new Vector3(0, 0, -1));
         var fx = host.Scene.FindByName("metalB");
         Assert.NotNull(fx);
@@ -199,21 +206,22 @@ public class BulletTests : GameTestBase
             Assert.Null(kids[i].Transform.Parent);
             Assert.Equal(new Vector3(0, 1, 0) + offsets[i], kids[i].Transform.Position);
         }
-        host.StepSeconds(1.95f);
+        host.StepSeconds(ChildrenLinger - Margin);
         Assert.False(b.Exists());
         Assert.All(kids, c => Assert.True(c.Exists()));
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.All(kids, c => Assert.False(c.Exists()));
     }
 
     [Fact]
     public void A_bullet_that_hits_nothing_goes_with_its_children_when_its_lifetime_runs_out()
     {
-        var b = Bullet(life: 0.5f);
+        const float life = 0.5f;
+        var b = Bullet(life: life);
         var child = new GameObject("trail", b.GameObject);
-        host.StepSeconds(0.45f);
+        host.StepSeconds(life - Margin);
         Assert.True(b.Exists());
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.False(b.Exists());
         Assert.False(child.Exists());
     }

@@ -9,10 +9,27 @@ public class WeaponControllerTests : GameTestBase
 {
     private readonly Item ammo = ItemTemplate("pistolAmmo");
 
+    // The controller's clock, in scaled seconds (frames here are 0.01 s). A reload waits
+    // ReloadLead, then the weapon's reload time, moves the rounds and stays busy ReloadTail more.
+    // A switch lowers the hands for SwitchLower, changes weapons SwitchChange later and is done
+    // SwitchRaise after that. The idle sway moves the hands up for SwayHalf and down for SwayHalf,
+    // then looks at the jam indicator. Steps stop Margin short of a moment or go Margin past it.
+    private const float ReloadLead = 0.5f, ReloadTail = 0.5f;
+    private const float KitReloadTime = 1f; // the kit's weapons
+    private const float FullReload = ReloadLead + KitReloadTime + ReloadTail;
+    private const float SwitchLower = 0.5f, SwitchChange = 2f, SwitchRaise = 0.5f;
+    private const float FullSwitch = SwitchLower + SwitchChange + SwitchRaise;
+    private const float SwayHalf = 1.6f;
+    private const float KitFirePeriod = 0.25f; // Armed's fire rate
+    private const float Margin = 0.05f;
+
+    // Percent draws: the lowest jams and wears whenever the weapon can; the highest only at a 99 % chance.
+    private const int LowestDraw = 0, HighestDraw = 99;
+
     public WeaponControllerTests() => host.FrameStep = 0.01f;
 
     /// <summary>A started controller holding one pistol, with <paramref name="spare"/> cartridges in the bag.</summary>
-    private WeaponRig Armed(int clip = 7, int clipMax = 7, int spare = 0, float fireRate = 0.25f)
+    private WeaponRig Armed(int clip = 7, int clipMax = 7, int spare = 0, float fireRate = KitFirePeriod)
     {
         var pistol = MakeWeapon("pistol", ammo, clip, clipMax, fireRate);
         var rig = MakeRig(pistol);
@@ -65,18 +82,19 @@ public class WeaponControllerTests : GameTestBase
     [Fact]
     public void A_reload_moves_the_ammunition_after_half_a_second_plus_the_reload_time_and_lasts_one_second_longer()
     {
+        const float reloadTime = 1.2f, moved = ReloadLead + reloadTime;
         var rig = Armed(clip: 2, spare: 20);
-        Gun(rig).reloadTime = 1.2f;
+        Gun(rig).reloadTime = reloadTime;
         rig.wc.StartReload();
         Assert.True(rig.wc.isReload);
-        host.StepSeconds(1.65f);
+        host.StepSeconds(moved - Margin);
         Assert.Equal(2, Gun(rig).clipAmmo);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.Equal(8, Gun(rig).clipAmmo);
         Assert.Equal(14, Spare(rig));
-        host.StepSeconds(0.4f);
+        host.StepSeconds(ReloadTail - 2 * Margin);
         Assert.True(rig.wc.isReload);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.False(rig.wc.isReload);
     }
 
@@ -92,7 +110,7 @@ public class WeaponControllerTests : GameTestBase
         rig.wc.StartReload();
         Assert.True(rig.wc.isReload);
         Assert.False(rig.wc.isWeaponFreeze);
-        host.StepSeconds(2.1f);
+        host.StepSeconds(FullReload + Margin);
         Assert.False(rig.wc.isReload);
         Assert.Equal(0, Gun(rig).clipAmmo);
 
@@ -141,7 +159,7 @@ public class WeaponControllerTests : GameTestBase
 
         // The check only ever sets the flag.
         Rng.ClearForced();
-        Rng.Force(99);
+        Rng.Force(HighestDraw);
         rig.wc.isWeaponFreeze = true;
         rig.wc.CheckWeaponFreeze();
         Assert.True(rig.wc.isWeaponFreeze);
@@ -153,19 +171,19 @@ public class WeaponControllerTests : GameTestBase
         var rig = Armed(clip: 5);
         var gun = Gun(rig);
         gun.lifeCount = 10f;
-        Rng.Force(0, 99);          // jam, no wear
+        Rng.Force(LowestDraw, HighestDraw);  // jam, no wear
         rig.wc.StartFire();
         Assert.Equal(4, gun.clipAmmo);
         Assert.True(rig.wc.isWeaponFreeze);
-        host.StepSeconds(0.3f);
+        host.StepSeconds(KitFirePeriod + Margin);
         rig.wc.StartFire();
         Assert.Equal(4, gun.clipAmmo);
 
         rig.wc.StartReload();      // no spare: only the jam clears
-        host.StepSeconds(2.1f);
+        host.StepSeconds(FullReload + Margin);
         Assert.Equal(4, gun.clipAmmo);
         Assert.False(rig.wc.isWeaponFreeze);
-        Rng.Force(99, 99);         // no jam, no wear
+        Rng.Force(HighestDraw, HighestDraw); // no jam, no wear
         rig.wc.StartFire();
         Assert.Equal(3, gun.clipAmmo);
     }
@@ -212,16 +230,22 @@ public class WeaponControllerTests : GameTestBase
         gun.fireUpPower = 3f;
         gun.damage = 25f;
 
-        Rng.Force(0, 0, 1.5, -1, 2, 3, -4, 0.5);
+        // Each draw in the order the shot takes them; the angles lie inside the ranges they are drawn from.
+        const int jam = LowestDraw, wear = LowestDraw;
+        const float cameraYaw = 1.5f;                     // of ±addYLookPower / 3
+        const float firstPitch = -1f, firstYaw = 2f;      // of ±fireError, per bullet
+        const float secondPitch = 3f, secondYaw = -4f;
+        const float gunKick = 0.5f;                       // of ±fireUpPower / 3
+        Rng.Force(jam, wear, cameraYaw, firstPitch, firstYaw, secondPitch, secondYaw, gunKick);
         rig.wc.StartFire();
 
         Assert.Equal(0, Rng.ForcedRemaining);
         Assert.True(rig.wc.isWeaponFreeze);
         Assert.Equal(34f, gun.lifeCount);
-        Assert.True(MathEx.Angle(MathEx.FromEuler(-6f, 1.5f, 0f), cam.Transform.Rotation) < 0.01f);
+        Assert.True(MathEx.Angle(MathEx.FromEuler(-gun.addYLookPower, cameraYaw, 0f), cam.Transform.Rotation) < 0.01f);
         var shots = EngineObject.FindObjectsOfType<BulletScript>();
         Assert.Equal(2, shots.Count);
-        var expected = new[] { MathEx.FromEuler(-1f, 2f, 0f), MathEx.FromEuler(3f, -4f, 0f) };
+        var expected = new[] { MathEx.FromEuler(firstPitch, firstYaw, 0f), MathEx.FromEuler(secondPitch, secondYaw, 0f) };
         foreach (var q in expected)
         {
             var b = Assert.Single(shots, s => MathEx.Angle(s.Transform.Rotation, q) < 0.01f);
@@ -285,14 +309,15 @@ public class WeaponControllerTests : GameTestBase
     [InlineData(0, false)]
     public void The_shot_that_empties_the_magazine_starts_a_reload_a_fire_period_later(int spare, bool reloads)
     {
-        var rig = Armed(clip: 1, spare: spare, fireRate: 0.3f);
+        const float firePeriod = 0.3f;
+        var rig = Armed(clip: 1, spare: spare, fireRate: firePeriod);
         rig.wc.StartFire();
         Assert.Equal(0, Gun(rig).clipAmmo);
-        host.StepSeconds(0.25f);
+        host.StepSeconds(firePeriod - Margin);
         Assert.False(rig.wc.isReload);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.Equal(reloads, rig.wc.isReload);
-        host.StepSeconds(2.1f);
+        host.StepSeconds(FullReload + Margin);
         Assert.Equal(reloads ? 5 : 0, Gun(rig).clipAmmo);
     }
 
@@ -406,15 +431,17 @@ public class WeaponControllerTests : GameTestBase
         rig.wc.weaponFreezeObj = indicator;
         rig.wc.isWeaponFreeze = true;
 
-        host.StepSeconds(1.55f);
+        host.StepSeconds(SwayHalf - Margin);
         Assert.Equal(0.005f, hands.LocalPosition.Y, 4);
-        Assert.False(indicator.ActiveSelf); // only checked once per sway cycle
-        host.StepSeconds(1.6f);
+        Assert.False(indicator.ActiveSelf); // only checked once per sway cycle, at its end
+        host.StepSeconds(SwayHalf);
         Assert.Equal(-0.005f, hands.LocalPosition.Y, 4);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.True(indicator.ActiveSelf);
 
-        // While firing the sway pauses and the indicator follows every frame.
+        // While firing the sway pauses and the indicator follows every frame. Timeline: a new
+        // cycle begins at 3.2 s, firing starts at 3.75 s, the cycle ends at 6.4 s; from then on the
+        // routine only looks at the indicator, so at 7.05 s a cleared jam shows within a frame.
         host.StepSeconds(0.5f);
         rig.wc.isFire = true;
         host.StepSeconds(3.3f);
@@ -441,24 +468,24 @@ public class WeaponControllerTests : GameTestBase
         Assert.True(rig.wc.isChange);
         rig.wc.StartFire();
         Assert.Equal(7, c.clipAmmo);
-        host.StepSeconds(2.45f);
+        host.StepSeconds(SwitchLower + SwitchChange - Margin);
         Assert.Same(c, rig.wc.currWeapon);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.Same(a, rig.wc.currWeapon);
         Assert.Equal(0, rig.wc.currWeaponNum);
         Assert.False(c.wpHands!.ActiveSelf);
         Assert.True(a.wpHands!.ActiveSelf);
         Assert.True(rig.wc.isWeaponFreeze);
-        host.StepSeconds(0.4f);
+        host.StepSeconds(SwitchRaise - 2 * Margin);
         Assert.True(rig.wc.isChange);
-        host.StepSeconds(0.1f);
+        host.StepSeconds(2 * Margin);
         Assert.False(rig.wc.isChange);
         Assert.False(rig.wc.isWeaponFreeze);
 
         // The next switch skips an inactive weapon; with only one active there is no switch at all.
         b.isActive = false;
         rig.wc.StartChangeWeapon();
-        host.StepSeconds(3.1f);
+        host.StepSeconds(FullSwitch + Margin);
         Assert.Same(c, rig.wc.currWeapon);
         c.isActive = false;
         rig.wc.StartChangeWeapon();
@@ -480,10 +507,10 @@ public class WeaponControllerTests : GameTestBase
         Assert.True(rig.wc.isChange);
         Assert.True(rig.weaponUi.ActiveSelf);
         Assert.False(rig.weaponSwitch.ActiveSelf);
-        host.StepSeconds(2.55f);
+        host.StepSeconds(SwitchLower + SwitchChange + Margin);
         Assert.Same(rifle, rig.wc.currWeapon);
         Assert.Equal("30", rig.clipLabel.Text);
-        host.StepSeconds(0.5f);
+        host.StepSeconds(SwitchRaise);
         Assert.False(rig.wc.isChange);
 
         rig.wc.AddWeapon("Rifle");
@@ -511,7 +538,7 @@ public class WeaponControllerTests : GameTestBase
         Assert.Same(pistol, rig.wc.currWeapon);
         Assert.Equal(55f, pistol.lifeCount);
         Assert.True(rig.wc.isChange);
-        host.StepSeconds(3.1f);
+        host.StepSeconds(FullSwitch + Margin);
         Assert.False(rig.wc.isChange);
         Assert.True(pistol.wpHands!.ActiveSelf);
         Assert.Equal("5", rig.clipLabel.Text);

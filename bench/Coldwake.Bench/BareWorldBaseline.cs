@@ -3,8 +3,9 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Coldwake.Engine;
 
-namespace Coldwake.Engine;
+namespace Coldwake.Bench;
 
 /// <summary>
 /// The same static boxes and flying bodies as a scene, straight in a Jitter2 world with none of the

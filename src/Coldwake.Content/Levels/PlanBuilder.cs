@@ -1,0 +1,385 @@
+using System.Numerics;
+using Coldwake.Engine;
+
+namespace Coldwake.Content;
+
+/// <summary>What a plan became in the scene: the level's root, its markers and its step-sound zones.</summary>
+public sealed class BuiltLevel
+{
+    public required FloorPlan Plan { get; init; }
+    public required GameObject Root { get; init; }
+    /// <summary>Trigger volumes over floors whose step sound is not the plan's default, with that sound's name.</summary>
+    public List<(GameObject zone, string surface)> StepZones { get; } = new();
+    /// <summary>Merged meshes drawn, and solid boxes made, for the load's figures.</summary>
+    public int Chunks, Boxes;
+
+    public Vector3 Marker(string name) => Plan.Marker(name);
+    public IReadOnlyList<Vector3> Spots(string name) => Plan.Spots(name);
+}
+
+/// <summary>
+/// Builds a plan's geometry with the level kit: floor slabs, walls with their doorways and windows,
+/// roofs, stairs and ramps as solid boxes for physics and navigation, and the same boxes merged per
+/// material and per 16 m area into a few meshes for drawing, so a big level costs few draw calls and
+/// culls by area. Static props a scene adds through <see cref="StaticBatch"/> join the merge.
+/// </summary>
+public static class PlanBuilder
+{
+    public const float AreaSize = 16f;
+    private const float SlabThickness = 0.2f;
+    private const float GroundThickness = 0.4f;
+    private const float RampThickness = 0.3f;
+    private const float StepRise = 0.2f;
+
+    /// <summary>Loads the shipped plan <paramref name="name"/> and builds it into the running scene.</summary>
+    public static BuiltLevel Build(string name) => Build(FloorPlan.Load(name));
+
+    public static BuiltLevel Build(FloorPlan plan, Action<StaticBatch>? props = null)
+    {
+        var root = new GameObject("Level");
+        var level = new BuiltLevel { Plan = plan, Root = root };
+        var batch = new StaticBatch(root, plan);
+        foreach (var s in plan.Storeys)
+        {
+            Floors(plan, s, batch);
+            Walls(plan, s, batch, horizontal: true);
+            Walls(plan, s, batch, horizontal: false);
+            Roofs(plan, s, batch);
+            Slopes(plan, s, batch);
+            StepZones(plan, s, level);
+        }
+        props?.Invoke(batch);
+        level.Boxes = batch.Solids;
+        level.Chunks = batch.Finish();
+        return level;
+    }
+
+    // ---- floors and roofs: cells merged into rectangles ----
+
+    private static void Floors(FloorPlan plan, PlanStorey s, StaticBatch batch)
+    {
+        var key = new char[s.Width, s.Depth];
+        for (int r = 0; r < s.Depth; r++)
+            for (int c = 0; c < s.Width; c++)
+                key[c, r] = plan.Legend[s.At(c, r)].Kind == PlanCell.Void ? '\0' : plan.SurfaceUnder(s, c, r);
+        foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
+        {
+            var e = plan.Legend[ch];
+            float top = s.Level + e.Y;
+            float thick = s.Index == 0 ? GroundThickness : SlabThickness;
+            // Nothing lies under the lowest floor for it to shade.
+            batch.Box(Rect(plan, c0, r0, c1, r1, top - thick, top), Quaternion.Identity, e.Material, shadows: s.Index > 0);
+        }
+    }
+
+    private static void Roofs(FloorPlan plan, PlanStorey s, StaticBatch batch)
+    {
+        if (s.Roof.Length == 0) return;
+        var upper = s.Index + 1 < plan.Storeys.Count ? plan.Storeys[s.Index + 1] : null;
+        var key = new char[s.Width, s.Depth];
+        for (int r = 0; r < s.Depth; r++)
+            for (int c = 0; c < s.Width; c++)
+            {
+                // A storey above covers this one wherever it has anything; where it is open it roofs itself.
+                bool covered = upper != null && (plan.Legend[upper.At(c, r)].Kind != PlanCell.Void || upper.Roof.Length > 0);
+                key[c, r] = !covered && Indoor(plan, s.Index, c, r) ? 'r' : '\0';
+            }
+        float y = s.Level + s.Height;
+        foreach (var (c0, r0, c1, r1, _) in Rectangles(key))
+            batch.Box(Rect(plan, c0, r0, c1, r1, y, y + SlabThickness), Quaternion.Identity, s.Roof, shadows: true);
+    }
+
+    private static bool Indoor(FloorPlan plan, int storey, int c, int r)
+    {
+        var s = plan.Storeys[storey];
+        var e = plan.Legend[s.At(c, r)];
+        if (e.Kind == PlanCell.Void) return storey > 0 && Indoor(plan, storey - 1, c, r);
+        return plan.Legend[plan.SurfaceUnder(s, c, r)].Kind == PlanCell.Floor;
+    }
+
+    /// <summary>Greedy rectangles of equal non-zero keys: runs along a row, grown down while the rows below match.</summary>
+    private static List<(int c0, int r0, int c1, int r1, char key)> Rectangles(char[,] key)
+    {
+        int w = key.GetLength(0), d = key.GetLength(1);
+        var used = new bool[w, d];
+        var list = new List<(int, int, int, int, char)>();
+        for (int r = 0; r < d; r++)
+            for (int c = 0; c < w; c++)
+            {
+                char k = key[c, r];
+                if (k == '\0' || used[c, r]) continue;
+                int c1 = c;
+                while (c1 + 1 < w && key[c1 + 1, r] == k && !used[c1 + 1, r]) c1++;
+                int r1 = r;
+                while (r1 + 1 < d)
+                {
+                    bool same = true;
+                    for (int x = c; x <= c1 && same; x++) same = key[x, r1 + 1] == k && !used[x, r1 + 1];
+                    if (!same) break;
+                    r1++;
+                }
+                for (int y = r; y <= r1; y++) for (int x = c; x <= c1; x++) used[x, y] = true;
+                list.Add((c, r, c1, r1, k));
+            }
+        return list;
+    }
+
+    private static (Vector3 min, Vector3 max) Rect(FloorPlan plan, int c0, int r0, int c1, int r1, float y0, float y1)
+    {
+        var a = plan.CellCentre(c0, r1, 0f) - new Vector3(plan.Cell * 0.5f, 0, plan.Cell * 0.5f);
+        var b = plan.CellCentre(c1, r0, 0f) + new Vector3(plan.Cell * 0.5f, 0, plan.Cell * 0.5f);
+        return (new Vector3(a.X, y0, a.Z), new Vector3(b.X, y1, b.Z));
+    }
+
+    // ---- walls: pieces along each wall line, merged where they touch and match ----
+
+    private readonly record struct Piece(float from, float to, float y0, float y1, string material, float thick);
+
+    private static void Walls(FloorPlan plan, PlanStorey s, StaticBatch batch, bool horizontal)
+    {
+        int lines = horizontal ? s.Depth : s.Width, along = horizontal ? s.Width : s.Depth;
+        float half = plan.Cell * 0.5f;
+        var pieces = new List<Piece>();
+        for (int line = 0; line < lines; line++)
+        {
+            pieces.Clear();
+            for (int k = 0; k < along; k++)
+            {
+                int c = horizontal ? k : line, r = horizontal ? line : k;
+                var e = plan.Legend[s.At(c, r)];
+                if (!e.IsWallLike) continue;
+                // Along x for a row; for a column, along z, which runs up the page as the row number falls.
+                int axis = horizontal ? 0 : 1;
+                bool plus = Connects(plan, s, c, r, horizontal ? c + 1 : c, horizontal ? r : r - 1, axis);
+                bool minus = Connects(plan, s, c, r, horizontal ? c - 1 : c, horizontal ? r : r + 1, axis);
+                var centre = plan.CellCentre(c, r, 0f);
+                float mid = horizontal ? centre.X : centre.Z;
+                var wall = WallOf(plan, s, c, r, e);
+                float t = wall.Thick, floorY = s.Level + plan.Legend[plan.SurfaceUnder(s, c, r)].Y;
+                float top = s.Level + (float.IsNaN(wall.Height) ? s.Height : wall.Height);
+                if (!plus && !minus)
+                {
+                    // A lone post, drawn once, in the row pass; one that only joins a column is the column's.
+                    if (horizontal && !Connects(plan, s, c, r, c, r - 1, 1) && !Connects(plan, s, c, r, c, r + 1, 1))
+                        pieces.Add(new Piece(mid - t / 2, mid + t / 2, floorY, top, wall.Material, t));
+                    continue;
+                }
+                float from = minus ? mid - half : mid - t / 2, to = plus ? mid + half : mid + t / 2;
+                if (e.Kind == PlanCell.Wall) { pieces.Add(new Piece(from, to, floorY, top, wall.Material, t)); continue; }
+                if (plan.WallAxis(s, c, r) != axis) continue;
+                float w = MathF.Min(e.Width, plan.Cell) * 0.5f;
+                pieces.Add(new Piece(from, mid - w, floorY, top, wall.Material, t));
+                if (e.Kind == PlanCell.Window) pieces.Add(new Piece(mid - w, mid + w, floorY, s.Level + e.Sill, wall.Material, t));
+                float lintel = s.Level + (e.Kind == PlanCell.Door ? e.Height : e.Top);
+                if (lintel < top) pieces.Add(new Piece(mid - w, mid + w, lintel, top, wall.Material, t));
+                pieces.Add(new Piece(mid + w, to, floorY, top, wall.Material, t));
+            }
+            Merge(pieces);
+            var lineCentre = plan.CellCentre(horizontal ? 0 : line, horizontal ? line : 0, 0f);
+            foreach (var p in pieces)
+            {
+                if (p.to - p.from < 1e-4f || p.y1 - p.y0 < 1e-4f) continue;
+                var min = horizontal ? new Vector3(p.from, p.y0, lineCentre.Z - p.thick / 2) : new Vector3(lineCentre.X - p.thick / 2, p.y0, p.from);
+                var max = horizontal ? new Vector3(p.to, p.y1, lineCentre.Z + p.thick / 2) : new Vector3(lineCentre.X + p.thick / 2, p.y1, p.to);
+                batch.Box((min, max), Quaternion.Identity, p.material, shadows: true);
+            }
+        }
+    }
+
+    /// <summary>Joins pieces that touch end to end and share height, material and thickness.</summary>
+    private static void Merge(List<Piece> pieces)
+    {
+        pieces.Sort(static (a, b) => a.y0 != b.y0 ? a.y0.CompareTo(b.y0) : a.y1 != b.y1 ? a.y1.CompareTo(b.y1) : a.from.CompareTo(b.from));
+        int w = 0;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var p = pieces[i];
+            if (w > 0)
+            {
+                var q = pieces[w - 1];
+                if (q.y0 == p.y0 && q.y1 == p.y1 && q.material == p.material && q.thick == p.thick && MathF.Abs(q.to - p.from) < 1e-4f)
+                {
+                    pieces[w - 1] = q with { to = MathF.Max(q.to, p.to) };
+                    continue;
+                }
+            }
+            pieces[w++] = p;
+        }
+        pieces.RemoveRange(w, pieces.Count - w);
+    }
+
+    /// <summary>Whether two wall-like cells join along an axis (0: east-west): doors and windows only along their own wall.</summary>
+    private static bool Connects(FloorPlan plan, PlanStorey s, int c, int r, int c2, int r2, int axis)
+    {
+        if (!plan.Legend.TryGetValue(s.At(c2, r2), out var n) || !n.IsWallLike) return false;
+        var e = plan.Legend[s.At(c, r)];
+        if (e.Kind != PlanCell.Wall && plan.WallAxis(s, c, r) != axis) return false;
+        if (n.Kind != PlanCell.Wall && plan.WallAxis(s, c2, r2) != axis) return false;
+        return true;
+    }
+
+    /// <summary>The wall a door or window stands in: the nearest wall cell along its axis (its own material wins).</summary>
+    private static PlanLegend WallOf(FloorPlan plan, PlanStorey s, int c, int r, PlanLegend e)
+    {
+        if (e.Kind == PlanCell.Wall) return e;
+        int axis = plan.WallAxis(s, c, r);
+        for (int k = 1; k < Math.Max(s.Width, s.Depth); k++)
+            foreach (int sign in new[] { -1, 1 })
+            {
+                int cc = axis == 0 ? c + sign * k : c, rr = axis == 0 ? r : r + sign * k;
+                if (plan.Legend.TryGetValue(s.At(cc, rr), out var n) && n.Kind == PlanCell.Wall)
+                    return e.Material.Length == 0 ? n : new PlanLegend { Kind = PlanCell.Wall, Material = e.Material, Thick = n.Thick, Height = n.Height };
+            }
+        return new PlanLegend { Kind = PlanCell.Wall, Material = e.Material.Length > 0 ? e.Material : "concrete" };
+    }
+
+    // ---- stairs and ramps: one sloped solid each, drawn as steps or as the slab ----
+
+    private static void Slopes(FloorPlan plan, PlanStorey s, StaticBatch batch)
+    {
+        for (int r = 0; r < s.Depth; r++)
+            for (int c = 0; c < s.Width; c++)
+            {
+                var e = plan.Legend[s.At(c, r)];
+                if (e.Kind is not (PlanCell.Stairs or PlanCell.Ramp)) continue;
+                if (s.At(c - 1, r) == e.Char || s.At(c, r - 1) == e.Char) continue;
+                var (c1, r1) = FloorPlan.RunEnd(s, c, r);
+                float baseY = s.Level + plan.Legend[plan.SurfaceUnder(s, c, r)].Y;
+                float rise = float.IsNaN(e.Rise) ? s.Height : e.Rise;
+                var (min, max) = Rect(plan, c, r, c1, r1, baseY, baseY);
+                var size = max - min;
+                bool alongZ = e.Direction is 0 or 2;
+                float run = alongZ ? size.Z : size.X, width = alongZ ? size.X : size.Z;
+                float slope = MathF.Atan2(rise, run);
+                // Pitch up along +z, then turn to face the side it rises towards.
+                var q = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope), Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Direction * MathF.PI / 2f));
+                var up = Vector3.Transform(Vector3.UnitY, q);
+                var centre = new Vector3((min.X + max.X) / 2, baseY + rise / 2, (min.Z + max.Z) / 2) - up * (RampThickness / 2);
+                float length = MathF.Sqrt(run * run + rise * rise);
+                string material = e.Material.Length > 0 ? e.Material : "concrete";
+                var solid = new Vector3(width, RampThickness, length);
+                if (e.Kind == PlanCell.Ramp) { batch.Box(centre, solid, q, material, shadows: true); continue; }
+
+                batch.Solid(centre, solid, q);
+                int steps = Math.Max(2, (int)MathF.Round(rise / StepRise));
+                var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Direction * MathF.PI / 2f));
+                var lowEdge = new Vector3((min.X + max.X) / 2, baseY, (min.Z + max.Z) / 2) - forward * (run / 2);
+                float depth = run / steps, h = rise / steps;
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, e.Direction * MathF.PI / 2f);
+                for (int k = 0; k < steps; k++)
+                {
+                    var at = lowEdge + forward * (depth * (k + 0.5f)) + new Vector3(0, h * (k + 1) / 2f, 0);
+                    batch.Draw(at, new Vector3(width, h * (k + 1), depth), turn, material, shadows: true);
+                }
+            }
+    }
+
+    // ---- step sounds ----
+
+    private static void StepZones(FloorPlan plan, PlanStorey s, BuiltLevel level)
+    {
+        var key = new char[s.Width, s.Depth];
+        for (int r = 0; r < s.Depth; r++)
+            for (int c = 0; c < s.Width; c++)
+            {
+                if (plan.Legend[s.At(c, r)].Kind == PlanCell.Void) continue;
+                var under = plan.Legend[plan.SurfaceUnder(s, c, r)];
+                if (under.Surface != plan.DefaultSurface) key[c, r] = under.Char;
+            }
+        foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
+        {
+            var e = plan.Legend[ch];
+            float y = s.Level + e.Y;
+            var (min, max) = Rect(plan, c0, r0, c1, r1, y - 0.2f, y + 2.2f);
+            var go = new GameObject("StepZone " + e.Surface, level.Root) { Layer = Layers.IgnoreRaycast };
+            go.Transform.Position = (min + max) * 0.5f;
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = max - min;
+            level.StepZones.Add((go, e.Surface));
+        }
+    }
+}
+
+/// <summary>
+/// Static level geometry on its way into the scene: solid boxes become colliders straight away;
+/// what is drawn is gathered per material and per area and merged into one mesh each at
+/// <see cref="Finish"/>. UVs are in metres, so one shared material tiles every box alike.
+/// </summary>
+public sealed class StaticBatch
+{
+    private const int MaxVertices = 60000;
+    private readonly GameObject root;
+    private readonly GameObject solids;
+    private readonly Dictionary<(Material material, int x, int z, bool shadows), MeshBuilder> chunks = new();
+    public int Solids { get; private set; }
+    public FloorPlan Plan { get; }
+
+    public StaticBatch(GameObject root, FloorPlan plan)
+    {
+        this.root = root;
+        Plan = plan;
+        solids = new GameObject("Solids", root);
+    }
+
+    /// <summary>A drawn, solid box between two corners.</summary>
+    public void Box((Vector3 min, Vector3 max) box, Quaternion rotation, string material, bool shadows)
+        => Box((box.min + box.max) * 0.5f, box.max - box.min, rotation, material, shadows);
+
+    public void Box(Vector3 centre, Vector3 size, Quaternion rotation, string material, bool shadows)
+    {
+        Solid(centre, size, rotation);
+        Draw(centre, size, rotation, material, shadows);
+    }
+
+    /// <summary>A box that collides but is not drawn (the slope under a flight of stairs).</summary>
+    public void Solid(Vector3 centre, Vector3 size, Quaternion rotation)
+    {
+        var go = new GameObject("Solid", solids);
+        go.Transform.Position = centre;
+        go.Transform.Rotation = rotation;
+        go.AddComponent<BoxCollider>().Size = size;
+        Solids++;
+    }
+
+    /// <summary>A box that is drawn and does not collide, in a material of the level kit.</summary>
+    public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, string material, bool shadows)
+        => Draw(centre, size, rotation, Kit.LevelMaterial(material), shadows);
+
+    public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows)
+        => Builder(material, centre, shadows).AddBox(size, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre), worldUvs: true);
+
+    /// <summary>A mesh drawn in the merge, placed by <paramref name="world"/>.</summary>
+    public void Draw(Mesh mesh, Matrix4x4 world, Material material, bool shadows = true)
+        => Builder(material, world.Translation, shadows).AddMesh(mesh, world);
+
+    private MeshBuilder Builder(Material material, Vector3 at, bool shadows)
+    {
+        var key = (material, (int)MathF.Floor(at.X / PlanBuilder.AreaSize), (int)MathF.Floor(at.Z / PlanBuilder.AreaSize), shadows);
+        if (chunks.TryGetValue(key, out var b) && b.VertexCount < MaxVertices) return b;
+        if (b != null) Emit(key, b);
+        chunks[key] = b = new MeshBuilder();
+        return b;
+    }
+
+    private int emitted;
+
+    private void Emit((Material material, int x, int z, bool shadows) key, MeshBuilder b)
+    {
+        if (b.VertexCount == 0) return;
+        var go = new GameObject($"Static {key.material.Name} {key.x},{key.z}", root);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(go.Name);
+        r.SharedMaterial = key.material;
+        r.CastShadows = key.shadows;
+        emitted++;
+    }
+
+    /// <summary>Turns every gathered chunk into one drawn object; returns how many there are.</summary>
+    public int Finish()
+    {
+        foreach (var (key, b) in chunks) Emit(key, b);
+        chunks.Clear();
+        return emitted;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum AnimationEventArg { None, String, Float, Int }

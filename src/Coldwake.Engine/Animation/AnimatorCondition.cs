@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public readonly record struct AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold);

@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }

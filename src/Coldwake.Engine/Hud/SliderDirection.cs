@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum BindingKind { None, Key, Mouse, Gamepad }

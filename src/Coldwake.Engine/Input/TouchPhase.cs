@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

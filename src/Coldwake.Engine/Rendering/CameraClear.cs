@@ -1,0 +1,3 @@
+namespace Coldwake.Engine;
+
+public enum CameraClear { SolidColor, DepthOnly, Nothing }

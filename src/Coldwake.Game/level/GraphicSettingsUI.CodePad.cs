@@ -1,0 +1,54 @@
+using System.Globalization;
+using Coldwake.Engine;
+
+namespace Coldwake.Game;
+
+// The code-entry pad of code-locked doors: at most four digits, each key press clicks, the enter
+// key hands the number to the door the player is using and closes the pad.
+public partial class GraphicSettingsUI
+{
+    public const int CodeDigits = 4;
+
+    public void OpenMinigameUI()
+    {
+        SetActive(gameUI, false);
+        SetActive(minigameUI, true);
+    }
+
+    public void CloseMinigameUI()
+    {
+        SetActive(gameUI, true);
+        SetActive(minigameUI, false);
+        ClearDigits();
+    }
+
+    /// <summary>Appends a digit and clicks, unless the pad is full.</summary>
+    public void AddDigit(int digit)
+    {
+        if (!inputCodeMinigame.Exists() || inputCodeMinigame!.Text.Length > CodeDigits - 1) return;
+        inputCodeMinigame.Text += digit.ToString(CultureInfo.InvariantCulture);
+        PlayTargetClick();
+    }
+
+    /// <summary>Empties the pad; clicks if the player is still aiming at a door.</summary>
+    public void ClearDigits()
+    {
+        if (inputCodeMinigame.Exists()) inputCodeMinigame!.Text = "";
+        PlayTargetClick();
+    }
+
+    /// <summary>Sends the typed number (leading zeros fall away) to the door in use and closes the pad; an empty pad sends nothing and stays open.</summary>
+    public void SendCode()
+    {
+        if (!inputCodeMinigame.Exists()) return;
+        if (!int.TryParse(inputCodeMinigame!.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int code)) return;
+        SendToTarget(code);
+        CloseMinigameUI();
+    }
+
+    /// <summary>Copies the door's click at the door, once the aim-and-use controller names a door.</summary>
+    partial void PlayTargetClick();
+
+    /// <summary>Hands the code to the door the aim-and-use controller names.</summary>
+    partial void SendToTarget(int code);
+}

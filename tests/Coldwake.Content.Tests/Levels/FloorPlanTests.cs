@@ -1,0 +1,131 @@
+using System.Numerics;
+using Coldwake.Content;
+using Coldwake.Engine;
+
+namespace Coldwake.Content.Tests;
+
+public class FloorPlanTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public FloorPlanTests() => GameContent.Register(host.Runtime);
+    public void Dispose() => host.Dispose();
+
+    // A hut of two storeys: a door in the south wall, stairs rising north to a plank loft, a window
+    // in the east wall, and a gravel yard in front.
+    internal const string Hut = """
+        ; a hut for the tests
+        plan cell=1
+        legend
+        .  floor  concrete
+        _  floor  planks
+        ,  ground gravel y=-0.1
+        #  wall   brick
+        +  door   width=0.9
+        =  window
+        /  stairs north
+        :  void
+        P  mark   Start reachable
+        L  mark   Loft reachable
+        z  spots  Zombie
+        end
+        storey Ground level=0 height=2.4 roof=metal
+        ########
+        #..z...#
+        #..../.=
+        #..z./.#
+        #..../.#
+        ###+####
+        ,,,P,,,,
+        end
+        storey Loft height=2.5 roof=metal
+        ########
+        #___L__#
+        #____:_#
+        #____:_#
+        #____:_#
+        ########
+        ::::::::
+        end
+        """;
+
+    [Fact]
+    public void A_plan_reads_its_legend_storeys_and_markers()
+    {
+        var plan = FloorPlan.Parse("Hut.plan", Hut);
+        Assert.Equal(2, plan.Storeys.Count);
+        Assert.Equal((8, 7), (plan.Width, plan.Depth));
+        Assert.Equal(2.4f, plan.Storeys[1].Level);          // stacked on the storey below
+        Assert.Equal("wood", plan.Legend['_'].Surface);   // planks sound like wood
+        Assert.Equal(0.9f, plan.Legend['+'].Width);
+        // The page's top is north (+z); columns run east (+x); cells are 1 m.
+        Assert.Equal(new Vector3(3.5f, -0.1f, 0.5f), plan.Marker("Start"));  // on the gravel
+        Assert.Equal(new Vector3(4.5f, 2.4f, 5.5f), plan.Marker("Loft"));
+        Assert.True(plan.MarkerInfo("Start").Reachable);
+        Assert.Equal(new[] { new Vector3(3.5f, 0, 5.5f), new Vector3(3.5f, 0, 3.5f) }, plan.Spots("Zombie"));
+    }
+
+    [Fact]
+    public void The_built_hut_has_a_doorway_of_its_width_stairs_a_roof_and_a_step_zone()
+    {
+        BuiltLevel? level = null;
+        host.LoadScene("Hut", _ => level = PlanBuilder.Build(FloorPlan.Parse("Hut.plan", Hut)));
+        static bool Hits(Vector3 from, Vector3 dir, float dist) => Physics.Raycast(from, dir, dist, hitTriggers: false);
+
+        // Through the doorway at 1 m height, north from the yard: open within ±0.4 of its centre, wall at ±0.5.
+        var door = new Vector3(3.5f, 1f, 0.5f);
+        Assert.False(Hits(door, Vector3.UnitZ, 2f));
+        Assert.False(Hits(door + new Vector3(0.42f, 0, 0), Vector3.UnitZ, 2f));
+        Assert.True(Hits(door + new Vector3(0.48f, 0, 0), Vector3.UnitZ, 2f));
+        Assert.True(Hits(door + new Vector3(0, 1.3f, 0), Vector3.UnitZ, 2f));     // the lintel above 2.1 m
+        // The window lets a shot through at chest height but not at the knees.
+        Assert.False(Hits(new Vector3(8.5f, 1.5f, 4.5f), -Vector3.UnitX, 1.2f));
+        Assert.True(Hits(new Vector3(8.5f, 0.5f, 4.5f), -Vector3.UnitX, 1.2f));
+        // Half-way up the stairs (three cells rising 2.4 m north) the walked surface is 1.2 m up.
+        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 3.5f), -Vector3.UnitY, out var onStairs, 5f, hitTriggers: false));
+        Assert.InRange(onStairs.Point.Y, 1.1f, 1.3f);
+        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 2.5f), -Vector3.UnitY, out var lowStep, 5f, hitTriggers: false));
+        Assert.InRange(lowStep.Point.Y, 0.3f, 0.5f);      // low at the south end
+        // Indoors the loft's floor is overhead; outdoors the sky.
+        Assert.True(Hits(new Vector3(1.5f, 1f, 4.5f), Vector3.UnitY, 4f));
+        Assert.False(Hits(new Vector3(1.5f, 1f, 0.5f), Vector3.UnitY, 20f));
+        // The plank loft and the gravel yard sound unlike concrete.
+        Assert.Contains(level!.StepZones, z => z.surface == "wood");
+        Assert.Contains(level.StepZones, z => z.surface == "grass");
+        Assert.DoesNotContain(level.StepZones, z => z.surface == "concrete");
+        // Drawn in a few merged meshes, not one per box.
+        Assert.InRange(level.Chunks, 1, level.Boxes / 2);
+    }
+
+    public static TheoryData<string, string, string> Malformed => new()
+    {
+        // what is changed in the hut, what replaces it, what the message says
+        { "#..z...#", "#..zQ..#", "Bad.plan, row 18, column 5: unknown character 'Q'" },
+        { "#..../.=", "#..../.=#", "Bad.plan, row 19, column 9: row is 9 characters long, the storey's first row is 8" },
+        { "#..../.#", "#P.../.#", "Bad.plan, row 23, column 4: marker 'Start' is used twice (first on row 21, column 2)" },
+        { ",,,P,,,,", ",,,,,,,,", "Bad.plan, row 12, column 1: marker 'Start' ('P') is in the legend but on no storey" },
+        { "###+####\n,,,P", "###.####\n,+,P", "Bad.plan, row 23, column 2: door '+' is in no wall" },
+        { "#..z...#", "#..z...# ", "Bad.plan, row 18, column 9: row is 9 characters long" },
+        { "#___L__#", "#___ __#", "Bad.plan, row 27, column 5: a space is not in the legend" },
+        { "#  wall   brick", "#  wall   marble", "Bad.plan, row 7, column 11: unknown material 'marble'" },
+        { "/  stairs north", "/  stairs up", "Bad.plan, row 10, column 11: 'up' is not a side" },
+        { "+  door   width=0.9", "+  door   width=wide", "Bad.plan, row 8, column 11: 'wide' is not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_plan_fails_naming_the_file_row_and_column(string find, string replace, string message)
+    {
+        Assert.Contains(find, Hut);
+        var ex = Assert.Throws<PlanException>(() => FloorPlan.Parse("Bad.plan", Hut.Replace(find, replace)));
+        Assert.StartsWith(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_script_asking_for_a_marker_the_plan_lacks_fails_naming_the_file()
+    {
+        var plan = FloorPlan.Parse("Hut.plan", Hut);
+        Assert.Equal("Hut.plan: no marker 'Exit' on the plan", Assert.Throws<PlanException>(() => plan.Marker("Exit")).Message);
+        Assert.StartsWith("Hut.plan, row 20, column 4: marker 'Zombie' is drawn 2 times", Assert.Throws<PlanException>(() => plan.Marker("Zombie")).Message);
+        Assert.Equal("Missing.plan: no such plan in the build", Assert.Throws<PlanException>(() => FloorPlan.Load("Missing")).Message);
+    }
+}
