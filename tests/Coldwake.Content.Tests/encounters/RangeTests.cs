@@ -6,16 +6,14 @@ using Coldwake.Game;
 namespace Coldwake.Content.Tests.Encounters;
 
 /// <summary>The rifle test yard as it ships, tried headless by a scripted player.</summary>
-public class RangeTests : IDisposable
+public class RangeTests : ContentHost
 {
-    private readonly HeadlessHost host = new();
     private readonly PlayerController player;
     private readonly AutomaticGunScript gun;
     private Vector3? aimAt;
 
-    public RangeTests()
+    public RangeTests() : base("English")
     {
-        GameContent.Register(host.Runtime);
         host.LoadScene(RangeYard.SceneName);
         player = PlayerController.instance!;
         gun = player.weapon!;
@@ -30,13 +28,6 @@ public class RangeTests : IDisposable
             head.LocalRotation = MathEx.FromEuler(-MathF.Asin(dir.Y) * MathEx.Rad2Deg, 0, 0);
         };
         host.StepSeconds(5f); // drawn and shown off
-    }
-
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        host.Dispose();
-        Log.Enabled = true;
     }
 
     private void Fire(bool held) => Input.State.SetMouseButton(MouseButton.Left, held);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
 using Coldwake.Game;
-using Coldwake.Game.Tests.Enemies;
 using Coldwake.Game.Tests.Triggers;
 
 namespace Coldwake.Game.Tests.Encounters;
@@ -42,9 +41,12 @@ public class ActivateTriggerTests : ZoneFixture
     private static GameObject EnemyPrefab(ZombiePart.EnemyType kind)
     {
         var go = GameObject.CreateTemplate("enemy");
-        go.AddComponent<RecordingEnemy>().kind = kind;
+        if (kind == ZombiePart.EnemyType.Wolf) go.AddComponent<WolfController>().hp = 10f;
+        else go.AddComponent<SoldierController>().hp = 10f;
         return go;
     }
+
+    private static EnemyController Controller(GameObject go) => go.GetComponent<EnemyController>()!;
 
     [Fact]
     public void Spawn_triggers_switch_the_spawner_on_and_each_shortens_its_period_by_fifteen()
@@ -92,11 +94,12 @@ public class ActivateTriggerTests : ZoneFixture
     [InlineData(ActivateTrigger.TriggerType.SolderSpawn, ZombiePart.EnemyType.Soldier)]
     public void Wolf_and_soldier_spawns_wake_their_kind_only_when_asked(ActivateTrigger.TriggerType type, ZombiePart.EnemyType kind)
     {
-        var woken = Trigger(type, EnemyPrefab(kind), isZombie: true).Activate()!;
-        Assert.Equal(1, woken.GetComponent<RecordingEnemy>()!.starts);
+        var woken = Controller(Trigger(type, EnemyPrefab(kind), isZombie: true).Activate()!);
+        Assert.True(woken.isMove);
+        Assert.Same(player.Transform, woken.target);
         var quiet = Trigger(type, EnemyPrefab(kind), isZombie: false).Activate()!;
         Assert.Equal(point.Transform.Position, quiet.Transform.Position);
-        Assert.Equal(0, quiet.GetComponent<RecordingEnemy>()!.starts);
+        Assert.False(Controller(quiet).isMove);
     }
 
     [Fact]
