@@ -24,17 +24,11 @@ public class BossFightTests : ContentHost
     {
         host.Runtime.Scenes.Register(BeyondName, _ => new GameObject("Beyond"));
         host.LoadScene(ArenaName, _ => arena = Build());
-        var player = Player;
-        var head = player.Transform.Find("Head")!;
         host.BeforeFrame += _ =>
         {
-            if (player.Exists() && player.fpsController.Exists()) player.fpsController!.Enabled = false;
-            if (aimAt is not { } mark || !player.Exists()) { Input.State.SetKey(Key.F, false); return; }
-            player.hp = player.maxHp; // this is about the fight's script, not about surviving it
-            var dir = Vector3.Normalize(mark - head.Position);
-            player.Transform.Rotation = MathEx.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg, 0);
-            head.LocalRotation = MathEx.FromEuler(-MathF.Asin(dir.Y) * MathEx.Rad2Deg, 0, 0);
-            Input.State.SetKey(Key.F, true);
+            Turret.Hold(Player, aimAt);
+            if (aimAt != null) Player.hp = Player.maxHp; // this is about the fight's script, not about surviving it
+            Input.State.SetKey(Key.F, aimAt != null);
         };
         host.StepSeconds(3f); // the pistol is drawn
     }
@@ -106,14 +100,12 @@ public class BossFightTests : ContentHost
         return arena.Fight.spawnedBoss!.GameObject.GetComponent<ElderController>()!;
     }
 
-    private static Vector3 Head(GameObject enemy) => enemy.GetComponentsInChildren<ZombiePart>().First(p => p.criticalPart).Transform.Position;
-
     [Fact]
     public void The_player_wins_the_fight_through_its_dark_phase_and_leaves_by_the_portal()
     {
         var fight = arena!.Fight;
         var elder = StartFight();
-        Assert.True(host.StepUntil(() => { aimAt = elder.Exists() ? Head(elder.GameObject) : null; return elder.hp < 300f; }, maxFrames: 60 * 60));
+        Assert.True(host.StepUntil(() => { aimAt = elder.Exists() ? Turret.WeakSpot(elder.GameObject) : null; return elder.hp < 300f; }, maxFrames: 60 * 60));
         aimAt = null;
         Assert.True(host.StepUntil(() => fight.spawnedEnemy.Count == 2, maxFrames: 60 * 3), "no added enemies");
         Assert.Equal(new Vector3(0, 0, 12), elder.Transform.Position with { Y = 0 });
@@ -121,7 +113,7 @@ public class BossFightTests : ContentHost
         host.StepSeconds(2f);
         Assert.True(Player.fpsController!.IsDarkZone, "the swelling dark zone never reached the player");
 
-        Assert.True(host.StepUntil(() => { aimAt = elder.Exists() ? Head(elder.GameObject) : null; return !elder.Exists(); }, maxFrames: 60 * 90), $"the elder lives with {elder.hp}");
+        Assert.True(host.StepUntil(() => { aimAt = elder.Exists() ? Turret.WeakSpot(elder.GameObject) : null; return !elder.Exists(); }, maxFrames: 60 * 90), $"the elder lives with {elder.hp}");
         aimAt = null;
         host.StepSeconds(3.2f);
         Assert.True(fight.afterBattlePortal!.GameObject.ActiveSelf);

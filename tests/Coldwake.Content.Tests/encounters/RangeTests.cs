@@ -17,16 +17,7 @@ public class RangeTests : ContentHost
         host.LoadScene(RangeYard.SceneName);
         player = PlayerController.instance!;
         gun = player.weapon!;
-        host.BeforeFrame += _ =>
-        {
-            // A turret of a player: it stands still and turns body and head to look at the mark.
-            if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
-            if (aimAt is not { } mark) return;
-            var head = player.Transform.Find("Head")!;
-            var dir = Vector3.Normalize(mark - head.Position);
-            player.Transform.Rotation = MathEx.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg, 0);
-            head.LocalRotation = MathEx.FromEuler(-MathF.Asin(dir.Y) * MathEx.Rad2Deg, 0, 0);
-        };
+        host.BeforeFrame += _ => Turret.Hold(player, aimAt);
         host.StepSeconds(5f); // drawn and shown off
     }
 
