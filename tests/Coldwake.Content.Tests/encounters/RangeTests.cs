@@ -66,6 +66,9 @@ public class RangeTests : ContentHost
         Fire(false);
         host.Step(1);
         Assert.NotNull(EngineObject.FindObjectOfType<AreaDamage>());
+        int scorched = 0;
+        host.Scene.Walk(o => { if (o.Name == "Scorch" && o.ActiveSelf) scorched++; });
+        Assert.Equal(1, scorched); // the barrel leaves its mark behind
 
         // A second barrel, with the player standing beside it.
         var other = EngineObject.FindObjectsOfType<ExplosiveBarrel>()[0];
