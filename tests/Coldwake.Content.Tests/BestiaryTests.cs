@@ -80,11 +80,11 @@ public class BestiaryTests : IDisposable
         var report = new List<string>();
         var paladin = layout.Pens["Paladin"].Enemies[0].GetComponentInChildren<PaladinController>(true)!;
         var guards = paladin.defenceSpheres.ToList();
+        var oracle = layout.Pens["Oracle"].Enemies[0].GetComponent<OracleEnemy>()!;
         bool shielded = false;
         host.BeforeFrame += _ => shielded |= paladin.Exists() && paladin.forceField.Exists() && paladin.forceField!.ActiveSelf;
         foreach (var pen in layout.Pens.Values)
         {
-            if (pen.Name == "Oracle") continue; // its servants come with the oracle's own test
             var door = pen.Gate.door!.Position;
             int inward = door.X < 0 ? -1 : 1;
             player.Transform.Position = new Vector3(door.X - inward * 1.5f, 0.02f, door.Z);
@@ -111,6 +111,9 @@ public class BestiaryTests : IDisposable
         Assert.True(hurt > 0, "nothing ever hurt the player");
         Assert.True(shielded, "the paladin never raised its shield");
         Assert.All(guards, g => Assert.False(g.Exists()));
+        Assert.Equal(3, oracle.controlledObjects.Count);
+        Assert.All(oracle.controlledObjects, s => Assert.NotNull(s));
+        Assert.False(oracle.Exists()); // shot down once its servants were dead
     }
 
     /// <summary>Where to shoot in a pen: the paladin's guards while its field is up, else the critical zone of what lives.</summary>
@@ -118,6 +121,16 @@ public class BestiaryTests : IDisposable
     {
         foreach (var e in pen.Enemies)
         {
+            // The oracle's servants first: its body is immune while they live.
+            var oracle = e.Exists() ? e.GetComponent<OracleEnemy>() : null;
+            if (oracle != null)
+                foreach (var servant in oracle.controlledObjects)
+                    if (servant.Exists())
+                    {
+                        var zone = servant!.GetComponentsInChildren<ZombiePart>().FirstOrDefault(p => p.criticalPart);
+                        if (zone != null) return zone.Transform.Position;
+                    }
+            if (oracle != null) return oracle.Transform.Position + new Vector3(0, 1.6f, 0);
             if (!e.Exists() || !e.ActiveInHierarchy) continue;
             var paladin = e.GetComponentInChildren<PaladinController>();
             if (paladin != null && paladin.forceField.Exists() && paladin.forceField!.ActiveSelf)
@@ -127,5 +140,27 @@ public class BestiaryTests : IDisposable
             return critical != null ? critical.Transform.Position : e.Transform.Position;
         }
         return null;
+    }
+
+    [Theory]
+    [InlineData(BestiaryLineup.NearScene, 4f)]
+    [InlineData(BestiaryLineup.FarScene, 20f)]
+    public void The_lineup_stands_every_kind_still_at_its_distance_and_turns_the_player_to_each_in_turn(string scene, float distance)
+    {
+        host.LoadScene(scene);
+        host.Step();
+        var player = PlayerController.instance!;
+        var roots = host.Scene.Roots.Where(r => BestiaryLineup.Kinds.Contains(r.Name)).ToList();
+        Assert.Equal(BestiaryLineup.Kinds, roots.Select(r => r.Name));
+        var start = roots.Select(r => r.Transform.Position).ToList();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            host.StepSeconds(i == 0 ? 0.5f : 1.5f);
+            var toKind = roots[i].Transform.Position - player.Transform.Position;
+            Assert.True(MathEx.Angle(player.Transform.Forward, Vector3.Normalize(toKind with { Y = 0 })) < 1f, roots[i].Name);
+            Assert.InRange(new Vector2(toKind.X, toKind.Z).Length(), distance - 0.5f, distance + 0.5f);
+        }
+        for (int i = 0; i < roots.Count; i++)
+            Assert.True(Vector3.Distance(start[i], roots[i].Transform.Position) < 0.01f, roots[i].Name + " moved");
     }
 }

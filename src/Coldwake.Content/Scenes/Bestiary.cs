@@ -43,23 +43,12 @@ public sealed class Bestiary : IContentModule
 
     public static void Build(Scene scene)
     {
-        var settings = RenderSettings.Active;
-        settings.Fog = true;
-        settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
-        settings.FogDensity = 0.03f;
-        settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
+        Darkness();
 
         var floor = Kit.Mat("bestiaryFloor", new Color(0.3f, 0.29f, 0.27f), texture: TextureGen.Noise(128, new Color(0.5f, 0.5f, 0.47f), Color.White, seed: 61, name: "bestiaryFloorNoise"));
         var walls = Kit.Mat("bestiaryWall", new Color(0.42f, 0.4f, 0.38f), texture: TextureGen.Bricks(128, new Color(0.6f, 0.55f, 0.5f), new Color(0.3f, 0.28f, 0.26f), name: "bestiaryBricks"));
         Arena.Solid("Floor", new Vector3(4, -0.5f, 23), new Vector3(76, 1f, 76), floor).GetComponent<MeshRenderer>()!.CastShadows = false;
 
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.9f);
-        moon.Intensity = 0.3f;
-        moon.Shadows = LightShadows.Soft;
 
         var rig = PlayerRig.Spawn(SceneName, PlayerStart, 0f, "taskBestiary");
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
@@ -110,14 +99,62 @@ public sealed class Bestiary : IContentModule
         p1.SetActive(false);
         paladin.Gate.wake.Add(p1);
 
+        // The oracle at the back of its pen; walking in starts it, and it calls three servants.
+        var o1 = Spawn(OracleTemplate.Get(), oracle, new Vector3(5f, 0, 0), -90f);
+        var oe = o1.GetComponent<OracleEnemy>()!;
+        var servants = new (ActivateTrigger.TriggerType Type, GameObject Template, Vector3 At)[]
+        {
+            (ActivateTrigger.TriggerType.SingleSpawn, ZombieTemplate.Get(), new Vector3(3f, 0, -5f)),
+            (ActivateTrigger.TriggerType.WolfSpawn, WolfTemplate.Get(), new Vector3(3f, 0, 5f)),
+            (ActivateTrigger.TriggerType.SolderSpawn, SoldierTemplate.Get(), new Vector3(6.5f, 0, 4f)),
+        };
+        foreach (var (type, servant, at) in servants)
+        {
+            var point = new GameObject("ServantPoint");
+            point.Transform.Position = oracle.Centre + at;
+            // No volume of its own: only the oracle fires it.
+            var t = new GameObject("Servant" + type).AddComponent<ActivateTrigger>();
+            t.triggerType = type;
+            t.targetObject = point;
+            t.spawnPrefab = servant;
+            t.spawnEffect = Effects.TeleportEnd;
+            t.isZombie = true;
+            oe.spawnedObjects.Add(t);
+        }
+        var wakeGo = new GameObject("OracleWake") { Layer = Layers.IgnoreRaycast };
+        wakeGo.Transform.Position = oracle.Centre + new Vector3(-4f, 1f, 0);
+        var wakeVolume = wakeGo.AddComponent<BoxCollider>();
+        wakeVolume.IsTrigger = true;
+        wakeVolume.Size = new Vector3(6f, 2f, 12f);
+        var wake = wakeGo.AddComponent<ActivateTrigger>();
+        wake.triggerType = ActivateTrigger.TriggerType.ActivateOracle;
+        wake.targetObject = o1;
+
         // A lone sphere stands guard in the oracle's pen.
-        var guard = EngineObject.Instantiate(SphereTemplate.Get(), oracle.Centre + new Vector3(2f, 2.2f, 3f), Quaternion.Identity);
+        var guard = EngineObject.Instantiate(SphereTemplate.Get(), oracle.Centre + new Vector3(-2f, 2.2f, -5f), Quaternion.Identity);
         guard.SetActive(false);
         oracle.Gate.wake.Add(guard);
         oracle.Enemies.Add(guard);
 
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         Last = layout;
+    }
+
+    /// <summary>The arena's night: a thin dark fog, little ambient light and a low moon.</summary>
+    public static void Darkness()
+    {
+        var settings = RenderSettings.Active;
+        settings.Fog = true;
+        settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
+        settings.FogDensity = 0.03f;
+        settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
+        var moonGo = new GameObject("Moon");
+        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
+        var moon = moonGo.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Color = new Color(0.6f, 0.68f, 0.9f);
+        moon.Intensity = 0.3f;
+        moon.Shadows = LightShadows.Soft;
     }
 
     private static Pen MakePen(Layout layout, string name, int side, float z0, float z1, float depth, Color lamp, string textID, Material walls)

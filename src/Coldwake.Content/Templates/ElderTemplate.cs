@@ -69,6 +69,7 @@ public static class ElderTemplate
         e.speed = agent.Speed;
         e.deathParticle = EnemyParts.ElderDeath;
         e.particleAncor = Kit.Joint(torso, "ParticleAnchor", new Vector3(0, 0.35f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 1.9f, 0)); // where arcs and markers find it
         e.lookPos = Kit.Joint(head, "Eyes", new Vector3(0, 0.06f, 0.2f)).Transform;
         e.bulletPrefab = Weapons.EnemyBullet;
         e.bulletForce = 70f;

@@ -53,7 +53,7 @@ public static class EnemyParts
     public static Material Fur => Kit.Mat("wolfFur", new Color(0.33f, 0.31f, 0.29f), texture: TextureGen.Noise(64, new Color(0.6f, 0.58f, 0.55f), Color.White, seed: 51, name: "furNoise"));
     public static Material Uniform => Kit.Mat("uniform", new Color(0.2f, 0.26f, 0.17f), texture: TextureGen.Noise(64, new Color(0.65f, 0.7f, 0.6f), Color.White, seed: 52, name: "camoNoise"));
     public static Material Robe => Kit.Mat("elderRobe", new Color(0.22f, 0.12f, 0.1f), texture: TextureGen.Noise(64, new Color(0.6f, 0.5f, 0.5f), Color.White, seed: 53, name: "robeNoise"));
-    public static Material Armour => Kit.Mat("armour", new Color(0.55f, 0.58f, 0.63f), new Color(0.04f, 0.05f, 0.07f));
+    public static Material Armour => Kit.Mat("armour", new Color(0.3f, 0.32f, 0.36f), new Color(0.02f, 0.025f, 0.035f));
     public static Material DarkMetal => Kit.Mat("darkMetal", new Color(0.16f, 0.17f, 0.2f), new Color(0.02f, 0.02f, 0.03f));
 
     /// <summary>The joints of a two-legged body, named as <see cref="Rig"/> expects them.</summary>

@@ -97,12 +97,12 @@ public static class PaladinTemplate
         Kit.Part(torso, "Core", Primitives.Sphere, blue, new Vector3(0, 0.38f, 0.19f), new Vector3(0.14f, 0.14f, 0.05f), shadows: false);
         EnemyParts.HitZone(body, Kit.Part(head, "HeadPart", Primitives.Cube, steel, new Vector3(0, 0.1f, 0), new Vector3(0.28f, 0.32f, 0.3f)), k, true);
         Kit.Part(head, "Crest", Primitives.Cube, Kit.Mat("crest", new Color(0.5f, 0.08f, 0.08f)), new Vector3(0, 0.34f, -0.02f), new Vector3(0.05f, 0.2f, 0.34f));
-        Kit.Part(head, "Visor", Primitives.Cube, blue, new Vector3(0, 0.13f, 0.155f), new Vector3(0.2f, 0.035f, 0.01f), shadows: false);
+        Kit.Part(head, "Visor", Primitives.Cube, blue, new Vector3(0, 0.13f, 0.155f), new Vector3(0.24f, 0.05f, 0.012f), shadows: false);
         EnemyParts.HitZone(body, Kit.Part(leftArm, "LeftArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
         EnemyParts.HitZone(body, Kit.Part(rightArm, "RightArmPart", Primitives.Cube, steel, new Vector3(0, -0.32f, 0), new Vector3(0.17f, 0.66f, 0.17f)), k, false);
         EnemyParts.HitZone(body, Kit.Part(leftLeg, "LeftLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
         EnemyParts.HitZone(body, Kit.Part(rightLeg, "RightLegPart", Primitives.Cube, steel, new Vector3(0, -0.45f, 0), new Vector3(0.22f, 0.9f, 0.22f)), k, false);
-        EnemyParts.Glow(torso, new Vector3(0, 0.4f, 0.4f), new Color(0.35f, 0.6f, 1f), 1.2f, 4f);
+        EnemyParts.Glow(torso, new Vector3(0, 0.4f, 0.45f), new Color(0.35f, 0.6f, 1f), 0.7f, 3f);
 
         p.mainWeapon = Gun(rightArm, "Cannon", dark, blue, dubBullet: 1, fireError: 1.5f, fireRate: 1.8f, ammo: 6, size: 0.13f);
         p.secondWeapon = Gun(leftArm, "Scatter", dark, blue, dubBullet: 6, fireError: 7f, fireRate: 3f, ammo: 3, size: 0.1f);

@@ -90,6 +90,7 @@ public static class SoldierTemplate
         s.speed = agent.Speed;
         s.deathParticle = EnemyParts.SoldierDeath;
         s.particleAncor = Kit.Joint(torso, "ParticleAnchor", new Vector3(0, 0.3f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 1.3f, 0)); // where arcs and markers find it
         s.bulletSpawnPoint = muzzle.Transform;
         s.lookPos = Kit.Joint(head, "Eyes", new Vector3(0, 0.08f, 0.16f)).Transform;
         s.bulletPrefab = Weapons.EnemyBullet;
@@ -106,8 +107,9 @@ public static class SoldierTemplate
         EnemyParts.HitZone(root, Kit.Part(head, "HeadPart", Primitives.Sphere, skin, new Vector3(0, 0.05f, 0), new Vector3(0.26f, 0.3f, 0.27f)), k, true, round: true);
         Kit.Part(head, "Helmet", Primitives.Sphere, Kit.Mat("helmet", new Color(0.18f, 0.22f, 0.15f)), new Vector3(0, 0.13f, -0.01f), new Vector3(0.32f, 0.2f, 0.34f));
         var goggles = Kit.Glow("goggles", new Color(0.2f, 1f, 0.3f));
-        Kit.Part(head, "GoggleL", Primitives.Cylinder, goggles, new Vector3(-0.055f, 0.08f, 0.13f), new Vector3(0.06f, 0.03f, 0.06f), new Vector3(90, 0, 0), shadows: false);
-        Kit.Part(head, "GoggleR", Primitives.Cylinder, goggles, new Vector3(0.055f, 0.08f, 0.13f), new Vector3(0.06f, 0.03f, 0.06f), new Vector3(90, 0, 0), shadows: false);
+        Kit.Part(head, "GoggleL", Primitives.Cylinder, goggles, new Vector3(-0.055f, 0.08f, 0.13f), new Vector3(0.08f, 0.03f, 0.08f), new Vector3(90, 0, 0), shadows: false);
+        Kit.Part(head, "GoggleR", Primitives.Cylinder, goggles, new Vector3(0.055f, 0.08f, 0.13f), new Vector3(0.08f, 0.03f, 0.08f), new Vector3(90, 0, 0), shadows: false);
+        EnemyParts.Glow(head, new Vector3(0, 0.08f, 0.3f), new Color(0.2f, 1f, 0.3f), 0.6f, 2.5f);
         EnemyParts.HitZone(root, Kit.Part(leftArm, "LeftArmPart", Primitives.Cube, uniform, new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.6f, 0.12f)), k, false);
         EnemyParts.HitZone(root, Kit.Part(rightArm, "RightArmPart", Primitives.Cube, uniform, new Vector3(0, -0.3f, 0), new Vector3(0.12f, 0.6f, 0.12f)), k, false);
         EnemyParts.HitZone(root, Kit.Part(leftLeg, "LeftLegPart", Primitives.Cube, uniform, new Vector3(0, -0.45f, 0), new Vector3(0.16f, 0.9f, 0.17f)), k, false);

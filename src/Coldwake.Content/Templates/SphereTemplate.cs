@@ -54,7 +54,7 @@ public static class SphereTemplate
         Kit.Part(shell, "Ball", Primitives.Sphere, EnemyParts.DarkMetal, Vector3.Zero, new Vector3(0.7f));
         var ring = Kit.Joint(shell, "Ring", Vector3.Zero);
         Kit.Part(ring, "Band", Primitives.Cylinder, red, Vector3.Zero, new Vector3(0.78f, 0.03f, 0.78f), shadows: false);
-        Kit.Part(shell, "Eye", Primitives.Sphere, red, new Vector3(0, 0.02f, 0.32f), new Vector3(0.16f, 0.16f, 0.08f), shadows: false);
+        Kit.Part(shell, "Eye", Primitives.Sphere, red, new Vector3(0, 0.02f, 0.33f), new Vector3(0.2f, 0.2f, 0.1f), shadows: false);
         EnemyParts.Glow(shell, new Vector3(0, 0, 0.5f), new Color(1f, 0.15f, 0.1f), 0.9f, 3.5f);
         var muzzle = Kit.Joint(shell, "Muzzle", new Vector3(0, 0, 0.45f));
 

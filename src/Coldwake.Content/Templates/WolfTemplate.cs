@@ -77,6 +77,7 @@ public static class WolfTemplate
         w.speed = agent.Speed;
         w.deathParticle = EnemyParts.WolfDeath;
         w.particleAncor = Kit.Joint(body, "ParticleAnchor", new Vector3(0, 0.1f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 0.65f, 0)); // where arcs and markers find it
 
         var k = ZombiePart.EnemyType.Wolf;
         EnemyParts.HitZone(root, Kit.Part(body, "BodyPart", Primitives.Cube, fur, new Vector3(0, 0, -0.08f), new Vector3(0.34f, 0.34f, 0.72f)), k, false);
@@ -86,8 +87,9 @@ public static class WolfTemplate
         Kit.Part(head, "EarL", Primitives.Cube, dark, new Vector3(-0.07f, 0.14f, -0.02f), new Vector3(0.05f, 0.1f, 0.04f), new Vector3(0, 0, 12));
         Kit.Part(head, "EarR", Primitives.Cube, dark, new Vector3(0.07f, 0.14f, -0.02f), new Vector3(0.05f, 0.1f, 0.04f), new Vector3(0, 0, -12));
         var eye = Kit.Glow("wolfEye", new Color(1f, 0.12f, 0.05f));
-        Kit.Part(head, "EyeL", Primitives.Sphere, eye, new Vector3(-0.06f, 0.05f, 0.13f), new Vector3(0.045f, 0.03f, 0.02f), shadows: false);
-        Kit.Part(head, "EyeR", Primitives.Sphere, eye, new Vector3(0.06f, 0.05f, 0.13f), new Vector3(0.045f, 0.03f, 0.02f), shadows: false);
+        Kit.Part(head, "EyeL", Primitives.Sphere, eye, new Vector3(-0.06f, 0.05f, 0.12f), new Vector3(0.07f, 0.05f, 0.03f), shadows: false);
+        Kit.Part(head, "EyeR", Primitives.Sphere, eye, new Vector3(0.06f, 0.05f, 0.12f), new Vector3(0.07f, 0.05f, 0.03f), shadows: false);
+        EnemyParts.Glow(head, new Vector3(0, 0.05f, 0.3f), new Color(1f, 0.15f, 0.05f), 0.8f, 2.5f);
         Kit.Part(tail, "TailPart", Primitives.Cube, fur, new Vector3(0, 0, -0.2f), new Vector3(0.08f, 0.08f, 0.42f));
         Leg(root, chest, "FrontLeft", new Vector3(-0.13f, -0.08f, 0.02f), fur);
         Leg(root, chest, "FrontRight", new Vector3(0.13f, -0.08f, 0.02f), fur);

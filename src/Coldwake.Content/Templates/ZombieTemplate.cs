@@ -74,6 +74,7 @@ public static class ZombieTemplate
         zc.startTeleportEffect = Effects.TeleportStart;
         zc.endTeleportEffect = Effects.TeleportEnd;
         zc.particleAncor = Kit.Joint(torso, "ParticleAnchor", new Vector3(0, 0.3f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 1.3f, 0)); // where arcs and markers find it
 
         HitZone(root, Kit.Part(torso, "TorsoPart", Primitives.Cube, cloth, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.62f, 0.28f)), false);
         var headPart = Kit.Part(head, "HeadPart", Primitives.Sphere, skin, new Vector3(0, 0.05f, 0), new Vector3(0.3f, 0.34f, 0.3f));
