@@ -103,6 +103,20 @@ public class ActivateTriggerTests : ZoneFixture
     }
 
     [Fact]
+    public void An_oracle_trigger_starts_the_oracle_which_fires_its_own_triggers_and_is_spent()
+    {
+        var oracle = new GameObject("oracle").AddComponent<OracleEnemy>();
+        var servant = Trigger(ActivateTrigger.TriggerType.SingleSpawn, ZombiePrefab(), isZombie: true);
+        oracle.spawnedObjects.Add(servant);
+        var wake = Trigger(ActivateTrigger.TriggerType.ActivateOracle, target: oracle.GameObject);
+        Assert.Null(wake.Activate());
+        Assert.False(wake.GameObject.ActiveSelf);
+        Assert.Single(oracle.controlledObjects);
+        Assert.True(oracle.controlledObjects[0]!.GetComponent<ZombieController>()!.isMove);
+        Assert.False(servant.GameObject.ActiveSelf); // spent: its own volume cannot fire it again
+    }
+
+    [Fact]
     public void A_spawn_with_an_effect_but_no_template_shows_the_effect_and_returns_none()
     {
         var t = Trigger(ActivateTrigger.TriggerType.SingleSpawn, prefab: null, effect: GameObject.CreateTemplate("fx"), isZombie: true);
