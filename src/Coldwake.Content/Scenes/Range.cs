@@ -23,6 +23,8 @@ public sealed class RangeYard : IContentModule
     public static readonly Vector3 DarkZoneAt = new(9, 0, 6);
     public static readonly Vector3 AcidAt = new(-9, 0, 6);
     public static readonly Vector3 AnomalyAt = new(-9, 0, 20);
+    public static readonly Vector3 TeleportNear = new(6, 0, -6), TeleportFar = new(14, 0, 24);
+    private static AudioClip? whoosh;
 
     public static void Build(Scene scene)
     {
@@ -44,6 +46,9 @@ public sealed class RangeYard : IContentModule
         Deck(new Vector3(0, 0, 4));
         Shelter(new Vector3(-12, 0, -4));
         Screen(new Vector3(12, 0, -5));
+        // A pair of pads: each sends the player to the ground beside the other.
+        TeleportPad(TeleportNear, TeleportFar + new Vector3(0, 0, -2.2f), 0f);
+        TeleportPad(TeleportFar, TeleportNear + new Vector3(0, 0, 2.2f), 180f);
         Ambience(new Vector3(16, 1, 24));
 
         var rig = PlayerRig.Spawn(SceneName, PlayerStart, 0f, "taskRange");
@@ -266,6 +271,22 @@ public sealed class RangeYard : IContentModule
         fire.damage = 0.4f;
         fire.showEffect = Effects.Burst("AnomalyShow", new Color(1f, 0.7f, 0.3f), new Color(1f, 0.3f, 0.1f, 0f), 25, 3f, 0.2f, 0.6f);
         fire.deathEffect = Effects.Burst("AnomalyDeath", new Color(0.5f, 0.45f, 0.4f, 0.8f), new Color(0.2f, 0.2f, 0.2f, 0f), 30, 2f, 0.3f, 1f, -0.3f);
+    }
+
+    /// <summary>A glowing pad that teleports whoever steps on it to <paramref name="to"/>, facing <paramref name="yaw"/>.</summary>
+    private static void TeleportPad(Vector3 at, Vector3 to, float yaw)
+    {
+        Kit.Part(null, "TeleportPad", Primitives.Cylinder, Kit.Glow("teleportPad", new Color(0.3f, 0.55f, 1f)), at + new Vector3(0, 0.015f, 0), new Vector3(1.4f, 0.015f, 1.4f), shadows: false);
+        var glowGo = new GameObject("TeleportGlow");
+        glowGo.Transform.Position = at + new Vector3(0, 0.6f, 0);
+        var glow = glowGo.AddComponent<Light>();
+        glow.Type = LightType.Point; glow.Color = new Color(0.4f, 0.6f, 1f); glow.Intensity = 1f; glow.Range = 4f;
+        var end = new GameObject("TeleportEnd");
+        end.Transform.Position = to + new Vector3(0, 0.02f, 0);
+        end.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var pad = Zones.Box<TeleportPoint>("TeleportZone", at + new Vector3(0, 1f, 0), new Vector3(1.2f, 2f, 1.2f));
+        pad.endPoint = end;
+        pad.teleportSound = whoosh ??= Synth.NoiseBurst("TeleportWhoosh", 0.7f, 0.05f, 0.6f, 300f, 4000f, 67);
     }
 
     /// <summary>A wooden deck the footsteps sound on.</summary>

@@ -100,6 +100,17 @@ public class RangeTests : ContentHost
     }
 
     [Fact]
+    public void A_teleport_pad_sends_the_player_beside_the_other_pad_and_not_back()
+    {
+        var body = player.GetComponent<CharacterController>()!;
+        body.Warp(RangeYard.TeleportNear);
+        host.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(player.Transform.Position, RangeYard.TeleportFar) < 2.5f, $"at {player.Transform.Position}");
+        host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(player.Transform.Position, RangeYard.TeleportFar) < 2.5f, "bounced back");
+    }
+
+    [Fact]
     public void Walking_into_the_dark_patch_shows_its_watchers_and_leaving_hides_them()
     {
         var camera = Camera.Main!;
