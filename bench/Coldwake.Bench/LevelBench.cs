@@ -47,6 +47,13 @@ public sealed class LevelBench : IBenchmark
             if (round == 0) { first = tScene; continue; }
             parse = Math.Min(parse, tParse); build = Math.Min(build, tBuild); bake = Math.Min(bake, tBake); scene = Math.Min(scene, tScene);
         }
+        using (var host = new HeadlessHost())
+        {
+            GameContent.Register(host.Runtime);
+            host.Runtime.Scenes.LoadNow(Warehouse.SceneName);
+            var frame = Measure.Frames(() => host.Step(), 120, quick ? 120 : 600);
+            Console.WriteLine($"warehouse frame (headless, player at the gate): {frame}");
+        }
         Console.WriteLine($"warehouse plan read    {parse,8:F1} ms");
         Console.WriteLine($"geometry and merge     {build,8:F1} ms  ({boxes} solid boxes, {chunks} merged meshes)");
         Console.WriteLine($"navigation bake        {bake,8:F1} ms  ({spans} spans)");

@@ -118,6 +118,34 @@ public class MainMenuTests : IDisposable
         Assert.Equal(RenderSettings.Active.RenderScale, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey), 3);
     }
 
+    private void Click(HudElement target, float across = 0.5f)
+    {
+        var r = target.ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width * across, r.Y + r.Height * 0.5f);
+        Input.State.SetPointer(Input.MousePointerId, at, true);
+        host.Step();
+        Input.State.SetPointer(Input.MousePointerId, at, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_opens_the_settings_flips_a_switch_and_sets_a_slider()
+    {
+        host.LoadScene(MainMenu.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        Click(Named("MenuCanvas/MainPanel/Side/Settings").GetComponent<Button>()!);
+        Assert.True(Named("Screens/ScreensCanvas/SettingsPanel").ActiveSelf);
+
+        Assert.False(ui.showFPS);
+        Click(ui.showFPSToggle!);
+        Assert.True(ui.showFPS);
+        Click(ui.renderScaleSlider!, across: 0f);
+        Assert.Equal(0.4f, RenderSettings.Active.RenderScale, 3);
+        Click(ui.grassCountSlider!, across: 0.5f);
+        Assert.Equal(0.5f, ui.terrain!.DetailDensity, 2);
+    }
+
     [Fact]
     public void The_gamepad_opens_the_letters_page_and_comes_back()
     {
@@ -176,8 +204,10 @@ public class MainMenuTests : IDisposable
         main.Transform.Find("Settings")!.GameObject.GetComponent<Button>()!.Press();
         var panel = ui.pauseMenu.Transform.Find("SettingsPanel")!.GameObject;
         Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey));
         Tap(Key.Escape); // the panel's way back, not the resume
         Assert.True(main.ActiveSelf && ui.pauseMenu.ActiveSelf);
+        Assert.NotEqual(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey)); // a restart from here keeps them
         Tap(Key.Escape); // resume
         Assert.False(ui.pauseMenu.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
@@ -194,6 +224,19 @@ public class MainMenuTests : IDisposable
         host.Step();
         Assert.Equal(MainMenu.SceneName, host.Scene.Name);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_on_the_death_screen_leaves_its_slowed_clock_alone()
+    {
+        host.LoadScene(ProvingGround.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        ui.ShowDeathScreen();
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.False(ui.pauseMenu!.ActiveSelf);
+        Assert.Equal(0.001f, Time.TimeScale);
     }
 
     [Fact]

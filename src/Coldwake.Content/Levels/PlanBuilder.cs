@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
 
 namespace Coldwake.Content;
 
@@ -17,6 +18,12 @@ public sealed class BuiltLevel
     public IReadOnlyList<Vector3> Spots(string name) => Plan.Spots(name);
 }
 
+/// <summary>Marks a level built from a plan, so tools and tests find the plan's markers in the scene.</summary>
+public sealed class LevelPlan : Behaviour
+{
+    public FloorPlan? plan;
+}
+
 /// <summary>
 /// Builds a plan's geometry with the level kit: floor slabs, walls with their doorways and windows,
 /// roofs, stairs and ramps as solid boxes for physics and navigation, and the same boxes merged per
@@ -25,7 +32,7 @@ public sealed class BuiltLevel
 /// </summary>
 public static class PlanBuilder
 {
-    public const float AreaSize = 16f;
+    public const float AreaSize = 32f;
     private const float SlabThickness = 0.2f;
     private const float GroundThickness = 0.4f;
     private const float RampThickness = 0.3f;
@@ -37,6 +44,7 @@ public static class PlanBuilder
     public static BuiltLevel Build(FloorPlan plan, Action<StaticBatch>? props = null)
     {
         var root = new GameObject("Level");
+        root.AddComponent<LevelPlan>().plan = plan;
         var level = new BuiltLevel { Plan = plan, Root = root };
         var batch = new StaticBatch(root, plan);
         foreach (var s in plan.Storeys)
@@ -296,6 +304,8 @@ public static class PlanBuilder
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = max - min;
+            // Leaving a zone goes back to the level's default step sound.
+            go.AddComponent<StepSoundTrigger>().stepSoundZoneID = e.Surface;
             level.StepZones.Add((go, e.Surface));
         }
     }

@@ -19,7 +19,7 @@ public static class CheckpointScreen
     {
         var block = Fill(deathScreen, "Checkpoints");
         var panel = block.AddComponent<CheckpointPanel>();
-        panel.lastInfo = Label(block, "LastCheckpoint", "", Center, new Vector2(0, -50), new Vector2(1500, 50), 30, TextAlignment.MiddleCenter);
+        panel.lastInfo = Label(block, "LastCheckpoint", "", Center, new Vector2(0, -64), new Vector2(1500, 50), 30, TextAlignment.MiddleCenter);
 
         var column = controls ?? block;
         if (controls != null)
@@ -31,7 +31,7 @@ public static class CheckpointScreen
             for (int i = 0; i < controls.Transform.ChildCount; i++)
                 if (controls.Transform.GetChild(i).GameObject.GetComponent<HudRect>() is { } child) child.AnchoredPosition += new Vector2(0, Step);
         }
-        var respawn = Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 32);
+        var respawn = Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 26); // the Russian caption is long
         respawn.OnClick.AddListener(panel.RespawnLast);
         if (nav != null) nav.first = respawn;
 

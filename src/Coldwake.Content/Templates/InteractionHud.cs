@@ -27,7 +27,7 @@ public static class InteractionHud
         AddUse(root.Transform.Find("Head/Camera")!.GameObject, gameUI);
         AddStatusIcons(gameUI, rig.Player);
         AddSubtitles(hud);
-        AddLetterReader(hud);
+        rig.Screens.letterController = AddLetterReader(hud);
         var old = hud.Transform.Find("InventoryScreen");
         if (old != null) EngineObject.DestroyImmediate(old.GameObject);
         var screen = InventoryScreen.Build(hud, rig.Player, rig.Inventory);

@@ -9,8 +9,8 @@ namespace Coldwake.Content;
 /// <summary>
 /// The main menu's HUD: the title, the mission buttons on the left (in mission order; those not
 /// unlocked yet stay hidden), and on the right settings, letters, language, the community link
-/// and quitting. The settings panel is the screens object's; the letters screen waits for the
-/// letter browser.
+/// and quitting. The settings panel is the screens object's; the letters screen holds the letter
+/// browser by chapter.
 /// </summary>
 public static class MenuTemplate
 {
@@ -63,20 +63,16 @@ public static class MenuTemplate
         nav.focusMark = focus;
         nav.first = loader.missionsButtons[0].GetComponent<Button>();
 
-        // Settings: the screens object's panel over the menu; leaving it stores the settings, since
-        // a menu has no pause menu whose closing would.
+        // Settings: the screens object's panel over the menu (leaving it stores them).
         var panel = screens.Transform.Find("ScreensCanvas/SettingsPanel")!.GameObject;
         var back = panel.Transform.Find("Box/Back")!.GameObject.GetComponent<Button>()!;
         Link(settingsButton, main, panel);
         Link(back, panel, main);
-        back.OnClick.AddListener(screens.SaveOptions);
 
-        // Letters: the browser by chapter comes with the letters; until then an empty page.
+        // Letters: the browser by chapter, with a way back under the chapters.
         var letters = Fill(canvas, "LettersScreen");
-        Image(letters, new Color(0.02f, 0.025f, 0.035f, 0.9f), raycast: true);
-        Label(letters, "Title", "", Top, new Vector2(0, 90), new Vector2(1000, 80), 60, TextAlignment.MiddleCenter, "letters").Color = Accent;
-        Label(letters, "Empty", "", Center, Vector2.Zero, new Vector2(1200, 80), 34, TextAlignment.MiddleCenter, "lettersEmpty");
-        var lettersBack = SettingsPanelTemplate.Raised(Button(letters, "Back", "", Bottom, new Vector2(0, -90), new Vector2(320, 84), Key.Escape, "back", 32));
+        LetterBrowser.Build(letters);
+        var lettersBack = SettingsPanelTemplate.Raised(Button(letters, "Back", "", TopLeft, new Vector2(60, 930), new Vector2(420, 84), Key.Escape, "mainMenu", 32));
         var lettersNav = letters.AddComponent<ScreenNavigator>();
         lettersNav.focusMark = focus;
         lettersNav.cancel = lettersBack;

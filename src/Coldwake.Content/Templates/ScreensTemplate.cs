@@ -21,6 +21,8 @@ public static class ScreensTemplate
         ui.currScene = sceneName;
         // Desktop players look with the mouse, which feeds the swipe pad.
         ui.altControl = true;
+        // The scenes' moons cast shadows until the settings say otherwise.
+        ui.showShadows = true;
 
         var canvas = Canvas(root, "ScreensCanvas", sortOrder: 10);
         ui.fpsCounter = Label(canvas, "FpsCounter", "", Top, new Vector2(0, 8), new Vector2(360, 40), 28, TextAlignment.MiddleCenter);
@@ -29,8 +31,10 @@ public static class ScreensTemplate
 
         if (mainMenu)
         {
-            // The menu opens and closes the panel itself (see the main menu's scene).
+            // The menu opens and closes the panel itself (see the main menu's scene). It has no
+            // weapons for the automatic fire to steer: that switch waits for the levels.
             SettingsPanelTemplate.Build(canvas, ui, focus).Panel.SetActive(false);
+            ui.autoFireToggle!.GameObject.SetActive(false);
         }
         else
         {

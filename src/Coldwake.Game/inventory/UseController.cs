@@ -146,14 +146,16 @@ public class UseController : Behaviour
     /// <summary>A level exit: raise the stored progress, show the loading screen, save, load the next scene.</summary>
     private static void LoadLevel(UsageObj target)
     {
-        if (Preferences.GetInt(ProgressKey, 0) < target.setProgress) Preferences.SetInt(ProgressKey, target.setProgress);
+        SceneLoader.RaiseProgress(target.setProgress);
         int screen = LoadScreenIndex(target.levelName);
         if (screen >= 0) ScreenCalls.LoadScreen(screen);
         ScreenCalls.SaveGame(target.saveName);
-        GameRuntime.Current.Scenes.Load(target.levelName);
+        // Behind the loading picture the scene changes a frame later, once the picture is drawn.
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadBehindScreen(target.levelName);
+        else GameRuntime.Current.Scenes.Load(target.levelName);
     }
 
-    public const string ProgressKey = "GameProgress";
+    public const string ProgressKey = SceneLoader.GameProgressKey;
 
     /// <summary>The loading picture shown on the way to a scene, or -1 for none.</summary>
     public static int LoadScreenIndex(string levelName) => levelName switch

@@ -46,9 +46,19 @@ public partial class GraphicSettingsUI
         CloseMinigameUI();
     }
 
-    /// <summary>Copies the door's click at the door, once the aim-and-use controller names a door.</summary>
-    partial void PlayTargetClick();
+    private static UsageObj? Target => UseController.instance.Exists() ? UseController.instance!.targetItem : null;
 
-    /// <summary>Hands the code to the door the aim-and-use controller names.</summary>
-    partial void SendToTarget(int code);
+    /// <summary>A copy of the aimed-at door's click at the door, with no rotation.</summary>
+    private static void PlayTargetClick()
+    {
+        var target = Target;
+        if (target.Exists()) UseController.SpawnAt(target!.clickAudio, target.Transform.Position);
+    }
+
+    /// <summary>Hands the code to the door the player is using (a right code lets go of the door first).</summary>
+    private static void SendToTarget(int code)
+    {
+        var target = Target;
+        if (target.Exists()) target!.InputCode(code);
+    }
 }

@@ -271,8 +271,11 @@ public class SaveGameTests : GameTestBase
         host.Step();
         Assert.NotEqual(64.5f, next.player.hp);
 
+        var stale = Path.Combine(StoragePaths.DataFolder, ".LevelOneCheckpoint.json.k1ll3d.tmp");
+        File.WriteAllText(stale, "half a save of a killed run");
         var fresh = Level(hp: 1f);
         host.Step();
+        Assert.False(File.Exists(stale));
         Assert.Equal(100f, fresh.player.hp);
         Assert.Equal("main pistol@100, pistolAmmo:12, medkit:3", fresh.Carried());
     }

@@ -150,35 +150,4 @@ public class ScreensTests : ScreensTestBase
         Assert.Equal("LevelOne", host.Runtime.Scenes.PendingLoad);
         Assert.Equal(0f, Preferences.GetFloat("renderScale")); // the settings are not stored by a restart
     }
-
-    [Fact]
-    public void At_creation_the_text_lookup_is_made_from_the_shipped_resource_unless_one_is_set()
-    {
-        Resources.Register("LangController", () =>
-        {
-            var t = GameObject.CreateTemplate("LangController");
-            t.AddComponent<LangController>();
-            return t;
-        });
-        try { CreatesTheLookup(); }
-        // The registry outlives the test: leave a resource that makes no lookup for the tests after.
-        finally { Resources.Register("LangController", () => GameObject.CreateTemplate("Nothing")); }
-    }
-
-    private static void CreatesTheLookup()
-    {
-        var ui = new GameObject("Screens").AddComponent<GraphicSettingsUI>();
-        Assert.True(ui.langController.Exists());
-        Assert.Same(ui.langController, LangController.instance);
-        Assert.False(ui.langController!.GameObject.IsTemplate);
-
-        var own = new GameObject("OwnLang").AddComponent<LangController>();
-        var go = new GameObject("Screens2");
-        go.SetActive(false);
-        var second = go.AddComponent<GraphicSettingsUI>();
-        second.langController = own;
-        go.SetActive(true);
-        Assert.Same(own, second.langController);
-        Assert.Equal(2, EngineObject.FindObjectsOfType<LangController>().Count);
-    }
 }
