@@ -59,7 +59,7 @@ public sealed class ProvingGround : IContentModule
         // A fire in the barrel, with its flickering light.
         var fireAt = plan.Marker("Fire");
         var fireLight = Lamp("FireLight", fireAt + new Vector3(0, 1.4f, 0), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
-        fireLight.GameObject.AddComponent<Flicker>().baseIntensity = 2.4f;
+        Ambience.Flame(fireLight, 2.4f);
         Fire(fireAt + new Vector3(0, 0.95f, 0));
 
         // An electric arc between the two poles.
@@ -71,7 +71,7 @@ public sealed class ProvingGround : IContentModule
         arc.from = plan.Marker("PoleA") + new Vector3(0, 3f, 0);
         arc.to = plan.Marker("PoleB") + new Vector3(0, 3f, 0);
         var arcLight = Lamp("ArcLight", (arc.from + arc.to) * 0.5f, new Color(0.6f, 0.75f, 1f), 1.5f, 6f, null);
-        arcLight.GameObject.AddComponent<Flicker>().baseIntensity = 1.5f;
+        Ambience.Flame(arcLight, 1.5f);
 
         // A glowing orb circling in the yard, leaving a trail.
         var orbAt = plan.Marker("Orb") + new Vector3(0, 1.3f, 0);
@@ -108,7 +108,8 @@ public sealed class ProvingGround : IContentModule
         var zone = hazard.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(2.4f, 1.4f, 2.4f); // reaches past the barrel, where the player stands when walking into it
-        hazard.AddComponent<HazardZone>().damagePerSecond = 25f;
+        var burn = hazard.AddComponent<DamageZone>();
+        burn.rate = 0.2f; burn.damagePower = 5f; // 25 a second while inside
 
         BuildHud(moon);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
 using Color = Coldwake.Engine.Color;
 
 namespace Coldwake.Content;
@@ -89,10 +90,11 @@ public static class Kit
         return m;
     }
 
-    /// <summary>The night's moon: a dim directional light that casts the shadows.</summary>
+    /// <summary>The night's moon: a dim directional light that casts the shadows, which the shadow setting switches.</summary>
     public static Light Moon(Vector3 euler, Color color, float intensity)
     {
         var go = new GameObject("Moon");
+        go.AddComponent<LevelShadowCaster>();
         go.Transform.EulerAngles = euler;
         var moon = go.AddComponent<Light>();
         moon.Type = LightType.Directional;

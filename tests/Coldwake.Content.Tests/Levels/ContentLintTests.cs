@@ -178,6 +178,11 @@ public class ContentLintTests
 
         private static bool IsTemplate(string field) => field.EndsWith("Prefab", StringComparison.Ordinal) || field.EndsWith("Prefabs", StringComparison.Ordinal);
 
+        /// <summary>Only the spawning kinds of trigger copy their template; the others may leave it empty.</summary>
+        private static bool UsesTemplate(object owner, string field) =>
+            owner is not ActivateTrigger trigger || field != nameof(ActivateTrigger.spawnPrefab)
+            || trigger.triggerType is ActivateTrigger.TriggerType.SingleSpawn or ActivateTrigger.TriggerType.WolfSpawn or ActivateTrigger.TriggerType.SolderSpawn;
+
         private void Fields(object owner, string where, int depth)
         {
             if (depth > 6 || (depth > 0 && !seen.Add(owner))) return;
@@ -193,7 +198,7 @@ public class ContentLintTests
                         if (s.Length > 0 && owner is Item && f.Name == nameof(Item.itemID)) { TextIds.Add((s, at)); TextIds.Add((s + InventoryUI.InfoSuffix, at)); }
                         continue;
                     }
-                    if (IsTemplate(f.Name) && (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(IEnumerable).IsAssignableFrom(f.FieldType)))
+                    if (IsTemplate(f.Name) && UsesTemplate(owner, f.Name) && (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(IEnumerable).IsAssignableFrom(f.FieldType)))
                     {
                         if (value is GameObject tg) { if (!tg.Exists()) Unset.Add($"{at}: the template is not set"); }
                         else if (value == null) Unset.Add($"{at}: the template is not set");
