@@ -36,6 +36,16 @@ internal sealed unsafe class RenderBench
         float slice = Math.Max(0.25f, options.BenchSeconds / 8f);
         Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, " +
             $"{options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per loop in alternating {slice.ToString("F2", CultureInfo.InvariantCulture)} s slices (median fps of the slices)");
+        // The scene again, warm: its whole load (for a plan-built level: plan, geometry, merge, navigation bake, and its objects).
+        string scene = window.Runtime.ActiveScene.Name;
+        double load = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            window.Runtime.Scenes.LoadNow(scene);
+            load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene load (loaded again, best of 3): {load:F1} ms"));
         Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
         Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
         foreach (var c in cases)

@@ -191,7 +191,7 @@ internal sealed class SceneCollector : IDisposable
         var renderers = rs.MeshRenderers;
         int culled = 0;
         occluded = 0;
-        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>());
+        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>(), Time.FrameCount);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
