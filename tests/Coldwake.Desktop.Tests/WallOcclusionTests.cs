@@ -43,6 +43,11 @@ public class WallOcclusionTests : IDisposable
         Assert.False(walls.Hidden(behindLowWall.Transform));   // its head shows over the wall
         Assert.False(walls.Hidden(behindAgent.Transform));     // a walker in the way hides nothing
         Assert.False(walls.Hidden(onItsOwn.Transform));        // its own solid does not hide it
+        // A lamp is one point: hung behind the wall it is hidden, above the wall's top it is not.
+        var lamp = GameObject.Create("lamp", new Vector3(0, 2.5f, 10));
+        Assert.True(walls.Hidden(lamp.Transform, lamp.Transform.Position));
+        var high = GameObject.Create("highLamp", new Vector3(0, 6f, 10));
+        Assert.False(walls.Hidden(high.Transform, high.Transform.Position));
         // Seen from behind the wall, the one that was hidden is in plain view.
         walls.Begin(new Vector3(0, 1.6f, 8), null, 2);
         Assert.False(walls.Hidden(behindWall.Transform));

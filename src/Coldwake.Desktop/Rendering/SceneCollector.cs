@@ -69,6 +69,7 @@ internal sealed class SceneCollector : IDisposable
         list.FogColor = Rgb(settings.FogColor);
         list.FogDensity = settings.Fog ? settings.FogDensity : 0f;
 
+        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>(), Time.FrameCount);
         CollectLights(rs, cam, list, render);
         CollectMeshes(rs, cam, list);
         CollectGrass(rs, cam, list);
@@ -136,11 +137,13 @@ internal sealed class SceneCollector : IDisposable
                     if (p > moonPower) { moonPower = p; moon = l; }
                     break;
                 case LightType.Point:
+                    var at = Interpolation.GetPosition(l.Transform);
                     list.Lamps.Add(new LampData
                     {
-                        Position = Space.ToRl(Interpolation.GetPosition(l.Transform)),
+                        Position = Space.ToRl(at),
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
+                        Hidden = Vector3.DistanceSquared(at, worldCamPos) < l.Range * l.Range && walls.Hidden(l.Transform, at),
                     });
                     break;
                 case LightType.Spot:
@@ -191,7 +194,6 @@ internal sealed class SceneCollector : IDisposable
         var renderers = rs.MeshRenderers;
         int culled = 0;
         occluded = 0;
-        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>(), Time.FrameCount);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -34,14 +34,17 @@ internal sealed class WallOcclusion
     /// thing in view is kept drawn for a few frames before it is asked again, which halves the rays
     /// and at worst draws a body a few frames after a wall came between.
     /// </summary>
-    public bool Hidden(Coldwake.Engine.Transform root)
+    public bool Hidden(Coldwake.Engine.Transform root) => Hidden(root, null);
+
+    /// <summary>A lamp (given by its own place): one ray to it.</summary>
+    public bool Hidden(Coldwake.Engine.Transform root, Vector3? point)
     {
         if (known.TryGetValue(root, out var k) && (k.frame == frame || (!k.hidden && frame - k.frame < RecheckSeen))) return k.hidden;
         bool hidden = true;
-        var at = root.Position;
-        for (int ray = 0; ray < 3 && hidden; ray++)
+        var at = point ?? root.Position;
+        for (int ray = 0; ray < (point.HasValue ? 1 : 3) && hidden; ray++)
         {
-            var target = at + new Vector3(0, 0.3f + 0.7f * ray, 0);
+            var target = point ?? at + new Vector3(0, 0.3f + 0.7f * ray, 0);
             var d = target - eye;
             float dist = d.Length();
             if (dist < 1e-3f) { hidden = false; break; }
