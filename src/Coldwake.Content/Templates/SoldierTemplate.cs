@@ -82,6 +82,7 @@ public static class SoldierTemplate
         var muzzle = Kit.Joint(gun, "Muzzle", new Vector3(0, 0.03f, 0.7f));
 
         var s = root.AddComponent<SoldierController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Soldier; // the survival waves wake it by this
         s.navMeshAgent = agent;
         s.animator = animator;
         s.soldierType = SoldierController.SoldierType.Rifle;

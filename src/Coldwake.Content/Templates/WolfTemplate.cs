@@ -70,6 +70,7 @@ public static class WolfTemplate
         tail.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
 
         var w = root.AddComponent<WolfController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Wolf; // the survival waves wake it by this
         w.navMeshAgent = agent;
         w.animator = animator;
         w.hp = 45f;

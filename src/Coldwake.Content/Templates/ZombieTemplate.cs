@@ -66,6 +66,7 @@ public static class ZombieTemplate
         rightArm.Transform.LocalEulerAngles = new Vector3(-55, 0, 0);
 
         var zc = root.AddComponent<ZombieController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // the survival waves wake it by this
         zc.navMeshAgent = agent;
         zc.animator = animator;
         zc.hp = 60f;
