@@ -60,17 +60,3 @@ public sealed class LettersModule : IContentModule
         return use;
     }
 }
-
-/// <summary>
-/// Makes sure a scene has the letters catalogue: the shipped controller is copied in when nothing
-/// else (the scene's settings object) has brought one along by the time this object is created.
-/// </summary>
-public sealed class EnsureLetters : Behaviour
-{
-    protected override void Awake()
-    {
-        if (FindObjectOfType<LettersController>(includeInactive: true) != null) return;
-        var template = Resources.Load<GameObject>(LettersModule.ControllerPath);
-        if (template.Exists()) Instantiate(template!);
-    }
-}

@@ -39,7 +39,7 @@ public class InteractionContentTests : ContentHost
 
     public static IEnumerable<object[]> AllIcons()
     {
-        foreach (var id in new[] { "pistol", "rifle", "shotgun", "pistolAmmo", "rifleAmmo", "shotgunAmmo", "medkit", "cannedFood", "waterBottle" })
+        foreach (var id in new[] { "pistol", "rifle", "shotgun", "pistolAmmo", "rifleAmmo", "shotgunAmmo", "medkit", "cannedFood", "waterBottle", "bandage", "bread", "antiradPills" })
             yield return new object[] { id };
         yield return new object[] { "radiation" };
         yield return new object[] { "water" };
@@ -83,7 +83,7 @@ public class InteractionContentTests : ContentHost
                 Assert.True(both < 0.8 * either, $"{ids[i]} and {ids[j]} look alike");
             }
         // Every item template carries its icon.
-        foreach (var item in new[] { Items.Pistol, Items.Rifle, Items.Shotgun, Items.PistolAmmo, Items.RifleAmmo, Items.ShotgunAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle })
+        foreach (var item in new[] { Items.Pistol, Items.Rifle, Items.Shotgun, Items.PistolAmmo, Items.RifleAmmo, Items.ShotgunAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle, Items.Bandage, Items.Bread, Items.AntiradPills })
             Assert.Same(Icons.ForItem(item.itemID), item.itemIcon);
     }
 
@@ -152,9 +152,9 @@ public class InteractionContentTests : ContentHost
         Assert.Equal("Глава 1. Посёлок", browser.chapterNum!.Text);
         Assert.Equal(ShippedText("closeLetter"), browser.letterText!.Text);
         Assert.Equal("", browser.letterAuthor!.Text);
-        Input.State.SetKey(Key.Right, true);
+        Input.State.SetKey(Key.PageDown, true);
         host.Step();
-        Input.State.SetKey(Key.Right, false);
+        Input.State.SetKey(Key.PageDown, false);
         host.Step();
         Assert.Equal("2/2", browser.lettersCount.Text);
         Assert.Contains("4271", browser.letterText.Text);
@@ -170,6 +170,6 @@ public class InteractionContentTests : ContentHost
         ShippedLang();
         EngineObject.Instantiate(Resources.Load<GameObject>(LettersModule.ControllerPath)!);
         var canvas = HudKit.Canvas(null, "Menu");
-        LetterBrowser.Build(canvas);
+        LetterBrowser.Build(HudKit.Fill(canvas, "LettersScreen"));
     });
 }

@@ -95,7 +95,7 @@ public class InteractionRoomTests : ContentHost
         Assert.True(gameUI.ActiveSelf);
         Assert.Contains(inv.items, i => i.itemID == "shotgun");
         Assert.Contains(inv.items, i => i.itemID == "rifleAmmo" && i.count == 30);
-        Assert.Equal(before + 2, inv.items.Count); // the medkit, food and water joined their stacks
+        Assert.Equal(before + 5, inv.items.Count); // the medkit, food and water joined their stacks
         Assert.All(chest.items, i => Assert.False(i.Exists()));
 
         // The letters: a pack of two read at 1 % speed; both are marked found; E puts them away.
@@ -120,19 +120,29 @@ public class InteractionRoomTests : ContentHost
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(gameUI.ActiveSelf);
 
-        // The code lock: its pad opens, a wrong number leaves the door, the letter's number opens it.
+        // The code lock: its pad opens; a wrong number leaves the door, the letter's number opens it.
         var door = Of<UsageObj>("CodeDoor");
+        var screens = GraphicSettingsUI.instance!;
         LookAt(door.Transform.Position);
         Assert.Same(door, Aimed());
-        Tap(Key.E);
-        Assert.False(gameUI.ActiveSelf);
-        Aimed().InputCode(1234);
+        void TypeCode(string digits)
+        {
+            Tap(Key.E);
+            Assert.True(screens.minigameUI!.ActiveSelf);
+            Assert.False(gameUI.ActiveSelf);
+            foreach (char c in digits) Tap(Key.Digit0 + (c - '0'));
+            Assert.Equal(digits, screens.inputCodeMinigame!.Text);
+            Tap(Key.Enter);
+            Assert.False(screens.minigameUI.ActiveSelf);
+            Assert.True(gameUI.ActiveSelf);
+        }
+        TypeCode("1234");
         Assert.True(door.GameObject.ActiveSelf);
-        Aimed().InputCode(InteractionRoom.DoorCode);
+        host.StepSeconds(0.25f); // the next aiming pass brings the button back
+        TypeCode(InteractionRoom.DoorCode.ToString());
         Assert.False(door.GameObject.ActiveSelf);
         Assert.Null(use.targetItem);
         Assert.EndsWith("The door is open. Go through", player.taskText!.Text);
-        gameUI.SetActive(true);
 
         // The lamp switch, twice.
         var lampSwitch = Of<UsageObj>("LampSwitch");

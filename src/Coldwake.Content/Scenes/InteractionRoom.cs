@@ -30,15 +30,13 @@ public sealed class InteractionRoom : IContentModule
         var sideLamp = Lamp("SideLamp", new Vector3(3.5f, 2.4f, 5f), new Color(0.6f, 0.75f, 1f), 1.6f, 7f);
 
         var rig = PlayerRig.Spawn(SceneName, new Vector3(0, 0.05f, -2f), 0f, "taskInteractionRoom");
-        InteractionHud.Install(rig);
         // Thirsty and hungry, so the warning icons have something to say.
         rig.Player.water = 60f;
         rig.Player.food = 40f;
         rig.Player.radiation = 30f;
-        new GameObject("Letters").AddComponent<EnsureLetters>();
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
 
-        var chest = Chest(new Vector3(-3f, 0f, 2.5f), Items.RifleAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle, Items.Shotgun);
+        var chest = Chest(new Vector3(-3f, 0f, 2.5f), Items.RifleAmmo, Items.Medkit, Items.CannedFood, Items.WaterBottle, Items.Shotgun, Items.Bandage, Items.Bread, Items.AntiradPills);
         var medkit = EngineObject.Instantiate(Items.Medkit.itemPrefab!, new Vector3(2.2f, 0.2f, 0.5f), Quaternion.Identity).GetComponent<UsageObj>()!;
 
         // Two letters on a crate: the second names the lock's code.

@@ -35,6 +35,9 @@ public static class Icons
             case "medkit": Medkit(p); break;
             case "cannedFood": Tin(p); break;
             case "waterBottle": Bottle(p); break;
+            case "bandage": Bandage(p); break;
+            case "bread": Bread(p); break;
+            case "antiradPills": Pills(p); break;
             default: p.Fill(Shape.RoundRect(0.2f, 0.25f, 0.8f, 0.8f, 0.06f), Wood); break;
         }
     });
@@ -151,6 +154,36 @@ public static class Icons
         p.Fill(Shape.Ellipse(0.5f, 0.28f, 0.24f, 0.055f), DarkSteel);
     }
 
+    private static void Bandage(IconPainter p)
+    {
+        // A roll seen from its end, with its loose strip trailing off.
+        p.Fill(Shape.Rotated(Shape.RoundRect(0.45f, 0.52f, 0.92f, 0.68f, 0.03f), 0.45f, 0.6f, 18f), new Color(0.95f, 0.94f, 0.9f), 0.04f);
+        p.Fill(Shape.Circle(0.36f, 0.48f, 0.26f), new Color(0.95f, 0.94f, 0.9f), 0.045f);
+        p.Fill(Shape.Minus(Shape.Circle(0.36f, 0.48f, 0.17f), Shape.Circle(0.36f, 0.48f, 0.15f)), new Color(0.7f, 0.68f, 0.62f));
+        p.Fill(Shape.Circle(0.36f, 0.48f, 0.07f), new Color(0.55f, 0.52f, 0.48f));
+    }
+
+    private static void Bread(IconPainter p)
+    {
+        // A loaf: a domed top over a flat bottom, with baked slashes.
+        var loaf = Shape.Union(Shape.Ellipse(0.5f, 0.5f, 0.4f, 0.24f), Shape.Rect(0.1f, 0.5f, 0.9f, 0.72f));
+        p.Fill(Shape.Minus(loaf, Shape.Rect(0f, 0.72f, 1f, 1f)), new Color(0.78f, 0.52f, 0.24f), 0.045f);
+        for (int i = 0; i < 3; i++)
+            p.Fill(Shape.Rotated(Shape.RoundRect(0.27f + i * 0.18f, 0.34f, 0.33f + i * 0.18f, 0.5f, 0.02f), 0.3f + i * 0.18f, 0.42f, 30f), new Color(0.95f, 0.8f, 0.5f));
+    }
+
+    private static void Pills(IconPainter p)
+    {
+        // Two capsules, one lying, one leaning: yellow and white halves.
+        var yellow = new Color(0.95f, 0.82f, 0.2f);
+        var white = new Color(0.95f, 0.95f, 0.92f);
+        ShapeTest Cap(float x0, float x1, float y, float deg) => Shape.Rotated(Shape.RoundRect(x0, y - 0.09f, x1, y + 0.09f, 0.09f), (x0 + x1) / 2f, y, deg);
+        p.Fill(Cap(0.1f, 0.62f, 0.66f, -10f), white, 0.04f);
+        p.Fill(Shape.Intersect(Cap(0.1f, 0.62f, 0.66f, -10f), Shape.Rect(0f, 0f, 0.36f, 1f)), yellow);
+        p.Fill(Cap(0.4f, 0.92f, 0.36f, 35f), white, 0.04f);
+        p.Fill(Shape.Intersect(Cap(0.4f, 0.92f, 0.36f, 35f), Shape.Rect(0.66f, 0f, 1f, 1f)), yellow);
+    }
+
     private static void Bottle(IconPainter p)
     {
         // Leaning, so it never reads as the upright water-drop warning.
@@ -172,7 +205,9 @@ public static class Shape
 
     public static ShapeTest RoundRect(float x0, float y0, float x1, float y1, float r) => (x, y) =>
     {
-        float cx = Math.Clamp(x, x0 + r, x1 - r), cy = Math.Clamp(y, y0 + r, y1 - r);
+        // A radius of half the side makes a capsule; rounding must not cross the two ends.
+        float mx = (x0 + x1) / 2f, my = (y0 + y1) / 2f;
+        float cx = Math.Clamp(x, MathF.Min(x0 + r, mx), MathF.Max(x1 - r, mx)), cy = Math.Clamp(y, MathF.Min(y0 + r, my), MathF.Max(y1 - r, my));
         float dx = x - cx, dy = y - cy;
         return x >= x0 && x <= x1 && y >= y0 && y <= y1 && dx * dx + dy * dy <= r * r;
     };
@@ -215,6 +250,8 @@ public static class Shape
     };
 
     public static ShapeTest Minus(ShapeTest a, ShapeTest b) => (x, y) => a(x, y) && !b(x, y);
+
+    public static ShapeTest Intersect(ShapeTest a, ShapeTest b) => (x, y) => a(x, y) && b(x, y);
 
     /// <summary>The shape turned by <paramref name="degrees"/> about a point.</summary>
     public static ShapeTest Rotated(ShapeTest s, float cx, float cy, float degrees)

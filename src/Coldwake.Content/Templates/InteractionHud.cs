@@ -15,27 +15,17 @@ public static class InteractionHud
     public const float UseRange = 3f;
 
     /// <summary>
-    /// Puts the aim-and-use controller, the warning icons, the subtitle line, the letter reader and
-    /// the inventory screen on a player that has been placed in a scene, in place of the plain bag
-    /// list its template still carries, and wires them to the scene's screens object.
+    /// Puts the aim-and-use controller on the player's <paramref name="view"/>, the use button and
+    /// the warning icons on the play HUD, and the subtitle line, the letter reader and the
+    /// inventory screen on the HUD's <paramref name="canvas"/>.
     /// </summary>
-    public static void Install(PlayerRig.Spawned rig)
+    public static void Build(GameObject canvas, GameObject gameUI, GameObject view, PlayerController player, InventoryController inventory)
     {
-        var root = rig.Player.GameObject;
-        var hud = root.Transform.Find("HUD")!.GameObject;
-        var gameUI = hud.Transform.Find("GameUI")!.GameObject;
-        AddUse(root.Transform.Find("Head/Camera")!.GameObject, gameUI);
-        AddStatusIcons(gameUI, rig.Player);
-        AddSubtitles(hud);
-        rig.Screens.letterController = AddLetterReader(hud);
-        var old = hud.Transform.Find("InventoryScreen");
-        if (old != null) EngineObject.DestroyImmediate(old.GameObject);
-        var screen = InventoryScreen.Build(hud, rig.Player, rig.Inventory);
-        var screens = rig.Screens;
-        screens.inventoryScreen = screen;
-        screen.Transform.Find("Close")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.CloseInventory);
-        var open = gameUI.Transform.Find("InventoryButton")!.GameObject.GetComponent<Button>()!;
-        open.OnClick.AddListener(() => { if (InventoryUI.instance.Exists()) InventoryUI.instance!.OpenPlayerInventory(); });
+        AddUse(view, gameUI);
+        AddStatusIcons(gameUI, player);
+        AddSubtitles(canvas);
+        AddLetterReader(canvas);
+        InventoryScreen.Build(canvas, player, inventory);
     }
 
     /// <summary>The aim-and-use controller on <paramref name="view"/> and its button on the play HUD.</summary>
@@ -46,7 +36,7 @@ public static class InteractionHud
         use.pickEffect = PickEffect;
         use.storyPickEffect = StoryEffect;
         // Just below the aim mark, where the eye already is.
-        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(220, 90), Key.E, "use", 34);
+        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
@@ -83,9 +73,10 @@ public static class InteractionHud
     /// </summary>
     public static SubtitleUI AddSubtitles(GameObject canvas)
     {
-        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1100, 104));
+        // Between the move stick and the weapon buttons.
+        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1000, 104));
         var back = Image(band, new Color(0f, 0f, 0f, 0f));
-        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(1060, 96), 34, TextAlignment.MiddleCenter);
+        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(960, 96), 34, TextAlignment.MiddleCenter);
         label.Color = Ink with { A = 0f };
         var ui = band.AddComponent<SubtitleUI>();
         ui.subtitlePlace = label;
@@ -105,7 +96,7 @@ public static class InteractionHud
         Image(window, new Color(0f, 0f, 0f, 0.78f), raycast: true);
         var paper = Node(window, "Paper", Center, new Vector2(0, -30), new Vector2(1100, 860));
         (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 60f, 34f, 700f);
-        var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "back");
+        var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "prevLetter");
         back.OnClick.AddListener(reader.OpenPreviosLetter);
         var next = Button(window, "Next", "", Center, new Vector2(430, 470), new Vector2(250, 84), Key.Right, "nextLetter");
         next.OnClick.AddListener(reader.OpenNextLetter);

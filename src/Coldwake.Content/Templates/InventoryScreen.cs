@@ -146,7 +146,8 @@ public static class InventoryScreen
         var b = Button(row, name, "", TopLeft, new Vector2(place * 356, 0), new Vector2(340, 84), key, textID, 32);
         if (hint.Length > 0) b.KeyHint = hint;
         b.GameObject.GetComponent<Image>()!.Color = ButtonColor;
-        b.OnClick.AddListener(() => action());
+        // The method itself, not a lambda around it: a copy of the template must call its own screen.
+        b.OnClick.AddListener(action);
         b.OnClick.AddListener(ui.RefreshInventoryUI);
         b.GameObject.SetActive(false);
         return b.GameObject;

@@ -24,6 +24,10 @@ public static class Items
     public static Item Medkit => Consumable("medkit", ItemUseStats.UseType.Medkit, 30f, 30f, 0.4f, new Color(0.85f, 0.15f, 0.15f));
     public static Item CannedFood => Consumable("cannedFood", ItemUseStats.UseType.Food, 35f, 10f, 0.35f, new Color(0.7f, 0.5f, 0.25f));
     public static Item WaterBottle => Consumable("waterBottle", ItemUseStats.UseType.Water, 40f, 5f, 0.5f, new Color(0.3f, 0.55f, 0.9f));
+    public static Item Bandage => Consumable("bandage", ItemUseStats.UseType.Medkit, 10f, 25f, 0.1f, new Color(0.9f, 0.88f, 0.82f));
+    public static Item Bread => Consumable("bread", ItemUseStats.UseType.Food, 25f, 5f, 0.3f, new Color(0.75f, 0.55f, 0.3f));
+    /// <summary>Pills that only flush radiation: a drink of nothing that takes the radiation down.</summary>
+    public static Item AntiradPills => Consumable("antiradPills", ItemUseStats.UseType.Water, 0f, 35f, 0.05f, new Color(0.85f, 0.8f, 0.2f));
 
     private static Item Weapon(string id, float weight, WeaponInfo stats, Color color)
     {

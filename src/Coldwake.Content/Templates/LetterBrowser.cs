@@ -15,30 +15,34 @@ public static class LetterBrowser
 {
     public const int Chapters = 4;
 
-    /// <summary>Builds the browser filling <paramref name="parent"/>; it opens on chapter 1 when shown.</summary>
-    public static LetterUIController Build(GameObject parent)
+    /// <summary>
+    /// Builds the browser into <paramref name="screen"/> (a full-screen page with its own title and
+    /// way back above and below); it opens on chapter 1 when shown. Page Up and Page Down or the
+    /// pad's bumpers turn the letters, so the arrows stay free to move between the controls.
+    /// </summary>
+    public static LetterUIController Build(GameObject screen)
     {
-        var root = Fill(parent, "LetterBrowser");
-        Image(root, new Color(0.03f, 0.035f, 0.045f, 0.96f), raycast: true);
+        var root = Fill(screen, "LetterBrowser");
         var browser = root.AddComponent<LetterUIController>();
-        Label(root, "Title", "", TopLeft, new Vector2(60, 36), new Vector2(700, 60), 46, textID: "letters").Bold = true;
 
         for (int i = 1; i <= Chapters; i++)
         {
-            int chapter = i;
-            var b = Button(root, "Chapter" + i, "", TopLeft, new Vector2(60, 120 + (i - 1) * 104), new Vector2(420, 88), InputBinding.None, "chapter" + i, 28);
-            b.OnClick.AddListener(() => browser.OpenChapter(chapter));
+            var b = Button(root, "Chapter" + i, "", TopLeft, new Vector2(60, 200 + (i - 1) * 104), new Vector2(420, 88), InputBinding.None, "chapter" + i, 28);
+            var open = b.GameObject.AddComponent<ChapterButton>();
+            open.browser = browser;
+            open.chapter = i;
+            b.OnClick.AddListener(open.Open);
         }
 
-        var paper = Node(root, "Paper", TopLeft, new Vector2(540, 120), new Vector2(1300, 780));
-        (browser.letterText, browser.letterAuthor, browser.lettersCount) = InteractionHud.Sheet(paper, 100f, 32f, 640f);
+        var paper = Node(root, "Paper", TopLeft, new Vector2(540, 190), new Vector2(1320, 640));
+        (browser.letterText, browser.letterAuthor, browser.lettersCount) = InteractionHud.Sheet(paper, 100f, 30f, 520f);
         browser.chapterNum = Label(paper, "Chapter", "", TopLeft, new Vector2(70, 30), new Vector2(1160, 50), 34);
         browser.chapterNum.Color = browser.letterText.Color;
         browser.chapterNum.Bold = true;
 
-        var prev = Button(root, "Prev", "", TopLeft, new Vector2(540, 930), new Vector2(260, 84), Key.Left, "back");
+        var prev = Button(root, "Prev", "", TopLeft, new Vector2(540, 846), new Vector2(260, 80), Key.PageUp, "prevLetter", 30);
         prev.OnClick.AddListener(browser.PrevLetter);
-        var next = Button(root, "Next", "", TopLeft, new Vector2(1580, 930), new Vector2(260, 84), Key.Right, "nextLetter");
+        var next = Button(root, "Next", "", TopLeft, new Vector2(1600, 846), new Vector2(260, 80), Key.PageDown, "nextLetter", 30);
         next.OnClick.AddListener(browser.NextLetter);
         root.AddComponent<OpenFirstChapter>().browser = browser;
         var pad = root.AddComponent<PadButtons>();
@@ -49,6 +53,14 @@ public static class LetterBrowser
         };
         return browser;
     }
+}
+
+/// <summary>A chapter's button in the browser.</summary>
+public sealed class ChapterButton : Behaviour
+{
+    public LetterUIController? browser;
+    public int chapter;
+    public void Open() { if (browser.Exists()) browser!.OpenChapter(chapter); }
 }
 
 /// <summary>A browser shown for the first time (or again) opens on chapter 1, so it never shows an empty sheet.</summary>

@@ -71,6 +71,8 @@ public static class MenuTemplate
 
         // Letters: the browser by chapter, with a way back under the chapters.
         var letters = Fill(canvas, "LettersScreen");
+        Image(letters, new Color(0.02f, 0.025f, 0.035f, 0.9f), raycast: true);
+        Label(letters, "Title", "", Top, new Vector2(0, 90), new Vector2(1000, 80), 60, TextAlignment.MiddleCenter, "letters").Color = Accent;
         LetterBrowser.Build(letters);
         var lettersBack = SettingsPanelTemplate.Raised(Button(letters, "Back", "", TopLeft, new Vector2(60, 930), new Vector2(420, 84), Key.Escape, "mainMenu", 32));
         var lettersNav = letters.AddComponent<ScreenNavigator>();

@@ -22,6 +22,7 @@ public static class PlayerRig
         hud.Find("InventoryScreen/Close")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.CloseInventory);
         hud.Find("GameUI/PauseButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.PauseIfPlaying);
         screens.playerCamera = playerGo.GetComponentInChildren<Camera>(true);
+        screens.letterController = playerGo.GetComponentInChildren<LetterGameController>(true);
         var weapons = playerGo.GetComponentInChildren<WeaponController>(true)!;
         var inventory = playerGo.GetComponentInChildren<InventoryController>(true)!;
         return new Spawned(player, screens, weapons, inventory);

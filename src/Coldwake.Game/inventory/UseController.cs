@@ -33,27 +33,18 @@ public class UseController : Behaviour
     public IEnumerator CheckItemUse()
     {
         var wait = new WaitSeconds(AimPeriod);
+        int mask = Layers.GetMask(UseLayerName);
         while (true)
         {
             yield return wait;
-            int mask = Layers.GetMask(UseLayerName);
             if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, range, mask) && hit.GameObject.CompareTag(UseTag))
             {
                 Log.Info("Did Hit");
-                var found = hit.GameObject.GetComponent<UsageObj>();
-                if (!targetItem.Exists())
-                {
-                    targetItem = found;
-                    ShowButton();
-                }
-                else
-                {
-                    targetItem = found;
-                    // Also for the same object: using it hid the button, and a switch, a letter,
-                    // a chest or a lock that took a wrong code must be usable again without
-                    // first looking away.
-                    ShowButton();
-                }
+                // The button comes back for the same object too: using it hid the button, and a
+                // switch, a letter, a chest or a lock that took a wrong code must be usable again
+                // without first looking away.
+                targetItem = hit.GameObject.GetComponent<UsageObj>();
+                ShowButton();
             }
             else if (targetItem.Exists())
             {

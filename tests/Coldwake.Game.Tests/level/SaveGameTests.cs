@@ -285,7 +285,7 @@ public class SaveGameTests : GameTestBase
     {
         var kit = Level(hp: 42f);
         kit.inv.AddItem(kit.rifle);
-        ScreenCalls.SaveGame("levelTwoStart");
+        SaveManager.instance!.SaveGame("levelTwoStart"); // what a level exit calls
         Assert.Equal(42f, kit.Stored("levelTwoStart")!.hp);
         Assert.Equal("rifle", kit.Stored("levelTwoStart")!.mainWp.itemID);
     }
