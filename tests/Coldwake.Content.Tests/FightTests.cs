@@ -72,7 +72,8 @@ public class FightTests : ContentHost
             var zone = hazard.AddComponent<BoxCollider>();
             zone.IsTrigger = true;
             zone.Size = new Vector3(6, 2, 4);
-            hazard.AddComponent<HazardZone>().damagePerSecond = 40f;
+            var burn = hazard.AddComponent<DamageZone>();
+            burn.rate = 0.25f; burn.damagePower = 10f;
         });
         var player = setup!.Rig.Player;
         var screens = setup.Rig.Screens;

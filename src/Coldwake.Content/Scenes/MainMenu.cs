@@ -67,7 +67,7 @@ public sealed class MainMenu : IContentModule
         Prop("LogA", Primitives.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.55f, 0.16f), ember, new Vector3(90, 30, 0));
         Prop("LogB", Primitives.Cylinder, new Vector3(0, 0.18f, 0), new Vector3(0.15f, 0.5f, 0.15f), ember, new Vector3(90, -40, 0));
         var fireLight = SceneProps.Lamp("FireLight", new Vector3(0, 1.1f, 0), new Color(1f, 0.55f, 0.22f), 2.8f, 11f);
-        fireLight.GameObject.AddComponent<Flicker>().baseIntensity = 2.8f;
+        Ambience.Flame(fireLight, 2.8f);
         var fire = SceneProps.Fire("MenuFire", new Vector3(0, 0.3f, 0));
 
         // Ruined houses around the camp, well outside the camera's circle; one window still lit.

@@ -18,11 +18,13 @@ public sealed class RangeYard : IContentModule
     public void Register(SceneRegistry scenes) => scenes.Register(SceneName, Build);
 
     public static readonly Vector3 PlayerStart = new(0, 0.02f, -4);
-    public static readonly Vector3[] TargetsAt = { new(-6, 0, 14), new(-3, 0, 17), new(0, 0, 12), new(3, 0, 17), new(6, 0, 14) };
+    public static readonly Vector3[] TargetsAt = { new(-6, 0, 14), new(-3, 0, 17), new(-1.5f, 0, 11), new(3, 0, 17), new(6, 0, 14) };
     public static readonly Vector3[] BarrelsAt = { new(-4.5f, 0, 21), new(0, 0, 22), new(4.5f, 0, 21) };
     public static readonly Vector3 DarkZoneAt = new(9, 0, 6);
     public static readonly Vector3 AcidAt = new(-9, 0, 6);
     public static readonly Vector3 AnomalyAt = new(-9, 0, 20);
+    public static readonly Vector3 TeleportNear = new(6, 0, -6), TeleportFar = new(14, 0, 24);
+    private static AudioClip? whoosh;
 
     public static void Build(Scene scene)
     {
@@ -37,11 +39,16 @@ public sealed class RangeYard : IContentModule
         Thunder();
         Lamps();
         foreach (var at in TargetsAt) Target(at);
-        foreach (var at in BarrelsAt) EngineObject.Instantiate(Explosives.Barrel, at, Quaternion.Identity);
+        foreach (var at in BarrelsAt) Barrel(at);
         Acid(AcidAt);
         DarkPatch(DarkZoneAt);
         Anomaly(AnomalyAt);
         Deck(new Vector3(0, 0, 4));
+        Shelter(new Vector3(-12, 0, -4));
+        Screen(new Vector3(12, 0, -5));
+        // A pair of pads: each sends the player to the ground beside the other.
+        TeleportPad(TeleportNear, TeleportFar + new Vector3(0, 0, -2.2f), 0f);
+        TeleportPad(TeleportFar, TeleportNear + new Vector3(0, 0, 2.2f), 180f);
         Ambience(new Vector3(16, 1, 24));
 
         var rig = PlayerRig.Spawn(SceneName, PlayerStart, 0f, "taskRange");
@@ -125,6 +132,42 @@ public sealed class RangeYard : IContentModule
                     break;
             }
         }
+    }
+
+    /// <summary>An explosive barrel that leaves a scorch mark when it goes.</summary>
+    private static void Barrel(Vector3 at)
+    {
+        var scorch = Kit.Part(null, "Scorch", Primitives.Cylinder, Kit.Mat("scorch", new Color(0.03f, 0.03f, 0.03f)), at + new Vector3(0, 0.012f, 0), new Vector3(2.2f, 0.01f, 2.2f), shadows: false);
+        scorch.SetActive(false);
+        var barrel = EngineObject.Instantiate(Explosives.Barrel, at, Quaternion.Identity);
+        var swap = barrel.AddComponent<DestroyEnable>();
+        swap.activateTarget = scorch;
+        swap.newState = true;
+    }
+
+    /// <summary>A lean-to roof on posts: under it the rain goes quiet.</summary>
+    private static void Shelter(Vector3 at)
+    {
+        var tin = Kit.Mat("rangeTin", new Color(0.35f, 0.37f, 0.36f));
+        foreach (var (x, z) in new[] { (-1.4f, -1.2f), (1.4f, -1.2f), (-1.4f, 1.2f), (1.4f, 1.2f) })
+            Arena.Solid("ShelterPost", at + new Vector3(x, 1.2f, z), new Vector3(0.1f, 2.4f, 0.1f), tin);
+        Kit.Part(null, "ShelterRoof", Primitives.Cube, tin, at + new Vector3(0, 2.45f, 0), new Vector3(3.2f, 0.06f, 2.8f), new Vector3(0, 0, 6));
+        Zones.Box<SoundTriggerArea>("ShelterDry", at + new Vector3(0, 1.2f, 0), new Vector3(2.8f, 2.4f, 2.4f));
+    }
+
+    /// <summary>An old monitor on a crate, its screen crawling with static.</summary>
+    private static void Screen(Vector3 at)
+    {
+        Arena.Solid("MonitorCrate", at + new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), Kit.Wood);
+        Kit.Part(null, "Monitor", Primitives.Cube, Kit.Gunmetal, at + new Vector3(0, 1.05f, 0), new Vector3(0.6f, 0.5f, 0.45f));
+        var frames = new Texture[4];
+        for (int i = 0; i < frames.Length; i++) frames[i] = TextureGen.Noise(64, new Color(0.1f, 0.14f, 0.12f), new Color(0.7f, 0.9f, 0.75f), seed: 70 + i, cells: 32, octaves: 1, name: "static" + i);
+        var glass = new Material("monitorStatic") { Color = Color.White, EmissionColor = new Color(0.5f, 0.6f, 0.55f), MainTexture = frames[0], Unlit = true };
+        Kit.Part(null, "MonitorScreen", Primitives.Cube, glass, at + new Vector3(0, 1.07f, -0.23f), new Vector3(0.48f, 0.36f, 0.01f), shadows: false);
+        var flip = new GameObject("MonitorStatic").AddComponent<TextureAnimator>();
+        flip.material = glass;
+        flip.textures = frames;
+        flip.speed = 14f;
     }
 
     /// <summary>A plate on a post that tips backwards when shot.</summary>
@@ -228,6 +271,22 @@ public sealed class RangeYard : IContentModule
         fire.damage = 0.4f;
         fire.showEffect = Effects.Burst("AnomalyShow", new Color(1f, 0.7f, 0.3f), new Color(1f, 0.3f, 0.1f, 0f), 25, 3f, 0.2f, 0.6f);
         fire.deathEffect = Effects.Burst("AnomalyDeath", new Color(0.5f, 0.45f, 0.4f, 0.8f), new Color(0.2f, 0.2f, 0.2f, 0f), 30, 2f, 0.3f, 1f, -0.3f);
+    }
+
+    /// <summary>A glowing pad that teleports whoever steps on it to <paramref name="to"/>, facing <paramref name="yaw"/>.</summary>
+    private static void TeleportPad(Vector3 at, Vector3 to, float yaw)
+    {
+        Kit.Part(null, "TeleportPad", Primitives.Cylinder, Kit.Glow("teleportPad", new Color(0.3f, 0.55f, 1f)), at + new Vector3(0, 0.015f, 0), new Vector3(1.4f, 0.015f, 1.4f), shadows: false);
+        var glowGo = new GameObject("TeleportGlow");
+        glowGo.Transform.Position = at + new Vector3(0, 0.6f, 0);
+        var glow = glowGo.AddComponent<Light>();
+        glow.Type = LightType.Point; glow.Color = new Color(0.4f, 0.6f, 1f); glow.Intensity = 1f; glow.Range = 4f;
+        var end = new GameObject("TeleportEnd");
+        end.Transform.Position = to + new Vector3(0, 0.02f, 0);
+        end.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var pad = Zones.Box<TeleportPoint>("TeleportZone", at + new Vector3(0, 1f, 0), new Vector3(1.2f, 2f, 1.2f));
+        pad.endPoint = end;
+        pad.teleportSound = whoosh ??= Synth.NoiseBurst("TeleportWhoosh", 0.7f, 0.05f, 0.6f, 300f, 4000f, 67);
     }
 
     /// <summary>A wooden deck the footsteps sound on.</summary>

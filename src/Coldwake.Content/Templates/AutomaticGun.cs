@@ -205,7 +205,7 @@ public static class AutomaticGun
         fire.OnPointerDown.AddListener(gun.StartShoot);
         fire.OnPointerUp.AddListener(gun.StopShooting);
         // The gun reads the reload key itself; the button serves touch.
-        var reload = Button(ui, "GunReload", "", BottomRight, new Vector2(-220, 0), new Vector2(150, 100), InputBinding.None, "reload", 26);
+        var reload = Button(ui, "GunReload", "", BottomRight, new Vector2(-220, 0), new Vector2(190, 100), InputBinding.None, "reload", 26);
         reload.OnClick.AddListener(gun.Reload);
         var panel = Node(ui, "GunAmmo", BottomRight, new Vector2(0, -220), new Vector2(300, 130));
         Image(panel, HudKit.Panel);

@@ -12,12 +12,13 @@ namespace Coldwake.Content;
 public static class Explosives
 {
     private static GameObject? explosion, grenade, barrel;
-    private static AudioClip? bang;
+    private static AudioClip? bang, bangFar;
 
     public const float BlastRadius = 3.5f;
     public const float BlastDamage = 35f;
 
     public static AudioClip Bang => bang ??= Synth.NoiseBurst("Explosion", 1.6f, 0.003f, 1.4f, 40f, 1800f, 41);
+    public static AudioClip BangLow => bangFar ??= Synth.NoiseBurst("ExplosionLow", 2f, 0.004f, 1.8f, 30f, 900f, 42);
 
     public static GameObject Explosion
     {
@@ -25,7 +26,21 @@ public static class Explosives
         {
             if (explosion.Exists()) return explosion!;
             var root = GameObject.CreateTemplate("Explosion");
-            EngineObject.Instantiate(Effects.Burst("ExplosionFire", new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0f), 60, 9f, 0.55f, 0.7f, -0.5f, Bang), root.Transform, false);
+            EngineObject.Instantiate(Effects.Burst("ExplosionFire", new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0f), 90, 7f, 0.9f, 0.8f, -0.5f), root.Transform, false);
+            var bangs = root.AddComponent<AudioSource>();
+            bangs.SpatialBlend = 1f; bangs.MaxDistance = 80f;
+            root.AddComponent<PlayRandomSoundOnAwake>().clips = new List<AudioClip> { Bang, BangLow };
+            // The hot air over the blast: a faint haze whose strength runs down with its life.
+            var haze = new GameObject("Haze", root);
+            var hazePs = haze.AddComponent<ParticleSystem>();
+            hazePs.Looping = false; hazePs.Duration = 0.1f; hazePs.EmissionRate = 0f; hazePs.BurstCount = 12;
+            hazePs.StartSpeed = new FloatRange(0.5f, 1.5f); hazePs.StartSize = new FloatRange(1.2f, 2f);
+            hazePs.StartLifetime = new FloatRange(0.6f, 1f); hazePs.StartColor = new Color(1f, 0.9f, 0.8f, 0.06f);
+            hazePs.SharedMaterial = Kit.Mat("haze", Color.White, blend: BlendMode.Transparent, unlit: true);
+            hazePs.SharedMaterial.SetFloat("_Distortion", 1f);
+            var fade = haze.AddComponent<DistortionFade>();
+            fade.lifeTime = 1f;
+            fade.matProperty = "_Distortion";
             EngineObject.Instantiate(Effects.Burst("ExplosionSmoke", new Color(0.22f, 0.2f, 0.18f, 0.85f), new Color(0.1f, 0.1f, 0.1f, 0f), 30, 2.5f, 1.2f, 2.2f, -0.2f), root.Transform, false);
             var flash = root.AddComponent<Light>();
             flash.Type = LightType.Point;

@@ -111,6 +111,7 @@ public static class Weapons
         Kit.Part(go, "Tracer", Primitives.Cube, Kit.Glow(name + "Glow", glow), Vector3.Zero, new Vector3(0.02f, 0.02f, 0.1f), shadows: false);
         var trailGo = new GameObject("Trail", go);
         var trail = trailGo.AddComponent<TrailRenderer>();
+        trailGo.AddComponent<TrailFade>().slow = 0.15f; // once the bullet lets it go at impact, it thins away
         trail.Time = 0.06f; trail.StartWidth = 0.015f; trail.EndWidth = 0f;
         trail.StartColor = glow with { A = 0.7f }; trail.EndColor = glow with { A = 0f };
         trail.SharedMaterial = Kit.Spark;

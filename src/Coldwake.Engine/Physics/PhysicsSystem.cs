@@ -45,7 +45,10 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     // Trigger pairs and contacts of this step and the last; the events are what changed.
     private Dictionary<long, PairRecord> pairsNow = new(), pairsBefore = new();
     private Dictionary<long, ContactRecord> contactsNow = new(), contactsBefore = new();
-    private readonly List<long> exitKeys = new(), enterKeys = new(), collisionKeys = new();
+    private readonly List<long> exitKeys = new();
+    private readonly List<StepEvent> stepEvents = new();
+    // True while the step's events are being sent: velocities set then are a handler taking a body over.
+    private bool dispatching;
     private readonly List<PairRecord> exitPairs = new();
 
     // Reused so that neither the step nor a query allocates.

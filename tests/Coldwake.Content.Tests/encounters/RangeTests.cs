@@ -6,37 +6,19 @@ using Coldwake.Game;
 namespace Coldwake.Content.Tests.Encounters;
 
 /// <summary>The rifle test yard as it ships, tried headless by a scripted player.</summary>
-public class RangeTests : IDisposable
+public class RangeTests : ContentHost
 {
-    private readonly HeadlessHost host = new();
     private readonly PlayerController player;
     private readonly AutomaticGunScript gun;
     private Vector3? aimAt;
 
-    public RangeTests()
+    public RangeTests() : base("English")
     {
-        GameContent.Register(host.Runtime);
         host.LoadScene(RangeYard.SceneName);
         player = PlayerController.instance!;
         gun = player.weapon!;
-        host.BeforeFrame += _ =>
-        {
-            // A turret of a player: it stands still and turns body and head to look at the mark.
-            if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
-            if (aimAt is not { } mark) return;
-            var head = player.Transform.Find("Head")!;
-            var dir = Vector3.Normalize(mark - head.Position);
-            player.Transform.Rotation = MathEx.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg, 0);
-            head.LocalRotation = MathEx.FromEuler(-MathF.Asin(dir.Y) * MathEx.Rad2Deg, 0, 0);
-        };
+        host.BeforeFrame += _ => Turret.Hold(player, aimAt);
         host.StepSeconds(5f); // drawn and shown off
-    }
-
-    public void Dispose()
-    {
-        Input.State.ReleaseAll();
-        host.Dispose();
-        Log.Enabled = true;
     }
 
     private void Fire(bool held) => Input.State.SetMouseButton(MouseButton.Left, held);
@@ -84,6 +66,9 @@ public class RangeTests : IDisposable
         Fire(false);
         host.Step(1);
         Assert.NotNull(EngineObject.FindObjectOfType<AreaDamage>());
+        int scorched = 0;
+        host.Scene.Walk(o => { if (o.Name == "Scorch" && o.ActiveSelf) scorched++; });
+        Assert.Equal(1, scorched); // the barrel leaves its mark behind
 
         // A second barrel, with the player standing beside it.
         var other = EngineObject.FindObjectsOfType<ExplosiveBarrel>()[0];
@@ -112,6 +97,17 @@ public class RangeTests : IDisposable
         Assert.True(host.StepUntil(() => !grenade.Exists(), maxFrames: 60 * 3));
         host.Step(1);
         Assert.NotNull(EngineObject.FindObjectOfType<AreaDamage>());
+    }
+
+    [Fact]
+    public void A_teleport_pad_sends_the_player_beside_the_other_pad_and_not_back()
+    {
+        var body = player.GetComponent<CharacterController>()!;
+        body.Warp(RangeYard.TeleportNear);
+        host.StepSeconds(0.5f);
+        Assert.True(Vector3.Distance(player.Transform.Position, RangeYard.TeleportFar) < 2.5f, $"at {player.Transform.Position}");
+        host.StepSeconds(2f);
+        Assert.True(Vector3.Distance(player.Transform.Position, RangeYard.TeleportFar) < 2.5f, "bounced back");
     }
 
     [Fact]
