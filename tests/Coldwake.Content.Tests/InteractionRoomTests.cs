@@ -133,6 +133,15 @@ public class InteractionRoomTests : ContentHost
         Tap(Key.E);
         Assert.True(lamp.ActiveSelf);
 
+        // The pad's left face button uses too.
+        Input.State.SetGamepadConnected(true);
+        host.StepSeconds(0.25f);
+        Input.State.SetGamepadButton(GamepadButton.West, true);
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.West, false);
+        host.Step();
+        Assert.False(lamp.ActiveSelf);
+
         // A medkit on the floor joins the bag's medkits and leaves the world.
         var medkit = inv.items.Single(i => i.itemID == "medkit");
         int medkits = medkit.count;
