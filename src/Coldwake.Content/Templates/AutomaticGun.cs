@@ -147,7 +147,7 @@ public static class AutomaticGun
         Kit.Part(left, "LeftSleeve", Primitives.Cube, Kit.Cloth, new Vector3(-0.22f, -0.16f, -0.28f), new Vector3(0.1f, 0.1f, 0.16f), new Vector3(20, 38, 0), shadows: false);
         // The knife lies back along the forearm until an attack swings it out.
         var knife = Kit.Joint(left, "Knife", new Vector3(0f, 0.01f, 0f));
-        Kit.Part(knife, "Blade", Primitives.Cube, Kit.Mat("blade", new Color(0.75f, 0.78f, 0.8f), new Color(0.1f, 0.1f, 0.11f)), new Vector3(0, 0, -0.13f), new Vector3(0.008f, 0.03f, 0.16f), shadows: false);
+        Kit.Part(knife, "Blade", Primitives.Cube, Kit.Mat("blade", new Color(0.75f, 0.78f, 0.8f), new Color(0.1f, 0.1f, 0.11f)), new Vector3(-0.1f, -0.085f, -0.12f), new Vector3(0.008f, 0.03f, 0.16f), new Vector3(20, 38, 0), shadows: false);
         var grenadePoint = Kit.Joint(sway, "GrenadePoint", new Vector3(-0.2f, 0.1f, 0.45f));
 
         var animator = root.AddComponent<Animator>();
