@@ -121,6 +121,8 @@ public static class AutomaticGun
         var top = Kit.Part(mag, "BulletInMag", Primitives.Cylinder, Kit.Mat("brass", new Color(0.8f, 0.62f, 0.25f)), new Vector3(0, 0.02f, 0.005f), new Vector3(0.012f, 0.02f, 0.012f), new Vector3(90, 0, 0), shadows: false);
 
         var muzzle = Kit.Joint(rifle, "Muzzle", new Vector3(0, 0.012f, 0.65f));
+        // The barrel sits right of and below the eye: its line is turned to cross the aim mark some 15 m out.
+        muzzle.Transform.LocalEulerAngles = new Vector3(-0.5f, -0.4f, 0f);
         var flash = Effects.MuzzleFlash(muzzle);
         flash.BurstCount = 0; // the gun emits its own particles per shot
         flash.MaxParticles = 40;
