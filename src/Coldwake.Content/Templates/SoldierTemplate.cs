@@ -83,6 +83,7 @@ public static class SoldierTemplate
 
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Soldier; // survival waves wake it by this
         var s = root.AddComponent<SoldierController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Soldier; // the survival waves wake it by this
         s.navMeshAgent = agent;
         s.animator = animator;
         s.soldierType = SoldierController.SoldierType.Rifle;

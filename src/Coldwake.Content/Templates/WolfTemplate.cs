@@ -71,6 +71,7 @@ public static class WolfTemplate
 
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Wolf; // survival waves wake it by this
         var w = root.AddComponent<WolfController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Wolf; // the survival waves wake it by this
         w.navMeshAgent = agent;
         w.animator = animator;
         w.hp = 45f;

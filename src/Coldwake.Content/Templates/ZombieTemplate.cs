@@ -67,6 +67,7 @@ public static class ZombieTemplate
 
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // survival waves wake it by this
         var zc = root.AddComponent<ZombieController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // the survival waves wake it by this
         zc.navMeshAgent = agent;
         zc.animator = animator;
         zc.hp = 60f;
