@@ -163,4 +163,14 @@ public class BestiaryTests : IDisposable
         for (int i = 0; i < roots.Count; i++)
             Assert.True(Vector3.Distance(start[i], roots[i].Transform.Position) < 0.01f, roots[i].Name + " moved");
     }
+
+    [Fact]
+    public void The_wave_kinds_carry_their_marker_and_every_walking_kind_a_locator()
+    {
+        Assert.Equal(EnemyType.Type.Zombie, ZombieTemplate.Get().GetComponent<EnemyType>()!.currType);
+        Assert.Equal(EnemyType.Type.Wolf, WolfTemplate.Get().GetComponent<EnemyType>()!.currType);
+        Assert.Equal(EnemyType.Type.Soldier, SoldierTemplate.Get().GetComponent<EnemyType>()!.currType);
+        foreach (var t in new[] { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get(), ElderTemplate.Get() })
+            Assert.NotNull(t.Transform.Find("Locator"));
+    }
 }
