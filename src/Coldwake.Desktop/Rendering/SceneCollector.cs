@@ -30,7 +30,19 @@ internal sealed class SceneCollector : IDisposable
     /// <summary>Objects drawn and skipped by the view test last frame (for the benchmark's report).</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Time spent gathering, summed over frames (for the benchmark's report).</summary>
+    public long CollectTicks { get; private set; }
+    public int CollectFrames { get; private set; }
+
     public void Collect(GameRuntime runtime, DrawList list, RenderOptions render, Options options, int width, int height)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Gather(runtime, list, render, options, width, height);
+        CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        CollectFrames++;
+    }
+
+    private void Gather(GameRuntime runtime, DrawList list, RenderOptions render, Options options, int width, int height)
     {
         list.Clear();
         var rs = runtime.FindSystem<RenderingSystem>();
