@@ -7,7 +7,8 @@ namespace Coldwake.Desktop.Rendering;
 /// Whether the level's walls hide an object from the camera: rays from the camera to its foot,
 /// middle and head all meet a static solid well before it. Asked per object (by its root) and
 /// remembered for the frame, so a body of many parts costs three rays. Bodies, walking agents,
-/// enemies' hit zones and volumes that ignore rays hide nothing, nor does the viewer's own body.
+/// enemies' hit zones, volumes that ignore rays and solids narrower across the line of sight
+/// than a body hide nothing, nor does the viewer's own body.
 /// </summary>
 internal sealed class WallOcclusion
 {
@@ -50,9 +51,21 @@ internal sealed class WallOcclusion
             if (dist < 1e-3f) { hidden = false; break; }
             hidden = Physics.Raycast(eye, d / dist, out var hit, dist, mask, false, viewer)
                 && hit.Distance < dist - 0.6f && hit.Collider.AttachedRigidbody == null && hit.Transform.Root != root
-                && hit.Collider.GetComponentInParent<NavMeshAgent>() == null;
+                && Wide(hit.Collider, d) && hit.Collider.GetComponentInParent<NavMeshAgent>() == null;
         }
         known[root] = (hidden, frame);
         return hidden;
     }
+
+    /// <summary>Only a solid wider across the line of sight than a body hides one: not a pole, nor a wall seen end on.</summary>
+    private static bool Wide(Collider c, Vector3 along)
+    {
+        var (min, max) = c.Bounds;
+        float len = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
+        if (len < 1e-4f) return true;
+        float across = (max.X - min.X) * MathF.Abs(along.Z / len) + (max.Z - min.Z) * MathF.Abs(along.X / len);
+        return across >= MinWidth;
+    }
+
+    private const float MinWidth = 1.2f;
 }
