@@ -20,7 +20,7 @@ public class WallOcclusionTests : IDisposable
     [Fact]
     public void Only_what_a_wall_hides_from_foot_to_head_is_hidden()
     {
-        GameObject behindWall = null!, beside = null!, behindLowWall = null!, behindAgent = null!, onItsOwn = null!, behindPole = null!, behindEdge = null!;
+        GameObject pastCorner = null!, behindWall = null!, beside = null!, behindLowWall = null!, behindAgent = null!, onItsOwn = null!, behindPole = null!, behindEdge = null!;
         host.LoadScene("Walls", _ =>
         {
             Solid("floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
@@ -30,6 +30,8 @@ public class WallOcclusionTests : IDisposable
             agent.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
             agent.AddComponent<NavMeshAgent>();
             behindWall = GameObject.Create("behindWall", new Vector3(0, 0, 10));
+            // Its middle is behind the wall's end (x 2), its side past it.
+            pastCorner = GameObject.Create("pastCorner", new Vector3(3.15f, 0, 10));
             beside = GameObject.Create("beside", new Vector3(4, 0, 10));
             behindLowWall = GameObject.Create("behindLowWall", new Vector3(8, 0, 10));
             behindAgent = GameObject.Create("behindAgent", new Vector3(-8, 0, 10));
@@ -44,6 +46,7 @@ public class WallOcclusionTests : IDisposable
         var walls = new WallOcclusion();
         walls.Begin(new Vector3(0, 1.6f, 0), null, 1);
         Assert.True(walls.Hidden(behindWall.Transform));
+        Assert.False(walls.Hidden(pastCorner.Transform));
         Assert.False(walls.Hidden(beside.Transform));
         Assert.False(walls.Hidden(behindLowWall.Transform));   // its head shows over the wall
         Assert.False(walls.Hidden(behindAgent.Transform));     // a walker in the way hides nothing

@@ -5,8 +5,8 @@ namespace Coldwake.Desktop.Rendering;
 
 /// <summary>
 /// Whether the level's walls hide an object from the camera: rays from the camera to its foot,
-/// middle and head all meet a static solid well before it. Asked per object (by its root) and
-/// remembered for the frame, so a body of many parts costs three rays. Bodies, walking agents,
+/// middle, head and both sides all meet a static solid well before it. Asked per object (by its root) and
+/// remembered for the frame, so a body of many parts costs a few rays. Bodies, walking agents,
 /// enemies' hit zones, volumes that ignore rays and solids narrower across the line of sight
 /// than a body hide nothing, nor does the viewer's own body.
 /// </summary>
@@ -43,9 +43,20 @@ internal sealed class WallOcclusion
         if (known.TryGetValue(root, out var k) && (k.frame == frame || (!k.hidden && frame - k.frame < RecheckSeen))) return k.hidden;
         bool hidden = true;
         var at = point ?? root.Position;
-        for (int ray = 0; ray < (point.HasValue ? 1 : 3) && hidden; ray++)
+        // Foot, middle and head, and the middle's two sides across the line of sight, so a body
+        // half out past a corner shows.
+        var flat = new Vector3(at.X - eye.X, 0, at.Z - eye.Z);
+        var side = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-flat.Z, 0, flat.X)) * BodyHalfWidth : Vector3.Zero;
+        for (int ray = 0; ray < (point.HasValue ? 1 : 5) && hidden; ray++)
         {
-            var target = point ?? at + new Vector3(0, 0.3f + 0.7f * ray, 0);
+            var target = point ?? at + ray switch
+            {
+                0 => new Vector3(0, 1f, 0),
+                1 => new Vector3(0, 0.3f, 0),
+                2 => new Vector3(0, 1.7f, 0),
+                3 => side + new Vector3(0, 1f, 0),
+                _ => -side + new Vector3(0, 1f, 0),
+            };
             var d = target - eye;
             float dist = d.Length();
             if (dist < 1e-3f) { hidden = false; break; }
@@ -68,4 +79,5 @@ internal sealed class WallOcclusion
     }
 
     private const float MinWidth = 1.2f;
+    private const float BodyHalfWidth = 0.35f;
 }
