@@ -61,13 +61,7 @@ public sealed class RangeYard : IContentModule
 
     private static void Moon()
     {
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(50, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.62f, 0.7f, 0.95f);
-        moon.Intensity = 0.5f;
-        moon.Shadows = LightShadows.Soft;
+        Kit.Moon(new Vector3(50, -30, 0), new Color(0.62f, 0.7f, 0.95f), 0.5f);
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
     }
 
