@@ -136,7 +136,7 @@ public sealed class Bestiary : IContentModule
         oracle.Gate.wake.Add(guard);
         oracle.Enemies.Add(guard);
 
-        new GameObject("PostProcess").AddComponent<PostProcessVolume>();
+        rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         Last = layout;
     }
 
