@@ -37,14 +37,24 @@ public class WallOcclusionTests : IDisposable
         });
         host.Step(2);
         var walls = new WallOcclusion();
-        walls.Begin(new Vector3(0, 1.6f, 0), null);
+        walls.Begin(new Vector3(0, 1.6f, 0), null, 1);
         Assert.True(walls.Hidden(behindWall.Transform));
         Assert.False(walls.Hidden(beside.Transform));
         Assert.False(walls.Hidden(behindLowWall.Transform));   // its head shows over the wall
         Assert.False(walls.Hidden(behindAgent.Transform));     // a walker in the way hides nothing
         Assert.False(walls.Hidden(onItsOwn.Transform));        // its own solid does not hide it
+        // A lamp is one point: hung behind the wall it is hidden, above the wall's top it is not.
+        var lamp = GameObject.Create("lamp", new Vector3(0, 2.5f, 10));
+        Assert.True(walls.Hidden(lamp.Transform, lamp.Transform.Position));
+        var high = GameObject.Create("highLamp", new Vector3(0, 6f, 10));
+        Assert.False(walls.Hidden(high.Transform, high.Transform.Position));
         // Seen from behind the wall, the one that was hidden is in plain view.
-        walls.Begin(new Vector3(0, 1.6f, 8), null);
+        walls.Begin(new Vector3(0, 1.6f, 8), null, 2);
         Assert.False(walls.Hidden(behindWall.Transform));
+        // Back in front of the wall: what was seen a frame ago is still drawn, and asked again a few frames on.
+        walls.Begin(new Vector3(0, 1.6f, 0), null, 3);
+        Assert.False(walls.Hidden(behindWall.Transform));
+        walls.Begin(new Vector3(0, 1.6f, 0), null, 6);
+        Assert.True(walls.Hidden(behindWall.Transform));
     }
 }

@@ -305,29 +305,57 @@ public static class PlanBuilder
 
     // ---- step sounds ----
 
+    /// <summary>
+    /// Trigger volumes over the floors whose step sound is not the plan's default, one per
+    /// rectangle of one sound. Leaving a volume goes back to the default, so where two volumes meet
+    /// each stops short of the seam by more than the player's radius: the player leaves one before
+    /// entering the next, and the next one's sound stays.
+    /// </summary>
     private static void StepZones(FloorPlan plan, PlanStorey s, BuiltLevel level)
     {
+        const float Seam = 0.4f;
+        var sounds = new List<string>();
         var key = new char[s.Width, s.Depth];
         for (int r = 0; r < s.Depth; r++)
             for (int c = 0; c < s.Width; c++)
             {
                 if (plan.Legend[s.At(c, r)].Kind == PlanCell.Void) continue;
-                var under = plan.Legend[plan.SurfaceUnder(s, c, r)];
-                if (under.Surface != plan.DefaultSurface) key[c, r] = under.Char;
+                var surface = plan.Legend[plan.SurfaceUnder(s, c, r)].Surface;
+                if (surface == plan.DefaultSurface) continue;
+                int k = sounds.IndexOf(surface);
+                if (k < 0) { k = sounds.Count; sounds.Add(surface); }
+                key[c, r] = (char)(k + 1);
             }
-        foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
+        var rects = Rectangles(key);
+        var owner = new int[s.Width, s.Depth];
+        for (int i = 0; i < rects.Count; i++)
+            for (int r = rects[i].r0; r <= rects[i].r1; r++)
+                for (int c = rects[i].c0; c <= rects[i].c1; c++) owner[c, r] = i + 1;
+        bool Touches(int i, int c0, int r0, int c1, int r1)
         {
-            var e = plan.Legend[ch];
-            float y = s.Level + e.Y;
+            for (int r = Math.Max(0, r0); r <= Math.Min(s.Depth - 1, r1); r++)
+                for (int c = Math.Max(0, c0); c <= Math.Min(s.Width - 1, c1); c++)
+                    if (owner[c, r] != 0 && owner[c, r] != i + 1) return true;
+            return false;
+        }
+        for (int i = 0; i < rects.Count; i++)
+        {
+            var (c0, r0, c1, r1, ch) = rects[i];
+            string surface = sounds[ch - 1];
+            float y = s.Level + plan.Legend[plan.SurfaceUnder(s, c0, r0)].Y;
             var (min, max) = Rect(plan, c0, r0, c1, r1, y - 0.2f, y + 2.2f);
-            var go = new GameObject("StepZone " + e.Surface, level.Root) { Layer = Layers.IgnoreRaycast };
+            // Rows run south down the page: the row above the rectangle is its north side.
+            if (Touches(i, c0 - 1, r0, c0 - 1, r1)) min.X += Seam;
+            if (Touches(i, c1 + 1, r0, c1 + 1, r1)) max.X -= Seam;
+            if (Touches(i, c0, r1 + 1, c1, r1 + 1)) min.Z += Seam;
+            if (Touches(i, c0, r0 - 1, c1, r0 - 1)) max.Z -= Seam;
+            var go = new GameObject("StepZone " + surface, level.Root) { Layer = Layers.IgnoreRaycast };
             go.Transform.Position = (min + max) * 0.5f;
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = max - min;
-            // Leaving a zone goes back to the level's default step sound.
-            go.AddComponent<StepSoundTrigger>().stepSoundZoneID = e.Surface;
-            level.StepZones.Add((go, e.Surface));
+            go.AddComponent<StepSoundTrigger>().stepSoundZoneID = surface;
+            level.StepZones.Add((go, surface));
         }
     }
 }
