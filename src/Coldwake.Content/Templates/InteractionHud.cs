@@ -40,6 +40,8 @@ public static class InteractionHud
         // Just below the aim mark, where the eye already is.
         var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 180), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
+        // The pad's left face button uses, as in most shooters played on a pad.
+        b.GameObject.AddComponent<PadButtons>().presses = new List<PadButtons.Binding> { new() { button = GamepadButton.West, target = b } };
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
         return use;
@@ -106,8 +108,8 @@ public static class InteractionHud
         var reader = host.AddComponent<LetterGameController>();
         var window = Fill(host, "LetterWindow");
         Image(window, new Color(0f, 0f, 0f, 0.78f), raycast: true);
-        var paper = Node(window, "Paper", Center, new Vector2(0, -30), new Vector2(1100, 860));
-        (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 60f, 34f, 700f);
+        var paper = Node(window, "Paper", Center, new Vector2(0, -40), new Vector2(1100, 900));
+        (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 56f, 32f, 746f);
         var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "prevLetter");
         back.OnClick.AddListener(reader.OpenPreviosLetter);
         var next = Button(window, "Next", "", Center, new Vector2(430, 470), new Vector2(250, 84), Key.Right, "nextLetter");
