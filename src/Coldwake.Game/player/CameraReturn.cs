@@ -107,9 +107,12 @@ public class CameraReturn : Behaviour
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
-        if (wc != null && !wc.isReload)
+        // Hands put away (a draw or switch under way) are switched off: a camera parented to them
+        // would go dark with them and stop this very routine, leaving the view black for good.
+        bool handsOut = hands.Exists() && hands!.ActiveInHierarchy;
+        if (wc != null && !wc.isReload && (handsOut || !hands.Exists()))
         {
-            if (hands.Exists())
+            if (handsOut)
             {
                 Transform.LocalRotation = hands!.Transform.LocalRotation;
                 Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
