@@ -68,7 +68,7 @@ public static class PlayerTemplate
 
         // On a child of its own: the body's one source is the footsteps' (the controller plays through it).
         var rain = Kit.Joint(root, "Rain", new Vector3(0, 2f, 0)).AddComponent<AudioSource>();
-        rain.Clip = Sounds.Rain; rain.Loop = true; rain.Volume = 0.5f; rain.PlayOnAwake = true;
+        rain.Clip = Sounds.Rain; rain.Loop = true; rain.Volume = 0.5f; rain.PlayOnAwake = true; rain.Kind = AudioKind.Ambience;
 
         var player = root.AddComponent<PlayerController>();
         player.startTaskID = startTaskID;
@@ -95,10 +95,12 @@ public static class PlayerTemplate
     private static void BuildHud(GameObject root, PlayerController player, WeaponController wc, CameraReturn camReturn, InventoryController inventory)
     {
         var canvas = Canvas(root, "HUD", sortOrder: 0);
+        canvas.AddComponent<HudFit>();
 
         // Full-screen overlays, bottom of the stack so the controls stay readable.
         player.hpImage = Image(Fill(canvas, "LowHealth"), new Color(0f, 0f, 0f, 0f));
-        player.damageImage = Image(Fill(canvas, "DamageFlash"), new Color(0.6f, 0f, 0f, 0f));
+        // Red at the edges only: however hard the player is hit, the middle of the view stays clear.
+        player.damageImage = Image(Fill(canvas, "DamageFlash"), new Color(0.6f, 0f, 0f, 0f), ViewHud.EdgeSprite);
         player.teleportFadeImage = Image(Fill(canvas, "TeleportFade"), new Color(0.75f, 0.85f, 1f, 0f));
         var darkZone = Fill(canvas, "DarkZoneEffect");
         Image(darkZone, new Color(0.02f, 0f, 0.05f, 0.45f));
@@ -112,12 +114,13 @@ public static class PlayerTemplate
         Image(taskPanel, Panel);
         player.taskText = Label(taskPanel, "TaskText", "", TopLeft, new Vector2(18, 10), new Vector2(824, 96), 30);
         Label(gameUI, "HealthCaption", "", TopLeft, new Vector2(28, 146), new Vector2(200, 36), 26, textID: "health");
-        player.hpBar = Bar(gameUI, "HealthBar", TopLeft, new Vector2(200, 150), new Vector2(420, 28), new Color(0.72f, 0.12f, 0.1f));
+        player.hpBar = Bar(gameUI, "HealthBar", TopLeft, new Vector2(240, 150), new Vector2(420, 28), new Color(0.72f, 0.12f, 0.1f));
 
         // Aim mark in the middle.
         var mark = Node(gameUI, "AimMark", Center, Vector2.Zero, new Vector2(26, 26));
         Image(mark, new Color(1f, 1f, 1f, 0.8f), RingSprite);
         camReturn.targetMark = mark;
+        ViewHud.Build(gameUI, mark);
 
         // Look: the swipe pad covers the right half; the look joystick sits bottom right (one is shown).
         var swipeGo = new GameObject("SwipePad", gameUI);
@@ -146,14 +149,16 @@ public static class PlayerTemplate
         wc.allAmmoCountUI = Label(ammoPanel, "Spare", "0", TopLeft, new Vector2(118, 14), new Vector2(76, 50), 30, TextAlignment.MiddleLeft);
         wc.weaponUIs = new List<GameObject> { weaponUI };
 
-        var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-620, -40), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
+        // Switch and heal stand in the right column above the weapon buttons, clear of the subtitle band.
+        var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-260, -280), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
         sw.OnClick.AddListener(wc.StartChangeWeapon);
         wc.weaponSwitch = sw.GameObject;
-        var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-620, -150), new Vector2(150, 90), Key.H, "heal", 24);
+        var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-40, -350), new Vector2(150, 90), Key.H, "heal", 24);
         heal.OnClick.AddListener(wc.UseHeal);
-        wc.healCount = Label(heal.GameObject, "Count", "0", TopRight, new Vector2(-6, 4), new Vector2(50, 30), 24, TextAlignment.UpperRight);
+        // Bottom right: the key plate takes the top right corner.
+        wc.healCount = Label(heal.GameObject, "Count", "0", BottomRight, new Vector2(-8, -4), new Vector2(50, 30), 24, TextAlignment.LowerRight);
         wc.useHeal = heal.GameObject;
-        var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-250, -330), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
+        var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-195, -365), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
         jam.Color = new Color(1f, 0.35f, 0.2f);
         jam.GameObject.SetActive(false);
         wc.weaponFreezeObj = jam.GameObject;
