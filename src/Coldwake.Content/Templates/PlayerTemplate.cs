@@ -127,17 +127,28 @@ public static class PlayerTemplate
         Image(swipeGo, new Color(1f, 1f, 1f, 0f), raycast: true);
         player.lookAltJoystick = swipeGo.AddComponent<SwipePad>();
         player.lookAltJoystick.Sensitivity = 0.004f;
-        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.Look);
+        // The player reads the captured mouse and the right stick itself, in degrees; the look
+        // controls take fingers only. All three phone controls hide unless fingers play.
+        player.lookAltJoystick.UseMouse = player.lookAltJoystick.UseGamepad = false;
+        player.lookAltJoystick.TouchOnly = true;
+        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.None);
+        player.lookJoystick.TouchOnly = true;
         player.lookJoystick.GameObject.SetActive(false);
         player.moveJoystick = Stick(gameUI, "MoveJoystick", BottomLeft, new Vector2(60, -60), 320, JoystickBinding.Move);
+        player.moveJoystick.TouchOnly = true;
 
         // Weapon controls, bottom right, above the look area.
         var weaponUI = Node(gameUI, "WeaponUI", BottomRight, new Vector2(-40, -40), new Vector2(560, 420));
         var fire = Button(weaponUI, "Fire", "", BottomRight, new Vector2(0, 0), new Vector2(200, 200), MouseButton.Left, "fire");
         fire.GameObject.AddComponent<ShootButton>().wpController = wc;
+        fire.Action = ControlActions.Fire;
+        fire.TouchOnly = true;
         var aim = Button(weaponUI, "Aim", "", BottomRight, new Vector2(-220, 0), new Vector2(150, 110), MouseButton.Right, "aim", 26);
-        aim.OnClick.AddListener(camReturn.ChangeMode);
+        aim.GameObject.AddComponent<AimButton>().cameraReturn = camReturn;
+        aim.Action = ControlActions.Aim;
+        aim.TouchOnly = true;
         var reload = Button(weaponUI, "Reload", "", BottomRight, new Vector2(-220, -130), new Vector2(150, 90), Key.R, "reload", 26);
+        reload.Action = ControlActions.Reload;
         reload.OnClick.AddListener(wc.StartReload);
         var ammoPanel = Node(weaponUI, "Ammo", BottomRight, new Vector2(0, -220), new Vector2(200, 70));
         Image(ammoPanel, Panel);
@@ -148,9 +159,11 @@ public static class PlayerTemplate
 
         var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-620, -40), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
         sw.OnClick.AddListener(wc.StartChangeWeapon);
+        sw.Action = ControlActions.SwitchWeapon;
         wc.weaponSwitch = sw.GameObject;
         var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-620, -150), new Vector2(150, 90), Key.H, "heal", 24);
         heal.OnClick.AddListener(wc.UseHeal);
+        heal.Action = ControlActions.Heal;
         wc.healCount = Label(heal.GameObject, "Count", "0", TopRight, new Vector2(-6, 4), new Vector2(50, 30), 24, TextAlignment.UpperRight);
         wc.useHeal = heal.GameObject;
         var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-250, -330), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
@@ -173,10 +186,10 @@ public static class PlayerTemplate
         player.hpBarInv = bars[0]; player.radBarInv = bars[1]; player.waterBarInv = bars[2]; player.foodBarInv = bars[3];
         BagPanel.Build(inv, new Vector2(60, 400));
         // Opening and closing go through the scene's screens object; the spawner wires them.
-        Button(inv, "Close", "", Bottom, new Vector2(0, -30), new Vector2(240, 80), Key.Tab, "close");
+        Button(inv, "Close", "", Bottom, new Vector2(0, -30), new Vector2(240, 80), Key.Tab, "close").Action = ControlActions.Inventory;
         inv.SetActive(false);
-        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24);
+        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24).Action = ControlActions.Inventory;
         // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
-        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24);
+        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24).Action = ControlActions.Pause;
     }
 }

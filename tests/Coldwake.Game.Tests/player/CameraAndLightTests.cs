@@ -81,6 +81,23 @@ public class CameraAndLightTests : GameTestBase
         Assert.True(r.mark.ActiveSelf);
     }
 
+    [Fact]
+    public void A_switch_while_the_glide_to_the_sights_runs_leaves_the_camera_at_its_origin_that_frame()
+    {
+        var r = MakeRig(speed: 5f);
+        r.ret.ChangeMode();
+        host.Step(3); // a pass has started a 0.25 s glide towards the sights; it is still running
+        Assert.True(r.camera.LocalPosition.Length() > 0.01f);
+        r.wc.isChange = true;
+        Vector3 seen = Vector3.One;
+        // The routine passes every other frame: step until the switch has ended aiming, and look at
+        // the camera after the whole of that frame (the tweens run after the routines).
+        for (int i = 0; i < 3 && r.ret.targetMode; i++) host.Step();
+        seen = r.camera.LocalPosition;
+        Assert.False(r.ret.targetMode);
+        Assert.Equal(Vector3.Zero, seen);
+    }
+
     private (Flashlight f, Light light, AudioSource click) MakeLight(bool on)
     {
         var go = new GameObject("Torch");
