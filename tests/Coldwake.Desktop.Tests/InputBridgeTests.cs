@@ -67,3 +67,50 @@ public class InputBridgeTests
         Assert.Equal(["3:W down", "4:W up", "6:look 10,-4", "7:touch Began 100,120", "8:touch Ended 100,120"], probe.seen);
     }
 }
+
+/// <summary>The key names follow the keyboard layout the X server has active, read back from it.</summary>
+public class KeyboardLayoutTests
+{
+    private static bool SetLayout(string layout)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("setxkbmap", "-layout " + layout) { RedirectStandardError = true });
+            if (p == null) return false;
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [DisplayFact]
+    public void The_x_server_s_russian_and_us_layouts_name_the_same_keys_differently()
+    {
+        using var reader = KeyboardLayoutReader.Open();
+        Assert.NotNull(reader);
+        Assert.True(SetLayout("ru"), "setxkbmap (x11-xkb-utils) switches the display's layout for this test");
+        try
+        {
+            var ru = reader!.ReadIfChanged();
+            Assert.NotNull(ru);
+            Assert.Equal(["Ц", "Ф", "К", "Х", "Ж", "Б", "1"], new[] { Key.W, Key.A, Key.R, Key.LeftBracket, Key.Semicolon, Key.Comma, Key.Digit1 }.Select(ru!.Name));
+            Assert.Null(reader.ReadIfChanged()); // nothing changed since
+
+            Assert.True(SetLayout("us"));
+            var us = reader.ReadIfChanged();
+            Assert.NotNull(us);
+            Assert.True(us!.SameAs(KeyLayout.Us));
+        }
+        finally { SetLayout("us"); }
+    }
+
+    [Theory]
+    [InlineData(0x77L, "w")]
+    [InlineData(0x6c3L, "ц")]
+    [InlineData(0x6e3L, "Ц")]
+    [InlineData(0x6a3L, "ё")]
+    [InlineData(0x10004d6L, "Ӗ")]
+    [InlineData(0xff1bL, null)] // Escape prints nothing
+    public void Keysyms_become_the_characters_they_print(long sym, string? text)
+        => Assert.Equal(text, KeyboardLayoutReader.KeysymText(sym));
+}
