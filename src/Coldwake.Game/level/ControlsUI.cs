@@ -381,3 +381,12 @@ public class ControlsUI : Behaviour
 
     private static void SetToggle(Toggle? t, bool on) { if (t.Exists()) t!.SetIsOnWithoutNotify(on); }
 }
+
+/// <summary>One row of the controls panel: its key button starts the rebind of its action.</summary>
+public class KeyRow : Behaviour
+{
+    public ControlsUI? ui;
+    public int row;
+
+    public void Rebind() { if (ui.Exists()) ui!.BeginRebind(row); }
+}
