@@ -82,11 +82,14 @@ public sealed class FirstPersonController : Behaviour
     protected override void OnEnable()
     {
         controller = GetComponent<CharacterController>();
+        // The view turns every frame (the mouse): drawn as turned now, its place blended between steps.
+        Interpolation.Track(Transform, latestRotation: true);
         TrackCamera();
     }
 
     protected override void OnDisable()
     {
+        Interpolation.Untrack(Transform);
         if (trackedCamera != null) { Interpolation.Untrack(trackedCamera); trackedCamera = null; }
         moveDir = Vector3.Zero;
         Jump = false;
@@ -103,7 +106,7 @@ public sealed class FirstPersonController : Behaviour
         if (Camera == null || Camera == trackedCamera) return;
         if (trackedCamera != null) Interpolation.Untrack(trackedCamera);
         trackedCamera = Camera;
-        Interpolation.Track(Camera);
+        Interpolation.Track(Camera, latestRotation: true);
         cameraRest = Camera.LocalPosition;
         pitch = MathEx.WrapSigned(Camera.LocalEulerAngles.X);
         cameraKnown = true;

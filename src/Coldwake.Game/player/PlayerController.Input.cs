@@ -40,9 +40,12 @@ public partial class PlayerController
 
     protected override void Update()
     {
+        if (!fpsController.Exists() || !fpsController!.Enabled) return;
+        // The mouse and the pad turn the view every frame, so a turn shows in the frame that read it.
+        var look = DeviceLookDegrees();
+        if (look != Vector2.Zero) fpsController.Turn(look.X, look.Y);
         // A jump asked for in a frame is taken by the next physics step on the ground.
-        if (fpsController.Exists() && fpsController!.Enabled && PlayKeysLive() && ControlActions.Pressed(ControlActions.Jump))
-            fpsController!.Jump = true;
+        if (PlayKeysLive() && ControlActions.Pressed(ControlActions.Jump)) fpsController.Jump = true;
     }
 
     /// <summary>
@@ -84,7 +87,8 @@ public partial class PlayerController
     /// <summary>
     /// One physics step of input: walk axes, look axes with the kick, kick decay, walk or run.
     /// The on-screen controls give the look as the phone game has it; the captured mouse and the
-    /// pad's right stick add their motion in degrees, so the sensitivity can be told as a distance.
+    /// pad's right stick turn the view in degrees every frame instead (see <see cref="Update"/>),
+    /// so the sensitivity can be told as a distance on the desk.
     /// </summary>
     internal void InputStep(float dt)
     {
@@ -107,14 +111,6 @@ public partial class PlayerController
             float v = lookJoystick.Exists() ? lookJoystick!.Vertical : 0f;
             mouseX = h * lookPower;
             mouseY = addPowerY + v * lookPower;
-        }
-        var device = DeviceLookDegrees();
-        if (device != Vector2.Zero)
-        {
-            float xs = fpsController.Exists() && fpsController!.XSensitivity != 0f ? fpsController.XSensitivity : 1f;
-            float ys = fpsController.Exists() && fpsController!.YSensitivity != 0f ? fpsController.YSensitivity : 1f;
-            mouseX += device.X / xs;
-            mouseY += device.Y / ys;
         }
         m_MouseXVirtualAxis?.Update(mouseX);
         m_MouseYVirtualAxis?.Update(mouseY);
@@ -141,13 +137,12 @@ public partial class PlayerController
         return vertical > 0.9f;
     }
 
-    /// <summary>This step's share of the captured mouse's and the right stick's look, in degrees (+Y looks up).</summary>
+    /// <summary>This frame's look of the captured mouse and the right stick, in degrees (+Y looks up).</summary>
     private Vector2 DeviceLookDegrees()
     {
-        if (!GameRuntime.HasCurrent) return Vector2.Zero;
         var look = Input.Look;
-        var mouse = look.MouseStep * (ControlPrefs.DegreesPerPixel * lookPower);
-        var pad = look.PadStep * (ControlPrefs.PadDegreesPerSecond * lookPower);
+        var mouse = look.Mouse * (ControlPrefs.DegreesPerPixel * lookPower);
+        var pad = look.Pad * (ControlPrefs.PadDegreesPerSecond * lookPower);
         // Mouse motion is +Y down, the look is +Y up; the stick's +Y is already up.
         var deg = new Vector2(mouse.X + pad.X, -mouse.Y + pad.Y);
         if (ControlPrefs.InvertY) deg.Y = -deg.Y;

@@ -270,49 +270,39 @@ public class StickAndLookTests : IDisposable
         => Assert.Equal(length, StickShape.Apply(new Vector2(x, y), dz, curve).Length(), 4);
 
     [Fact]
-    public void Look_motion_reaches_the_steps_of_its_own_frame_waits_through_frames_without_one_and_is_not_gathered_while_time_stalls()
+    public void Look_motion_is_read_as_its_frame_starts_frames_without_a_step_included_and_not_while_time_stalls()
     {
         var input = Input.State;
         var look = Input.Look;
-        var perStep = new List<Vector2>();
-        new GameObject("reader").AddComponent<StepProbe>().onStep = () => perStep.Add(look.MouseStep);
+        var seen = new List<Vector2>();
+        new GameObject("reader").AddComponent<FrameProbe>().onUpdate = () => seen.Add(look.Mouse);
+        input.AddMouseDelta(new Vector2(5, 5));
+        host.Step();
+        Assert.Equal(Vector2.Zero, look.Mouse); // a free cursor does not look
         input.CursorLocked = true;
-        host.FrameStep = 0.02f;
         host.Step(); // the frame of the capture reads no motion
-        perStep.Clear();
+        seen.Clear();
 
+        host.FrameStep = 0.01f; // frames without a physics step turn the view too
         input.AddMouseDelta(new Vector2(10, -4));
         host.Step();
-        Assert.Equal([new Vector2(10, -4)], perStep);
-
-        host.FrameStep = 0.04f; // two steps: an equal share each
-        input.AddMouseDelta(new Vector2(8, 0));
-        host.Step();
-        Assert.Equal([new Vector2(10, -4), new Vector2(4, 0), new Vector2(4, 0)], perStep);
-
-        host.FrameStep = 0.01f; // no step in the first frame: its motion waits for the second
-        perStep.Clear();
         input.AddMouseDelta(new Vector2(3, 0));
         host.Step();
-        input.AddMouseDelta(new Vector2(2, 0));
         host.Step();
-        Assert.Equal([new Vector2(5, 0)], perStep);
+        Assert.Equal([new Vector2(10, -4), new Vector2(3, 0), Vector2.Zero], seen);
 
-        // The right stick held over a stalled screen for many frames adds nothing once time runs again.
+        // The right stick held over a stalled screen reads nothing; once time runs, one frame's worth.
         input.SetGamepadConnected(true);
         input.SetGamepadAxis(GamepadAxis.RightX, 1f);
         host.TimeScale = 0.001f;
-        host.FrameStep = 1f / 60f;
-        host.Step(300);
-        host.TimeScale = 1f;
-        host.FrameStep = 0.02f;
+        host.Step(30);
+        Assert.Equal(Vector2.Zero, look.Pad);
+        input.AddMouseDelta(new Vector2(7, 0));
         host.Step();
-        Assert.Equal(0.02f, look.PadStep.X, 4); // one frame's worth: full push × 0.02 s
+        Assert.Equal(Vector2.Zero, look.Mouse);
+        host.TimeScale = 1f;
+        host.Step();
+        Assert.Equal(0.01f, look.Pad.X, 4); // full push × 0.01 s
     }
 
-    private sealed class StepProbe : Behaviour
-    {
-        public Action? onStep;
-        protected override void FixedUpdate() => onStep?.Invoke();
-    }
 }
