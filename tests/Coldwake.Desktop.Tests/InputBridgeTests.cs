@@ -114,3 +114,41 @@ public class KeyboardLayoutTests
     public void Keysyms_become_the_characters_they_print(long sym, string? text)
         => Assert.Equal(text, KeyboardLayoutReader.KeysymText(sym));
 }
+
+/// <summary>The whole way from mouse motion to the drawn picture, through the real program.</summary>
+public class InputLagTests
+{
+    private static byte[] Shot(string? script)
+    {
+        var shot = DisplayRun.TempPng();
+        string? input = null;
+        try
+        {
+            var args = new List<string> { "--scene", "ProvingGround", "--frames", "31", "--seed", "1", "--post", "off", "--windowed", "320x200", "--screenshot", shot, "--quiet" };
+            if (script != null)
+            {
+                input = Path.GetTempFileName();
+                File.WriteAllText(input, script);
+                args.AddRange(["--input", input]);
+            }
+            var r = DisplayRun.Run(args.ToArray());
+            Assert.True(r.ExitCode == 0, r.Error);
+            return File.ReadAllBytes(shot);
+        }
+        finally
+        {
+            File.Delete(shot);
+            if (input != null) File.Delete(input);
+        }
+    }
+
+    [DisplayFact]
+    public void Mouse_motion_read_before_the_last_frame_is_in_that_frame_s_picture()
+    {
+        // Runs with a fixed step and seed draw the same picture every time, so any difference is the look's.
+        var still = Shot(null);
+        Assert.Equal(still, Shot(null));
+        // Frame 30 is the last one drawn: motion given to it must already turn the view (0 frames of lag).
+        Assert.NotEqual(still, Shot("30 look 150 0"));
+    }
+}

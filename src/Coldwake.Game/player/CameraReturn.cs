@@ -79,7 +79,11 @@ public class CameraReturn : Behaviour
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
-        if (wc != null && !wc.isReload)
+        // Hands that are not shown (a weapon not drawn yet) would take the camera down with them
+        // when it became their child, leaving the screen black: with them hidden the view aims as
+        // it does while reloading.
+        bool handsHidden = hands.Exists() && !hands!.ActiveInHierarchy;
+        if (wc != null && !wc.isReload && !handsHidden)
         {
             if (hands.Exists())
             {

@@ -98,6 +98,18 @@ public class CameraAndLightTests : GameTestBase
         Assert.Equal(Vector3.Zero, seen);
     }
 
+    [Fact]
+    public void Aiming_with_the_weapon_s_hands_hidden_keeps_the_camera_switched_on()
+    {
+        var r = MakeRig(speed: 5f);
+        r.weapon.wpHands!.SetActive(false); // the weapon is not drawn yet
+        r.ret.ChangeMode();
+        host.StepSeconds(0.5f);
+        Assert.True(r.camera.GameObject.ActiveInHierarchy);
+        Assert.Same(r.pivot, r.camera.Parent);
+        Assert.True(Vector3.Distance(r.weapon.targetModePos, r.camera.LocalPosition) < 0.01f, $"camera at {r.camera.LocalPosition}");
+    }
+
     private (Flashlight f, Light light, AudioSource click) MakeLight(bool on)
     {
         var go = new GameObject("Torch");
