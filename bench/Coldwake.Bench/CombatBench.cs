@@ -205,8 +205,8 @@ public sealed class CombatBench : IBenchmark
         var sw = new Stopwatch();
         var phys = rt.GetSystem<PhysicsSystem>();
         phys.Timing.Reset();
-        var jw = new double[PhysicsSystem.SolverStageNames.Length];
-        var jt = new double[PhysicsSystem.TreeStageNames.Length];
+        var jw = new double[PhysicsSystem.SolverStageCount];
+        var jt = new double[PhysicsSystem.TreeStageCount];
         int stepFrames = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -226,9 +226,9 @@ public sealed class CombatBench : IBenchmark
         Console.WriteLine($"  physics {phys.Timing}; {phys.QueryOnlyCount} query-only colliders of {phys.ColliderCount}");
         var jsb = new System.Text.StringBuilder("  jitter per substep:");
         int sf = Math.Max(1, stepFrames);
-        for (int k = 0; k < jw.Length; k++) jsb.Append($" {PhysicsSystem.SolverStageNames[k]} {jw[k] / sf:F3}");
+        for (int k = 0; k < jw.Length; k++) jsb.Append($" {PhysicsSystem.SolverStageName(k)} {jw[k] / sf:F3}");
         jsb.Append(" | tree:");
-        for (int k = 0; k < jt.Length; k++) jsb.Append($" {PhysicsSystem.TreeStageNames[k]} {jt[k] / sf:F3}");
+        for (int k = 0; k < jt.Length; k++) jsb.Append($" {PhysicsSystem.TreeStageName(k)} {jt[k] / sf:F3}");
         Console.WriteLine(jsb.ToString());
         rt.Profiler = null;
         Input.State.ReleaseAll();

@@ -76,7 +76,8 @@ public class FightTests : IDisposable
             var zone = hazard.AddComponent<BoxCollider>();
             zone.IsTrigger = true;
             zone.Size = new Vector3(6, 2, 4);
-            hazard.AddComponent<HazardZone>().damagePerSecond = 40f;
+            var burn = hazard.AddComponent<DamageZone>();
+            burn.rate = 0.25f; burn.damagePower = 10f;
         });
         var player = setup!.Rig.Player;
         var screens = setup.Rig.Screens;
@@ -99,7 +100,7 @@ public class FightTests : IDisposable
     }
 
     [Fact]
-    public void The_rifle_pickup_goes_to_the_second_slot_the_switch_draws_it_and_a_medkit_is_used_from_the_bag()
+    public void The_rifle_pickup_goes_to_the_second_slot_the_switch_draws_it_and_a_medkit_is_used_from_the_inventory_screen()
     {
         ProvingFight.Setup? setup = null;
         host.LoadScene("Pickups", _ =>
@@ -128,10 +129,11 @@ public class FightTests : IDisposable
         rig.Player.hp = 40f;
         rig.Screens.OpenInventory();
         host.Step();
-        var bag = rig.Player.GetComponentInChildren<BagPanel>()!;
+        var screen = InventoryUI.instance!;
         int medkit = rig.Inventory.items.FindIndex(i => i.itemID == "medkit");
         Assert.True(medkit >= 0);
-        bag.slots[medkit].Press();
+        screen.allItems[medkit].GetComponent<Button>()!.Press();
+        screen.useButton!.GetComponent<Button>()!.Press();
         host.Step(2); // the used kit goes at a frame's end; the healing over time has barely begun
         Assert.Equal(70f, rig.Player.hp, 0); // 30 at once, the rest over time
         Assert.DoesNotContain(rig.Inventory.items, i => i.Exists() && i.itemID == "medkit");

@@ -118,6 +118,34 @@ public class MainMenuTests : IDisposable
         Assert.Equal(RenderSettings.Active.RenderScale, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey), 3);
     }
 
+    private void Click(HudElement target, float across = 0.5f)
+    {
+        var r = target.ScreenRect;
+        var at = new System.Numerics.Vector2(r.X + r.Width * across, r.Y + r.Height * 0.5f);
+        Input.State.SetPointer(Input.MousePointerId, at, true);
+        host.Step();
+        Input.State.SetPointer(Input.MousePointerId, at, false);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_opens_the_settings_flips_a_switch_and_sets_a_slider()
+    {
+        host.LoadScene(MainMenu.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        Click(Named("MenuCanvas/MainPanel/Side/Settings").GetComponent<Button>()!);
+        Assert.True(Named("Screens/ScreensCanvas/SettingsPanel").ActiveSelf);
+
+        Assert.False(ui.showFPS);
+        Click(ui.showFPSToggle!);
+        Assert.True(ui.showFPS);
+        Click(ui.renderScaleSlider!, across: 0f);
+        Assert.Equal(0.4f, RenderSettings.Active.RenderScale, 3);
+        Click(ui.grassCountSlider!, across: 0.5f);
+        Assert.Equal(0.5f, ui.terrain!.DetailDensity, 2);
+    }
+
     [Fact]
     public void The_gamepad_opens_the_letters_page_and_comes_back()
     {
@@ -162,7 +190,7 @@ public class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_pause_menu_of_a_level_opens_with_esc_reaches_the_settings_and_returns_to_the_menu()
+    public void The_pause_menu_of_a_level_opens_with_esc_or_start_reaches_the_settings_and_returns_to_the_menu()
     {
         host.LoadScene(ProvingGround.SceneName);
         host.Step(3);
@@ -176,19 +204,39 @@ public class MainMenuTests : IDisposable
         main.Transform.Find("Settings")!.GameObject.GetComponent<Button>()!.Press();
         var panel = ui.pauseMenu.Transform.Find("SettingsPanel")!.GameObject;
         Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey));
         Tap(Key.Escape); // the panel's way back, not the resume
         Assert.True(main.ActiveSelf && ui.pauseMenu.ActiveSelf);
+        Assert.NotEqual(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey)); // a restart from here keeps them
         Tap(Key.Escape); // resume
         Assert.False(ui.pauseMenu.ActiveSelf);
         Assert.Equal(1f, Time.TimeScale);
         Assert.NotEqual(0f, Preferences.GetFloat(GraphicSettingsUI.RenderScaleKey));
 
-        Tap(Key.Escape);
+        Input.State.SetGamepadConnected(true);
+        Input.State.SetGamepadButton(GamepadButton.Start, true);
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.Start, false);
+        host.Step();
+        Assert.True(ui.pauseMenu.ActiveSelf);
         main.Transform.Find("MainMenu")!.GameObject.GetComponent<Button>()!.Press();
         Assert.Same(ui.loadSprites[GraphicSettingsUI.MainMenuLoadIndex], ui.loadScreen!.GetComponent<Image>()!.Sprite);
         host.Step();
         Assert.Equal(MainMenu.SceneName, host.Scene.Name);
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Esc_on_the_death_screen_leaves_its_slowed_clock_alone()
+    {
+        host.LoadScene(ProvingGround.SceneName);
+        host.Step(3);
+        var ui = GraphicSettingsUI.instance!;
+        ui.ShowDeathScreen();
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.False(ui.pauseMenu!.ActiveSelf);
+        Assert.Equal(0.001f, Time.TimeScale);
     }
 
     [Fact]

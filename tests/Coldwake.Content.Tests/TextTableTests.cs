@@ -10,7 +10,7 @@ public class TextTableTests
     private static readonly string[] Tables = { TextModule.RussianPath, TextModule.EnglishPath };
 
     /// <summary>The IDs, in document order, of the one "text" element of a table; fails on anything else.</summary>
-    private static List<KeyValuePair<string, string>> Entries(string path)
+    internal static List<KeyValuePair<string, string>> Entries(string path)
     {
         string xml = TextModule.ReadEmbedded(path);
         var entries = new List<KeyValuePair<string, string>>();

@@ -29,7 +29,6 @@ public class MenuStartTests
         Assert.True(MissionButton(0).GameObject.ActiveInHierarchy);
         Assert.False(MissionButton(1).GameObject.ActiveInHierarchy); // a fresh install has one mission
         MissionButton(0).Press();
-        Assert.Equal("LevelOne", host.Runtime.Scenes.PendingLoad);
         Assert.True(GraphicSettingsUI.instance!.loadScreen!.ActiveSelf);
         Assert.Same(GraphicSettingsUI.instance.loadSprites[0], GraphicSettingsUI.instance.loadScreen.GetComponent<Image>()!.Sprite);
         host.Step();

@@ -11,6 +11,7 @@ public class RenderTests
     public static IEnumerable<object[]> ScenesToRender()
     {
         yield return new object[] { ProvingGround.SceneName };
+        yield return new object[] { Warehouse.SceneName };
         using var host = new HeadlessHost();
         GameContent.Register(host.Runtime);
         foreach (var name in StoryScenes)

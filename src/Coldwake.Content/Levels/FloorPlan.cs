@@ -136,7 +136,18 @@ public sealed class FloorPlan
         return at;
     }
 
+    /// <summary>The markers of that name with where they were drawn; fails when there is none.</summary>
+    public IReadOnlyList<PlanMarker> MarkersNamed(string name)
+        => byName.TryGetValue(name, out var list) && list.Count > 0 ? list : throw new PlanException(File, 0, 0, $"no marker '{name}' on the plan");
+
     public bool HasMarker(string name) => byName.ContainsKey(name);
+
+    /// <summary>Whether a marker stands under the open sky (on ground, not on a floor).</summary>
+    public bool Outdoors(PlanMarker m)
+    {
+        var s = Storeys[m.Storey];
+        return Legend[SurfaceUnder(s, m.Column - 1, m.Line - s.FirstLine)].Kind == PlanCell.Ground;
+    }
 
     /// <summary>The shipped plan of that name (the resource "Levels/&lt;name&gt;").</summary>
     public static FloorPlan Load(string name)

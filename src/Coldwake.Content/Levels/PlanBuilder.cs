@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
 
 namespace Coldwake.Content;
 
@@ -17,6 +18,12 @@ public sealed class BuiltLevel
     public IReadOnlyList<Vector3> Spots(string name) => Plan.Spots(name);
 }
 
+/// <summary>Marks a level built from a plan, so tools and tests find the plan's markers in the scene.</summary>
+public sealed class LevelPlan : Behaviour
+{
+    public FloorPlan? plan;
+}
+
 /// <summary>
 /// Builds a plan's geometry with the level kit: floor slabs, walls with their doorways and windows,
 /// roofs, stairs and ramps as solid boxes for physics and navigation, and the same boxes merged per
@@ -25,7 +32,7 @@ public sealed class BuiltLevel
 /// </summary>
 public static class PlanBuilder
 {
-    public const float AreaSize = 16f;
+    public const float AreaSize = 32f;
     private const float SlabThickness = 0.2f;
     private const float GroundThickness = 0.4f;
     private const float RampThickness = 0.3f;
@@ -37,8 +44,9 @@ public static class PlanBuilder
     public static BuiltLevel Build(FloorPlan plan, Action<StaticBatch>? props = null)
     {
         var root = new GameObject("Level");
+        root.AddComponent<LevelPlan>().plan = plan;
         var level = new BuiltLevel { Plan = plan, Root = root };
-        var batch = new StaticBatch(root);
+        var batch = new StaticBatch(root, plan);
         foreach (var s in plan.Storeys)
         {
             Floors(plan, s, batch);
@@ -296,6 +304,8 @@ public static class PlanBuilder
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = max - min;
+            // Leaving a zone goes back to the level's default step sound.
+            go.AddComponent<StepSoundTrigger>().stepSoundZoneID = e.Surface;
             level.StepZones.Add((go, e.Surface));
         }
     }
@@ -311,12 +321,14 @@ public sealed class StaticBatch
     private const int MaxVertices = 60000;
     private readonly GameObject root;
     private readonly GameObject solids;
-    private readonly Dictionary<(string material, int x, int z, bool shadows), MeshBuilder> chunks = new();
+    private readonly Dictionary<(Material material, int x, int z, bool shadows), MeshBuilder> chunks = new();
     public int Solids { get; private set; }
+    public FloorPlan Plan { get; }
 
-    public StaticBatch(GameObject root)
+    public StaticBatch(GameObject root, FloorPlan plan)
     {
         this.root = root;
+        Plan = plan;
         solids = new GameObject("Solids", root);
     }
 
@@ -340,15 +352,18 @@ public sealed class StaticBatch
         Solids++;
     }
 
-    /// <summary>A box that is drawn and does not collide.</summary>
+    /// <summary>A box that is drawn and does not collide, in a material of the level kit.</summary>
     public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, string material, bool shadows)
+        => Draw(centre, size, rotation, Kit.LevelMaterial(material), shadows);
+
+    public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows)
         => Builder(material, centre, shadows).AddBox(size, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre), worldUvs: true);
 
     /// <summary>A mesh drawn in the merge, placed by <paramref name="world"/>.</summary>
-    public void Draw(Mesh mesh, Matrix4x4 world, string material, bool shadows = true)
+    public void Draw(Mesh mesh, Matrix4x4 world, Material material, bool shadows = true)
         => Builder(material, world.Translation, shadows).AddMesh(mesh, world);
 
-    private MeshBuilder Builder(string material, Vector3 at, bool shadows)
+    private MeshBuilder Builder(Material material, Vector3 at, bool shadows)
     {
         var key = (material, (int)MathF.Floor(at.X / PlanBuilder.AreaSize), (int)MathF.Floor(at.Z / PlanBuilder.AreaSize), shadows);
         if (chunks.TryGetValue(key, out var b) && b.VertexCount < MaxVertices) return b;
@@ -359,13 +374,13 @@ public sealed class StaticBatch
 
     private int emitted;
 
-    private void Emit((string material, int x, int z, bool shadows) key, MeshBuilder b)
+    private void Emit((Material material, int x, int z, bool shadows) key, MeshBuilder b)
     {
         if (b.VertexCount == 0) return;
-        var go = new GameObject($"Static {key.material} {key.x},{key.z}", root);
+        var go = new GameObject($"Static {key.material.Name} {key.x},{key.z}", root);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh(go.Name);
-        r.SharedMaterial = Kit.LevelMaterial(key.material);
+        r.SharedMaterial = key.material;
         r.CastShadows = key.shadows;
         emitted++;
     }

@@ -22,7 +22,7 @@ public sealed class MainMenu : IContentModule
         settings.Fog = true;
         settings.FogColor = new Color(0.04f, 0.045f, 0.06f);
         settings.FogDensity = 0.035f;
-        settings.AmbientLight = new Color(0.06f, 0.065f, 0.085f);
+        settings.AmbientLight = new Color(0.09f, 0.095f, 0.12f);
 
         // The settings and screens object first: it makes the text lookup the menu's labels read.
         var screensGo = EngineObject.Instantiate(ScreensTemplate.Create(SceneName, mainMenu: true));
@@ -66,9 +66,9 @@ public sealed class MainMenu : IContentModule
         }
         Prop("LogA", Primitives.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.55f, 0.16f), ember, new Vector3(90, 30, 0));
         Prop("LogB", Primitives.Cylinder, new Vector3(0, 0.18f, 0), new Vector3(0.15f, 0.5f, 0.15f), ember, new Vector3(90, -40, 0));
-        var fireLight = Lamp("FireLight", new Vector3(0, 1.1f, 0), new Color(1f, 0.55f, 0.22f), 2.8f, 11f);
-        fireLight.GameObject.AddComponent<Flicker>().baseIntensity = 2.8f;
-        Fire(new Vector3(0, 0.3f, 0));
+        var fireLight = SceneProps.Lamp("FireLight", new Vector3(0, 1.1f, 0), new Color(1f, 0.55f, 0.22f), 2.8f, 11f);
+        Ambience.Flame(fireLight, 2.8f);
+        var fire = SceneProps.Fire("MenuFire", new Vector3(0, 0.3f, 0));
 
         // Ruined houses around the camp, well outside the camera's circle; one window still lit.
         House("HouseNorth", new Vector3(-3f, 0, 15f), 12f, brick, windowGlow);
@@ -93,17 +93,10 @@ public sealed class MainMenu : IContentModule
 
         // A street lamp with a cold light on the far side.
         Prop("LampPost", Primitives.Cylinder, new Vector3(-8f, 2f, 7f), new Vector3(0.12f, 2f, 0.12f), stone);
-        Lamp("StreetLamp", new Vector3(-8f, 3.9f, 7f), new Color(0.55f, 0.7f, 1f), 1.6f, 10f);
+        SceneProps.Lamp("StreetLamp", new Vector3(-8f, 3.9f, 7f), new Color(0.55f, 0.7f, 1f), 1.6f, 10f);
 
         // The moon: the main light, whose shadows the settings switch.
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(42, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.95f);
-        moon.Intensity = 0.5f;
-        moon.Shadows = LightShadows.Hard;
-        moonGo.AddComponent<LevelShadowCaster>();
+        Kit.Moon(new Vector3(42, -30, 0), new Color(0.6f, 0.68f, 0.95f), 0.85f);
 
         var post = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 
@@ -121,7 +114,7 @@ public sealed class MainMenu : IContentModule
         orbit.speedMove = 0.5f;
 
         // The fire crackles.
-        var crackle = GameObject.Find("MenuFire")!.AddComponent<AudioSource>();
+        var crackle = fire.AddComponent<AudioSource>();
         crackle.Clip = Synth.NoiseLoop("MenuCrackle", 2f, 300f, 3000f, 23);
         crackle.Loop = true;
         crackle.SpatialBlend = 1f;
@@ -151,7 +144,7 @@ public sealed class MainMenu : IContentModule
             var glass = Prop(name + "Window", Primitives.Cube, new Vector3(-1.2f, 1.6f, -d / 2 - 0.16f), new Vector3(0.9f, 0.8f, 0.04f), window);
             glass.GetComponent<MeshRenderer>()!.CastShadows = false;
             glass.Transform.SetParent(root.Transform, false);
-            var l = Lamp(name + "Light", new Vector3(-1.2f, 1.6f, -d / 2 - 0.8f), new Color(1f, 0.7f, 0.35f), 0.9f, 5f);
+            var l = SceneProps.Lamp(name + "Light", new Vector3(-1.2f, 1.6f, -d / 2 - 0.8f), new Color(1f, 0.7f, 0.35f), 0.9f, 5f);
             l.Transform.SetParent(root.Transform, false);
         }
     }
@@ -164,37 +157,4 @@ public sealed class MainMenu : IContentModule
 
     private static GameObject Prop(string name, Mesh mesh, Vector3 position, Vector3 scale, Material material, Vector3? euler = null)
         => Kit.Part(null, name, mesh, material, position, scale, euler);
-
-    private static Light Lamp(string name, Vector3 position, Color color, float intensity, float range)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        var l = go.AddComponent<Light>();
-        l.Type = LightType.Point;
-        l.Color = color;
-        l.Intensity = intensity;
-        l.Range = range;
-        return l;
-    }
-
-    private static void Fire(Vector3 at)
-    {
-        var go = new GameObject("MenuFire");
-        go.Transform.Position = at;
-        go.Transform.EulerAngles = new Vector3(-90, 0, 0); // the cone points along +Z: turn it up
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.SharedMaterial = new Material("MenuFlame") { Color = Color.White, Blend = BlendMode.Additive, Unlit = true };
-        ps.StartLifetime = new FloatRange(0.5f, 1f);
-        ps.StartSpeed = new FloatRange(0.8f, 1.7f);
-        ps.StartSize = new FloatRange(0.3f, 0.55f);
-        ps.StartColor = new Color(1f, 0.6f, 0.2f, 0.85f);
-        ps.ColorOverLifetime = true;
-        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
-        ps.EndSizeFactor = 0.4f;
-        ps.EmissionRate = 50f;
-        ps.ShapeAngle = 12f;
-        ps.ShapeRadius = 0.25f;
-        ps.SimulationSpace = ParticleSpace.World;
-        ps.MaxParticles = 140;
-    }
 }

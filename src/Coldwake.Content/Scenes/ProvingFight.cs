@@ -67,6 +67,6 @@ public static class ProvingFight
         trigger.Radius = 1.2f;
         var p = go.AddComponent<TouchPickup>();
         p.item = item; p.equipSecond = equipSecond; p.extra = extra; p.heals = heals;
-        go.AddComponent<Spinner>();
+        go.AddComponent<fanRotate>().rotationSpeed = new Vector3(0, 60, 0);
     }
 }

@@ -62,7 +62,7 @@ public sealed class ProvingGround : IContentModule
         // A fire in a barrel, with its flickering light.
         Arena.Solid("Barrel", new Vector3(-1.8f, 0.45f, 5.5f), new Vector3(0.7f, 0.45f, 0.7f), metal, Primitives.Cylinder);
         var fireLight = Lamp("FireLight", new Vector3(-1.8f, 1.4f, 5.5f), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
-        fireLight.GameObject.AddComponent<Flicker>().baseIntensity = 2.4f;
+        Ambience.Flame(fireLight, 2.4f);
         Fire(new Vector3(-1.8f, 0.95f, 5.5f));
 
         // An electric arc between two poles.
@@ -76,7 +76,7 @@ public sealed class ProvingGround : IContentModule
         arc.from = poleA.Position + new Vector3(0, 1.5f, 0);
         arc.to = poleB.Position + new Vector3(0, 1.5f, 0);
         var arcLight = Lamp("ArcLight", (arc.from + arc.to) * 0.5f, new Color(0.6f, 0.75f, 1f), 1.5f, 6f, null);
-        arcLight.GameObject.AddComponent<Flicker>().baseIntensity = 1.5f;
+        Ambience.Flame(arcLight, 1.5f);
 
         // A glowing orb circling in the yard, leaving a trail.
         var orb = Kit.Part(null, "Orb", Primitives.Sphere, Kit.Mat("Orb", new Color(1f, 0.4f, 0.9f), new Color(1.2f, 0.3f, 1f), unlit: true), new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), shadows: false);
@@ -119,7 +119,8 @@ public sealed class ProvingGround : IContentModule
         var zone = hazard.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(2.4f, 1.4f, 2.4f); // reaches past the barrel, where the player stands when walking into it
-        hazard.AddComponent<HazardZone>().damagePerSecond = 25f;
+        var burn = hazard.AddComponent<DamageZone>();
+        burn.rate = 0.2f; burn.damagePower = 5f; // 25 a second while inside
 
         BuildHud(moon);
     }

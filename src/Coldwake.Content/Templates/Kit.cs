@@ -1,5 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
+using Coldwake.Game;
 using Color = Coldwake.Engine.Color;
 
 namespace Coldwake.Content;
@@ -64,7 +65,10 @@ public static class Kit
     /// A shared material of the level kit. Level geometry carries its UVs in metres, so the texture
     /// scale says how many metres one copy of the texture covers.
     /// </summary>
-    public static Material LevelMaterial(string name) => name switch
+    public static Material LevelMaterial(string name)
+        => materials.TryGetValue("lv:" + name, out var made) ? made : materials["lv:" + name] = MakeLevelMaterial(name);
+
+    private static Material MakeLevelMaterial(string name) => name switch
     {
         "concrete" => Tiled("lvConcrete", new Color(0.62f, 0.62f, 0.6f), TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.53f), new Color(0.85f, 0.85f, 0.82f), seed: 21, name: "lvConcrete"), 4f),
         "brick" => Tiled("lvBrick", Color.White, TextureGen.Bricks(256, new Color(0.55f, 0.27f, 0.2f), new Color(0.55f, 0.53f, 0.5f), name: "lvBrick"), 2f),
@@ -81,10 +85,23 @@ public static class Kit
 
     private static Material Tiled(string name, Color color, Texture? texture, float metres)
     {
-        if (materials.TryGetValue(name, out var m)) return m;
-        m = Mat(name, color, texture: texture);
+        var m = Mat(name, color, texture: texture);
         m.TextureScale = new Vector2(1f / metres, 1f / metres);
         return m;
+    }
+
+    /// <summary>The night's moon: a dim directional light that casts the shadows, which the shadow setting switches.</summary>
+    public static Light Moon(Vector3 euler, Color color, float intensity)
+    {
+        var go = new GameObject("Moon");
+        go.AddComponent<LevelShadowCaster>();
+        go.Transform.EulerAngles = euler;
+        var moon = go.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Color = color;
+        moon.Intensity = intensity;
+        moon.Shadows = LightShadows.Soft;
+        return moon;
     }
 
     /// <summary>A primitive part under <paramref name="parent"/> (or at the scene root), placed and scaled locally.</summary>

@@ -15,37 +15,51 @@ public static class LoadingPictures
 
     private static Sprite?[]? sprites;
 
-    public static Sprite?[] Sprites => sprites ??= new Sprite?[]
-    {
-        Paint("loadSettlement", Settlement),
-        Paint("loadForest", Forest),
-        Paint("loadMenu", Road),
-        Paint("loadSurvival", Yard),
-        Paint("loadComplex", Complex),
-        Paint("loadElder", Tower),
-    };
+    public static Sprite?[] Sprites => sprites ??= PaintAll(
+        ("loadSettlement", Settlement),
+        ("loadForest", Forest),
+        ("loadMenu", Road),
+        ("loadSurvival", Yard),
+        ("loadComplex", Complex),
+        ("loadElder", Tower));
 
     /// <summary>The strokes below are mixed dark; this lifts the whole picture to where a screen shows it.</summary>
     private const float Exposure = 1.7f;
 
     private delegate Color Painter(float u, float v, float noise);
 
-    private static Sprite Paint(string name, Painter painter)
+    /// <summary>Paints every picture, the rows shared out over the cores: the strokes are pure, each pixel written once.</summary>
+    private static Sprite?[] PaintAll(params (string Name, Painter Painter)[] pictures)
     {
-        var t = new Texture(Width, Height, name) { Wrap = TextureWrap.Clamp, Mipmaps = false };
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                float u = (x + 0.5f) / Width, v = (y + 0.5f) / Height; // v: 0 at the top
-                float n = TextureGen.Fbm(u * 1.8f, v, name.Length, 4, 3);
-                var c = painter(u, v, n);
-                // A soft vignette draws the eye to the middle and keeps the caption corner dark.
-                float dx = u - 0.5f, dy = v - 0.5f;
-                float vignette = (1f - MathF.Min(1f, (dx * dx + dy * dy) * 1.3f)) * Exposure;
-                t.SetPixel(x, y, new Color(c.R * vignette, c.G * vignette, c.B * vignette, 1f));
-            }
-        t.Apply();
-        return new Sprite(t, name);
+        var textures = new Texture[pictures.Length];
+        for (int i = 0; i < pictures.Length; i++)
+            textures[i] = new Texture(Width, Height, pictures[i].Name) { Wrap = TextureWrap.Clamp, Mipmaps = false };
+        Parallel.For(0, pictures.Length * Height, job =>
+        {
+            int i = job / Height, y = job % Height;
+            PaintRow(textures[i], pictures[i].Painter, pictures[i].Name.Length, y);
+        });
+        var result = new Sprite?[pictures.Length];
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            textures[i].Apply();
+            result[i] = new Sprite(textures[i], pictures[i].Name);
+        }
+        return result;
+    }
+
+    private static void PaintRow(Texture t, Painter painter, int seed, int y)
+    {
+        for (int x = 0; x < Width; x++)
+        {
+            float u = (x + 0.5f) / Width, v = (y + 0.5f) / Height; // v: 0 at the top
+            float n = TextureGen.Fbm(u * 1.8f, v, seed, 4, 3);
+            var c = painter(u, v, n);
+            // A soft vignette draws the eye to the middle and keeps the caption corner dark.
+            float dx = u - 0.5f, dy = v - 0.5f;
+            float vignette = (1f - MathF.Min(1f, (dx * dx + dy * dy) * 1.3f)) * Exposure;
+            t.SetPixel(x, y, new Color(c.R * vignette, c.G * vignette, c.B * vignette, 1f));
+        }
     }
 
     // ---- shared strokes ----

@@ -20,8 +20,9 @@ public static class PlayerRig
         screens.inventoryScreen = hud.Find("InventoryScreen")!.GameObject;
         hud.Find("GameUI/InventoryButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.OpenInventory);
         hud.Find("InventoryScreen/Close")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.CloseInventory);
-        hud.Find("GameUI/PauseButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.OpenPauseMenu);
+        hud.Find("GameUI/PauseButton")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(screens.PauseIfPlaying);
         screens.playerCamera = playerGo.GetComponentInChildren<Camera>(true);
+        screens.letterController = playerGo.GetComponentInChildren<LetterGameController>(true);
         var weapons = playerGo.GetComponentInChildren<WeaponController>(true)!;
         var inventory = playerGo.GetComponentInChildren<InventoryController>(true)!;
         return new Spawned(player, screens, weapons, inventory);

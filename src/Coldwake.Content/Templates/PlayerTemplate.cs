@@ -171,23 +171,9 @@ public static class PlayerTemplate
         jam.GameObject.SetActive(false);
         wc.weaponFreezeObj = jam.GameObject;
 
-        // The inventory screen's vitals bars (the screen itself opens with the inventory key).
-        var inv = Node(canvas, "InventoryScreen", Center, Vector2.Zero, new Vector2(900, 800));
-        Image(inv, new Color(0.04f, 0.05f, 0.06f, 0.92f));
-        Label(inv, "Title", "", Top, new Vector2(0, 20), new Vector2(600, 50), 40, TextAlignment.MiddleCenter, "inventory");
-        string[] captions = { "health", "radiation", "water", "food" };
-        Color[] colors = { new(0.72f, 0.12f, 0.1f), new(0.55f, 0.85f, 0.2f), new(0.2f, 0.5f, 0.9f), new(0.85f, 0.6f, 0.2f) };
-        var bars = new Slider[4];
-        for (int i = 0; i < 4; i++)
-        {
-            Label(inv, captions[i] + "Caption", "", TopLeft, new Vector2(60, 110 + i * 70), new Vector2(220, 40), 28, textID: captions[i]);
-            bars[i] = Bar(inv, captions[i] + "Bar", TopLeft, new Vector2(300, 114 + i * 70), new Vector2(520, 30), colors[i]);
-        }
-        player.hpBarInv = bars[0]; player.radBarInv = bars[1]; player.waterBarInv = bars[2]; player.foodBarInv = bars[3];
-        BagPanel.Build(inv, new Vector2(60, 400));
-        // Opening and closing go through the scene's screens object; the spawner wires them.
-        Button(inv, "Close", "", Bottom, new Vector2(0, -30), new Vector2(240, 80), Key.Tab, "close").Action = ControlActions.Inventory;
-        inv.SetActive(false);
+        // The use button and controller, warning icons, subtitles, the letter reader and the
+        // inventory screen (opened with the inventory key; the spawner wires it to the screens object).
+        InteractionHud.Build(canvas, gameUI, camReturn.GameObject, player, inventory);
         Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24).Action = ControlActions.Inventory;
         // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
         Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24).Action = ControlActions.Pause;

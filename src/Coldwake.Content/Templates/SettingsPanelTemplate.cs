@@ -29,14 +29,15 @@ public static class SettingsPanelTemplate
 
         // Left: the graphics sliders. Right: the switches, then the look controls.
         Label(box, "Graphics", "", TopLeft, new Vector2(70, 100), new Vector2(600, 44), 34, textID: "graphics").Color = Accent;
-        ui.renderScaleSlider = SliderRow(box, "RenderScale", "renderScale", 70, 160, 0.4f, 1f, 1f, false, ui.ChangeRenderScale);
-        ui.cameraDistanceSlider = SliderRow(box, "ViewDistance", "viewDistance", 70, 280, 30f, 400f, 400f, false, ui.ChangeViewDistance);
-        ui.shadowQualitySlider = SliderRow(box, "ShadowQuality", "shadowQuality", 70, 400, 0f, 4f, 2f, true, ui.ChangeShadow);
-        ui.textureQualitySlider = SliderRow(box, "TextureQuality", "textureQuality", 70, 520, 0f, QualitySettings.Count - 1, 2f, true, ui.SelectTextures);
-        ui.grassCountSlider = SliderRow(box, "GrassCount", "grassCount", 70, 640, 0f, 1f, 0.6f, false, ui.ChangeDetailCount);
+        ui.renderScaleSlider = SliderRow(box, "RenderScale", "renderScale", 70, 160, 0.4f, 1f, 1f, false, ui.ChangeRenderScale, SliderReadout.Kind.Percent);
+        ui.cameraDistanceSlider = SliderRow(box, "ViewDistance", "viewDistance", 70, 280, 30f, 400f, 400f, false, ui.ChangeViewDistance, SliderReadout.Kind.Metres);
+        ui.shadowQualitySlider = SliderRow(box, "ShadowQuality", "shadowQuality", 70, 400, 0f, 4f, 2f, true, ui.ChangeShadow, SliderReadout.Kind.Whole);
+        ui.textureQualitySlider = SliderRow(box, "TextureQuality", "textureQuality", 70, 520, 0f, QualitySettings.Count - 1, 2f, true, ui.SelectTextures, SliderReadout.Kind.Quality);
+        ui.grassCountSlider = SliderRow(box, "GrassCount", "grassCount", 70, 640, 0f, 1f, 0.6f, false, ui.ChangeDetailCount, SliderReadout.Kind.Percent);
         ui.showShadowsToggle = ToggleRow(box, "ShowShadows", "showShadows", 160, ui.ChangeShowShadows);
         ui.autoGraphicsToggle = ToggleRow(box, "AutoGraphics", "autoGraphics", 240, ui.ChangeAutoGraphics);
         ui.showHDRToggle = ToggleRow(box, "PostEffects", "postEffects", 320, ui.ChangePostProcess);
+        ui.showHDRToggle.SetIsOnWithoutNotify(true); // the scenes' screen effects are on until the settings say otherwise
         ui.showFPSToggle = ToggleRow(box, "ShowFps", "showFps", 400, ui.ChangeFPSShow);
 
         Label(box, "Controls", "", TopLeft, new Vector2(820, 500), new Vector2(600, 44), 34, textID: "controls").Color = Accent;
@@ -44,9 +45,14 @@ public static class SettingsPanelTemplate
         ui.altControlInfo = Label(box, "AltControlInfo", "", TopLeft, new Vector2(894, 620), new Vector2(540, 36), 24);
         ui.altControlInfo.Color = new Color(0.7f, 0.7f, 0.68f);
         ui.autoFireToggle = ToggleRow(box, "AutoFire", "autoFire", 670, ui.ChangeAutoFire);
-        ui.scrollSpeedSlider = SliderRow(box, "LookSensitivity", "lookSensitivity", 820, 750, 0.25f, 4f, GraphicSettingsUI.StartLookPower, false, ui.ChangeScrollSpeed);
+        ui.scrollSpeedSlider = SliderRow(box, "LookSensitivity", "lookSensitivity", 820, 750, 0.25f, 4f, GraphicSettingsUI.StartLookPower, false, ui.ChangeScrollSpeed, SliderReadout.Kind.Factor);
 
-        var back = Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32);
+        var back = Raised(Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32));
+        // Leaving the panel stores the settings: a restart of the level or a mission started from the
+        // menu would otherwise build the next scene from the old ones.
+        back.OnClick.AddListener(ui.SaveOptions);
+        // The line naming the look control is written as the panel opens, and again whenever the switch flips.
+        panel.AddComponent<OnEnableEvent>().onEnabled.AddListener(ui.ChangeAltControl);
         var nav = panel.AddComponent<ScreenNavigator>();
         nav.focusMark = focusMark;
         nav.cancel = back;
@@ -55,10 +61,21 @@ public static class SettingsPanelTemplate
         return new Built(panel, back);
     }
 
-    /// <summary>A caption above a slider with a fill and a round handle.</summary>
-    private static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change)
+    /// <summary>A button face a shade lighter than the boxes the screens stand on.</summary>
+    public static readonly Color ButtonFace = new(0.15f, 0.16f, 0.18f, 0.96f);
+
+    public static Button Raised(Button b)
     {
-        Label(box, name + "Caption", "", TopLeft, new Vector2(x, y), new Vector2(640, 40), 28, textID: textID);
+        if (b.TargetGraphic.Exists()) b.TargetGraphic!.Color = ButtonFace;
+        return b;
+    }
+
+    /// <summary>A caption above a slider with a fill and a round handle.</summary>
+    private static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change, SliderReadout.Kind readout)
+    {
+        Label(box, name + "Caption", "", TopLeft, new Vector2(x, y), new Vector2(440, 40), 28, textID: textID);
+        var value = Label(box, name + "Value", "", TopLeft, new Vector2(x + 420, y), new Vector2(180, 40), 28, TextAlignment.UpperRight);
+        value.Color = Accent;
         var go = Node(box, name, TopLeft, new Vector2(x + 20, y + 52), new Vector2(580, 26));
         Image(go, Track, raycast: true);
         var fill = Fill(go, "Fill", 3f);
@@ -71,6 +88,10 @@ public static class SettingsPanelTemplate
         s.MinValue = min; s.MaxValue = max; s.WholeNumbers = whole;
         // The value shown until the scene's live value is known (and stored if nothing else is).
         s.SetValueWithoutNotify(initial);
+        var shown = go.AddComponent<SliderReadout>();
+        shown.slider = s;
+        shown.label = value;
+        shown.kind = readout;
         var relay = go.AddComponent<ChangeRelay>();
         s.OnValueChanged.AddListener(relay.Slid);
         relay.onChanged.AddListener(change);
@@ -83,7 +104,7 @@ public static class SettingsPanelTemplate
         var go = Node(box, name, TopLeft, new Vector2(x, top), new Vector2(600, 60));
         Image(go, new Color(1f, 1f, 1f, 0.001f), raycast: true); // the whole row takes the click
         var boxGo = Node(go, "Box", TopLeft, new Vector2(0, 4), new Vector2(52, 52));
-        Image(boxGo, Track);
+        Image(boxGo, ButtonFace);
         var check = Node(boxGo, "Check", Center, Vector2.Zero, new Vector2(32, 32));
         var mark = Image(check, FillColor);
         Label(go, "Caption", "", TopLeft, new Vector2(74, 8), new Vector2(520, 44), 28, TextAlignment.MiddleLeft, textID);

@@ -11,7 +11,7 @@ namespace Coldwake.Content;
 /// </summary>
 public static class Weapons
 {
-    private static GameObject? playerBullet, enemyBullet, casing;
+    private static GameObject? playerBullet, enemyBullet, rifleBullet, casing;
 
     /// <summary>Puts the pistol, the rifle and the shotgun on the weapon rig, all inactive; returns them in that order.</summary>
     public static List<Weapon> Build(GameObject rig)
@@ -86,6 +86,9 @@ public static class Weapons
     /// <summary>The player's bullet: a small fast box on layer 12 with a short trail.</summary>
     public static GameObject PlayerBullet => playerBullet.Exists() ? playerBullet! : playerBullet = Bullet("PlayerBullet", false, 0f, new Color(1f, 0.85f, 0.5f));
 
+    /// <summary>The automatic rifle's bullet: it carries its own damage, as that gun sets none per shot.</summary>
+    public static GameObject RifleBullet => rifleBullet.Exists() ? rifleBullet! : rifleBullet = Bullet("RifleBullet", false, 28f, new Color(1f, 0.8f, 0.45f));
+
     /// <summary>The enemies' bullet: the same, hurting the player.</summary>
     public static GameObject EnemyBullet => enemyBullet.Exists() ? enemyBullet! : enemyBullet = Bullet("EnemyBullet", true, 8f, new Color(1f, 0.35f, 0.2f));
 
@@ -108,6 +111,7 @@ public static class Weapons
         Kit.Part(go, "Tracer", Primitives.Cube, Kit.Glow(name + "Glow", glow), Vector3.Zero, new Vector3(0.02f, 0.02f, 0.1f), shadows: false);
         var trailGo = new GameObject("Trail", go);
         var trail = trailGo.AddComponent<TrailRenderer>();
+        trailGo.AddComponent<TrailFade>().slow = 0.15f; // once the bullet lets it go at impact, it thins away
         trail.Time = 0.06f; trail.StartWidth = 0.015f; trail.EndWidth = 0f;
         trail.StartColor = glow with { A = 0.7f }; trail.EndColor = glow with { A = 0f };
         trail.SharedMaterial = Kit.Spark;

@@ -65,7 +65,9 @@ public static class ZombieTemplate
         leftArm.Transform.LocalEulerAngles = new Vector3(-60, 0, 0);
         rightArm.Transform.LocalEulerAngles = new Vector3(-55, 0, 0);
 
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // survival waves wake it by this
         var zc = root.AddComponent<ZombieController>();
+        root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // the survival waves wake it by this
         zc.navMeshAgent = agent;
         zc.animator = animator;
         zc.hp = 60f;
@@ -73,6 +75,7 @@ public static class ZombieTemplate
         zc.startTeleportEffect = Effects.TeleportStart;
         zc.endTeleportEffect = Effects.TeleportEnd;
         zc.particleAncor = Kit.Joint(torso, "ParticleAnchor", new Vector3(0, 0.3f, 0)).Transform;
+        Kit.Joint(root, "Locator", new Vector3(0, 1.3f, 0)); // where arcs and markers find it
 
         HitZone(root, Kit.Part(torso, "TorsoPart", Primitives.Cube, cloth, new Vector3(0, 0.3f, 0), new Vector3(0.5f, 0.62f, 0.28f)), false);
         var headPart = Kit.Part(head, "HeadPart", Primitives.Sphere, skin, new Vector3(0, 0.05f, 0), new Vector3(0.3f, 0.34f, 0.3f));
@@ -87,15 +90,5 @@ public static class ZombieTemplate
     }
 
     private static void HitZone(GameObject root, GameObject part, bool critical)
-    {
-        part.Tag = "EnemyPart";
-        part.Layer = Kit.EnemyLayer;
-        if (critical) part.AddComponent<SphereCollider>().Radius = 0.5f;
-        else part.AddComponent<BoxCollider>().Size = Vector3.One;
-        var zp = part.AddComponent<ZombiePart>();
-        zp.zombie = root;
-        zp.enemyType = ZombiePart.EnemyType.Zombie;
-        zp.criticalPart = critical;
-        zp.partDestroyFx = Effects.BloodImpact;
-    }
+        => EnemyParts.HitZone(root, part, ZombiePart.EnemyType.Zombie, critical, round: critical);
 }

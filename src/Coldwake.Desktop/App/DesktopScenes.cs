@@ -1,4 +1,5 @@
 using System.Numerics;
+using Coldwake.Content;
 using Coldwake.Engine;
 
 namespace Coldwake.Desktop;
@@ -26,14 +27,21 @@ internal static class DesktopScenes
 
     public static void Register(SceneRegistry scenes)
     {
-        scenes.Register(RenderCheck, BuildRenderCheck);
-        scenes.Register(ShadowCheck, BuildShadowCheck);
-        scenes.Register(FaultCheck, _ =>
+        scenes.Register(RenderCheck, WithScreens(RenderCheck, BuildRenderCheck));
+        scenes.Register(ShadowCheck, WithScreens(ShadowCheck, BuildShadowCheck));
+        scenes.Register(FaultCheck, WithScreens(FaultCheck, _ =>
         {
             new GameObject("Camera").AddComponent<Camera>();
             new GameObject("Faulty").AddComponent<ThrowsOnThirdFrame>();
-        });
+        }));
     }
+
+    /// <summary>Like every scene of the game, these carry the settings and screens object.</summary>
+    private static Action<Scene> WithScreens(string name, Action<Scene> build) => scene =>
+    {
+        EngineObject.Instantiate(ScreensTemplate.Create(name));
+        build(scene);
+    };
 
     private sealed class ThrowsOnThirdFrame : Behaviour
     {

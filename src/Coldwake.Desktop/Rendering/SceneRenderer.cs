@@ -206,15 +206,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
         var items = list.Opaque;
-        // Only casters whose bounds reach into the covered column (seen along the light) can shade it.
-        float reachSq = reach * MathF.Sqrt(2f);
+        // Only casters whose bounds reach into the square the map covers (seen along the light) can shade it.
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             if (!it.CastShadows) continue;
             var d = it.Centre - centre;
-            float across = (d - dir * Vector3.Dot(d, dir)).Length();
-            if (across - it.Radius > reachSq) continue;
+            if (MathF.Abs(Vector3.Dot(d, right)) - it.Radius > reach || MathF.Abs(Vector3.Dot(d, upL)) - it.Radius > reach) continue;
             Raylib.DrawMesh(it.Mesh, depthMaterial, it.Model);
         }
         Raylib.EndMode3D();

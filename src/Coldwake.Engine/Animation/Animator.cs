@@ -34,7 +34,7 @@ public sealed class Animator : Behaviour
     [NotCopied] private float[]? floats;
     [NotCopied] private int[]? ints;
     [NotCopied] private bool[]? bools;
-    [NotCopied] private PoseMixer? mixer;
+    [NotCopied] private PoseMixer mixer;
     [NotCopied] internal int systemSlot; // place in the animation system's list (copies start unlisted)
     [NotCopied] private HashSet<(int, string, int)>? warned;
 
@@ -440,17 +440,16 @@ public sealed class Animator : Behaviour
 
     private void Pose()
     {
-        var m = mixer!;
-        if (!m.Begin()) return;
+        if (!mixer.Begin()) return;
         var ls = layers!;
         for (int li = 0; li < ls.Length; li++)
         {
             var l = ls[li];
             float w = li == 0 ? 1f : l.weight;
             if (w <= 0f) continue;
-            if (l.next == null) m.ApplyState(l.current, l.time, w);
-            else m.ApplyBlend(l.current, l.time, l.next, l.nextTime, MathEx.Clamp01(l.blendElapsed / l.blendDuration), w);
+            if (l.next == null) mixer.ApplyState(l.current, l.time, w);
+            else mixer.ApplyBlend(l.current, l.time, l.next, l.nextTime, MathEx.Clamp01(l.blendElapsed / l.blendDuration), w);
         }
-        m.Write();
+        mixer.Write();
     }
 }

@@ -8,7 +8,11 @@ namespace Coldwake.Engine;
 /// blend between two states) is laid over it by the layer's weight, and the result is written to
 /// the joints, touching only those that changed. Rotations mix along the shortest way.
 /// </summary>
-internal sealed class PoseMixer
+/// <remarks>
+/// A struct that lives inside its animator, so a spawned enemy costs no extra object; it is used
+/// in place and never copied (a copy would lose the blend's stamps).
+/// </remarks>
+internal struct PoseMixer
 {
     private readonly Transform?[] targets;
     private readonly bool[] isRotation;
@@ -48,10 +52,10 @@ internal sealed class PoseMixer
     }
 
     /// <summary>Whether channel <paramref name="channel"/> found its joint.</summary>
-    public bool HasJoint(int channel) => targets[channel] != null;
+    public readonly bool HasJoint(int channel) => targets[channel] != null;
 
     /// <summary>Starts a frame's mix from the rest pose; false when there is nothing to pose.</summary>
-    public bool Begin()
+    public readonly bool Begin()
     {
         int n = targets.Length;
         if (n == 0) return false;
@@ -60,7 +64,7 @@ internal sealed class PoseMixer
     }
 
     /// <summary>Writes the mixed pose to the joints.</summary>
-    public void Write()
+    public readonly void Write()
     {
         var ts = targets;
         var p = pose;
@@ -95,7 +99,7 @@ internal sealed class PoseMixer
     }
 
     /// <summary>Lays one state, <paramref name="time"/> seconds in, over the pose by weight <paramref name="w"/>.</summary>
-    public void ApplyState(AnimatorState s, float time, float w)
+    public readonly void ApplyState(AnimatorState s, float time, float w)
     {
         var clip = s.Clip;
         if (clip == null) return;
@@ -179,7 +183,7 @@ internal sealed class PoseMixer
     }
 
     // The absolute value of one curve at a time: its offset applied to the joint's rest pose.
-    private Vector4 Absolute(int ch, Vector4 offset)
+    private readonly Vector4 Absolute(int ch, Vector4 offset)
     {
         var r = rest[ch];
         switch (properties[ch])
@@ -194,7 +198,7 @@ internal sealed class PoseMixer
         }
     }
 
-    private Vector4 Blend(int ch, Vector4 a, Vector4 b, float t)
+    private readonly Vector4 Blend(int ch, Vector4 a, Vector4 b, float t)
     {
         if (t >= 1f) return b;
         if (t <= 0f) return a;

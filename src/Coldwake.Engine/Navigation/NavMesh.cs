@@ -88,12 +88,12 @@ public sealed partial class NavMesh
                 int nb = links[sp * 8 + d];
                 if (nb < 0 || (!near[sp] && !near[nb])) continue;
                 if (nb < sp) { if (!Linked(nb, sp)) links[sp * 8 + d] = -1; continue; }
-                float y = MathF.Max(spanY[sp], spanY[nb]);
+                float ya = spanY[sp], yb = spanY[nb], ym = (ya + yb) * 0.5f;
                 var a = spanAt[sp]; var b = spanAt[nb];
-                if (obstacles.SegmentClear(a, b, y, bodyLow, bodyHigh, r)) continue;
+                if (obstacles.SegmentClear(a, b, ya, yb, bodyLow, bodyHigh, r)) continue;
                 var m = (a + b) * 0.5f;
-                if (obstacles.PushOut(ref m, y, bodyLow, bodyHigh, radius) && Vector2.Distance(m, (a + b) * 0.5f) < cell
-                    && obstacles.SegmentClear(a, m, y, bodyLow, bodyHigh, r) && obstacles.SegmentClear(m, b, y, bodyLow, bodyHigh, r)) continue;
+                if (obstacles.PushOut(ref m, ym, bodyLow, bodyHigh, radius) && Vector2.Distance(m, (a + b) * 0.5f) < cell
+                    && obstacles.SegmentClear(a, m, ya, ym, bodyLow, bodyHigh, r) && obstacles.SegmentClear(m, b, ym, yb, bodyLow, bodyHigh, r)) continue;
                 links[sp * 8 + d] = -1;
             }
     }
@@ -166,7 +166,9 @@ public sealed partial class NavMesh
         for (int i = 0; i < found.Count; i++)
         {
             var f = found[i];
-            if (kept.Count > 0 && kept[^1].cell == f.cell && MathF.Abs(kept[^1].y - f.y) < 0.1f) continue;
+            // Two surfaces of a cell within a step of each other are one place to stand: the upper
+            // one (the foot of a ramp over the floor it starts from).
+            bool stacked = kept.Count > 0 && kept[^1].cell == f.cell && f.y - kept[^1].y < bodyLow;
             int x = f.cell % nx, z = f.cell / nx;
             var centre = new Vector2(origin.X + (x + 0.5f) * cell, origin.Z + (z + 0.5f) * cell);
             int skip = obstacles.IndexOf(solids[f.owner]);
@@ -174,7 +176,8 @@ public sealed partial class NavMesh
             var at = centre;
             if (near && !obstacles.PushOut(ref at, f.y, bodyLow, bodyHigh, radius, skip)) continue;
             if (MathF.Abs(at.X - centre.X) > half || MathF.Abs(at.Y - centre.Y) > half) continue;
-            kept.Add((f.cell, f.y, at, near));
+            if (stacked) kept[^1] = (f.cell, f.y, at, near);
+            else kept.Add((f.cell, f.y, at, near));
         }
 
         var cellStart = new int[nx * nz + 1];
@@ -355,7 +358,9 @@ public sealed partial class NavMesh
                         // Points a little above a floor (a body's centre) belong to it more than to the floor above.
                         float vertical = dy >= -0.5f && dy <= 2.5f ? 0f : MathF.Min(MathF.Abs(dy + 0.5f), MathF.Abs(dy - 2.5f));
                         float hx = MathF.Max(0f, MathF.Abs(p.X - sp.X) - cell * 0.5f), hz = MathF.Max(0f, MathF.Abs(p.Z - sp.Z) - cell * 0.5f);
-                        float d2 = hx * hx + hz * hz + vertical * vertical;
+                        // Among floors that all count, the one just under the point wins (a marker on a loft is on the loft).
+                        float under = dy >= 0f ? dy : -3f * dy;
+                        float d2 = hx * hx + hz * hz + vertical * vertical + 1e-3f * under * under;
                         if (d2 <= bestD) { bestD = d2; best = i; }
                     }
                 }
@@ -380,6 +385,9 @@ public sealed partial class NavMesh
         return new Vector3(Math.Clamp(p.X, c.X - h, c.X + h), spanY[span], Math.Clamp(p.Z, c.Z - h, c.Z + h));
     }
 
+    /// <summary>Whether an agent can walk between two places, each within <paramref name="tolerance"/> of the walkable surface.</summary>
+    public bool Connected(Vector3 a, Vector3 b, float tolerance) => SameRegion(FindSpan(a, tolerance), FindSpan(b, tolerance));
+
     public bool SameRegion(int a, int b) => a >= 0 && b >= 0 && component[a] == component[b];
 
     /// <summary>A* from one span to another, then corners by line of sight. False when no path exists.</summary>
@@ -401,7 +409,7 @@ public sealed partial class NavMesh
         {
             int far = i + 1;
             for (int j = spanPath.Count - 1; j > i + 1; j--)
-                if (Visible(atSpan, at, SpanPosition(spanPath[j]))) { far = j; break; }
+                if (Visible(atSpan, at, SpanPosition(spanPath[j]), spanPath[j])) { far = j; break; }
             if (far == spanPath.Count - 1) break;
             at = SpanPosition(spanPath[far]);
             atSpan = spanPath[far];
@@ -452,12 +460,16 @@ public sealed partial class NavMesh
         return MathF.Max(dx, dz) + 0.41421356f * MathF.Min(dx, dz);
     }
 
-    /// <summary>Whether a straight walk from <paramref name="a"/> (on span <paramref name="fromSpan"/>) reaches <paramref name="b"/> over linked spans.</summary>
-    internal bool Visible(int fromSpan, Vector3 a, Vector3 b)
+    /// <summary>
+    /// Whether a straight walk from <paramref name="a"/> (on span <paramref name="fromSpan"/>) reaches
+    /// <paramref name="b"/> over linked spans, and ends on <paramref name="toSpan"/> when one is given
+    /// (a walk that ends on the floor under a loft has not reached the loft).
+    /// </summary>
+    internal bool Visible(int fromSpan, Vector3 a, Vector3 b, int toSpan = -1)
     {
         var d = new Vector2(b.X - a.X, b.Z - a.Z);
         float len = d.Length();
-        if (len < 1e-5f) return true;
+        if (len < 1e-5f) return toSpan < 0 || MathF.Abs(spanY[fromSpan] - spanY[toSpan]) <= climb;
         int samples = (int)MathF.Ceiling(len / (cell * 0.25f));
         int span = fromSpan;
         int cx = spanCell[span] % nx, cz = spanCell[span] / nx;
@@ -474,7 +486,7 @@ public sealed partial class NavMesh
             if (nb < 0) return false;
             span = nb; cx = x; cz = z;
         }
-        return true;
+        return toSpan < 0 || span == toSpan || (spanCell[span] == spanCell[toSpan] && MathF.Abs(spanY[span] - spanY[toSpan]) <= climb);
     }
 
     internal static int DirIndex(int sx, int sz)

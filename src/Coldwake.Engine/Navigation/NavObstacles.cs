@@ -249,15 +249,15 @@ internal sealed class NavObstacles
         return false;
     }
 
-    /// <summary>Whether a body of <paramref name="radius"/> passes straight from a to b at this height.</summary>
-    public bool SegmentClear(Vector2 a, Vector2 b, float y, float low, float high, float radius)
+    /// <summary>Whether a body of <paramref name="radius"/> passes straight from a (at height ya) to b (at yb).</summary>
+    public bool SegmentClear(Vector2 a, Vector2 b, float ya, float yb, float low, float high, float radius)
     {
         float len = Vector2.Distance(a, b);
         int steps = Math.Max(1, (int)MathF.Ceiling(len / (radius * 0.5f + 0.02f)));
         for (int k = 0; k <= steps; k++)
         {
-            var p = Vector2.Lerp(a, b, k / (float)steps);
-            if (AnyNear(p, y, low, high, radius)) return false;
+            float t = k / (float)steps;
+            if (AnyNear(Vector2.Lerp(a, b, t), ya + (yb - ya) * t, low, high, radius)) return false;
         }
         return true;
     }

@@ -519,7 +519,7 @@ public sealed class NavigationSystem : RuntimeSystem
         f.lastUsed = now;
         if (a.lookaheadSpan == a.span) return a.lookahead;
         a.lookaheadSpan = a.span;
-        a.destinationInSight = Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination);
+        a.destinationInSight = Flat(a.destination - pos) < 12f && m.Visible(a.span, pos, a.destination, a.goalSpan);
         if (a.destinationInSight)
             return a.lookahead = m.ClampToSpan(a.destination, a.goalSpan >= 0 ? a.goalSpan : f.goal);
         int s = a.span, best = -1;
@@ -527,7 +527,7 @@ public sealed class NavigationSystem : RuntimeSystem
         {
             int n = f.next[s];
             if (n < 0 || n == s) break;
-            if (!m.Visible(a.span, pos, m.SpanPosition(n))) break;
+            if (!m.Visible(a.span, pos, m.SpanPosition(n), n)) break;
             best = n; s = n;
         }
         if (best < 0) best = f.next[a.span] >= 0 ? f.next[a.span] : a.span;

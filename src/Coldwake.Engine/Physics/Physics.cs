@@ -24,9 +24,9 @@ public readonly struct RaycastHit
 /// <summary>What a collision-enter event reports.</summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, GameObject gameObject, Vector3 point, Vector3 normal)
+    public Collision(Collider collider, GameObject gameObject, Vector3 point, Vector3 normal, Vector3 relativeVelocity = default)
     {
-        Collider = collider; GameObject = gameObject; Point = point; Normal = normal;
+        Collider = collider; GameObject = gameObject; Point = point; Normal = normal; RelativeVelocity = relativeVelocity;
     }
 
     /// <summary>The other collider.</summary>
@@ -36,6 +36,11 @@ public sealed class Collision
     /// <summary>The first contact's point and normal (pointing away from the other collider).</summary>
     public Vector3 Point { get; }
     public Vector3 Normal { get; }
+    /// <summary>
+    /// This object's velocity relative to the other one just before they met: for a swept body the
+    /// velocity it struck with, before the contact turned it aside.
+    /// </summary>
+    public Vector3 RelativeVelocity { get; }
     public Transform Transform => GameObject.Transform;
     public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }

@@ -257,6 +257,7 @@ public sealed partial class PhysicsSystem
         if (rb.native is not RigidBody b || b.MotionType != MotionType.Dynamic) return;
         b.Velocity = J(v);
         b.SetActivationState(true);
+        if (dispatching) rb.velocitySetStep = stepIndex;
     }
 
     internal void SetAngularVelocity(Rigidbody rb, Vector3 w)
@@ -289,7 +290,6 @@ public sealed partial class PhysicsSystem
         }
         return (min, max);
     }
-
 
     /// <summary>
     /// A solid collider without a body that moved in two steps running (a hit zone on an animated

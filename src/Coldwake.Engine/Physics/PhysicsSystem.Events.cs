@@ -14,8 +14,26 @@ namespace Coldwake.Engine;
 // in a stable order after it.
 public sealed partial class PhysicsSystem
 {
-    private struct PairRecord { public Collider a, b; }
-    private struct ContactRecord { public Collider a, b; public Vector3 point, normalAtoB; }
+    // toi: when in the step it happened, 0 at its start to 1 at its end (what only the end of the
+    // step shows counts as 1). velocity: a's velocity relative to b before the contact.
+    private struct PairRecord { public Collider a, b; public float toi; }
+    private struct ContactRecord { public Collider a, b; public Vector3 point, normalAtoB, velocity; public float toi; }
+
+    /// <summary>One enter or collision event of a step, ordered by when in the step it happened.</summary>
+    private struct StepEvent { public float toi; public bool collision; public long key; }
+
+    private sealed class StepEventOrder : IComparer<StepEvent>
+    {
+        public static readonly StepEventOrder Instance = new();
+        // By time; at one time a volume entered comes before a surface struck; then a stable order.
+        public int Compare(StepEvent x, StepEvent y)
+        {
+            int c = x.toi.CompareTo(y.toi);
+            if (c != 0) return c;
+            c = x.collision.CompareTo(y.collision);
+            return c != 0 ? c : x.key.CompareTo(y.key);
+        }
+    }
 
     /// <summary>
     /// The solver's say on which pairs touch: no contacts with triggers, none between things that
@@ -45,7 +63,11 @@ public sealed partial class PhysicsSystem
                 long key = Key(ca, cb);
                 var contacts = system.contactsNow;
                 if (!contacts.ContainsKey(key))
-                    contacts[key] = new ContactRecord { a = ca, b = cb, point = (V(pointA) + V(pointB)) * 0.5f, normalAtoB = V(normal) };
+                    contacts[key] = new ContactRecord
+                    {
+                        a = ca, b = cb, point = (V(pointA) + V(pointB)) * 0.5f, normalAtoB = V(normal), toi = 1f,
+                        velocity = V(shapeA.RigidBody.Velocity) - V(shapeB.RigidBody.Velocity),
+                    };
             }
             return true;
         }
@@ -85,6 +107,9 @@ public sealed partial class PhysicsSystem
             var sweepBack = rb.stepStart - rb.Transform.Position;
             if (sweepBack.LengthSquared() < 1e-10f) continue;
             var sb = J(sweepBack);
+            // Times along the path it took, as fractions of the move it set out on (a strike cut it short).
+            float planned = rb.sweptStep == stepIndex ? rb.stepTravel.Length() : 0f;
+            float toiScale = planned > 1e-6f ? MathF.Min(1f, sweepBack.Length() / planned) : 1f;
             foreach (var c in rb.colliders)
             {
                 if (c.native is not ColliderNative n) continue;
@@ -99,7 +124,7 @@ public sealed partial class PhysicsSystem
                     {
                         if (hits[h] is not ColliderShape os || !os.Owner.IsTrigger) continue;
                         if (os.Owner == c || os.RigidBody == sh.RigidBody) continue;
-                        TryPair(c, os.Owner, sh, os, sweepBack);
+                        TryPair(c, os.Owner, sh, os, sweepBack, toiScale);
                     }
                 }
             }
@@ -107,28 +132,41 @@ public sealed partial class PhysicsSystem
         hits.Clear();
     }
 
-    private void TryPair(Collider c, Collider o, ColliderShape sh, ColliderShape os, Vector3 sweepBack)
+    private void TryPair(Collider c, Collider o, ColliderShape sh, ColliderShape os, Vector3 sweepBack, float toiScale = 1f)
     {
         if (!LayersCollide(c.GameObject.Layer, o.GameObject.Layer)) return;
         long key = Key(c, o);
-        if (pairsNow.ContainsKey(key)) return;
-        if (!ShapesTouch(sh, os, sweepBack)) return;
-        pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o } : new PairRecord { a = o, b = c };
+        // A pair already seen where the step ended may still learn, from the path, that it began earlier.
+        bool known = pairsNow.TryGetValue(key, out var seen);
+        if (known && (sweepBack == Vector3.Zero || seen.toi < 1f)) return;
+        if (!ShapesTouch(sh, os, sweepBack, out float toi)) return;
+        if (toi < 1f) toi *= toiScale;
+        if (known && toi >= seen.toi) return;
+        pairsNow[key] = c.InstanceId < o.InstanceId ? new PairRecord { a = c, b = o, toi = toi } : new PairRecord { a = o, b = c, toi = toi };
     }
 
-    private static bool ShapesTouch(ColliderShape sa, ColliderShape sb, Vector3 sweepBack)
+    /// <summary>
+    /// Whether the shapes touch now, or (for a fast body, moved back by <paramref name="sweepBack"/>
+    /// since the step began) touched somewhere along its path; <paramref name="toi"/> tells when.
+    /// </summary>
+    private static bool ShapesTouch(ColliderShape sa, ColliderShape sb, Vector3 sweepBack, out float toi)
     {
         sa.Pose(out var pa, out var oa);
         sb.Pose(out var pb, out var ob);
         RigidBodyShape a = sa, b = sb;
-        if (NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb)) return true;
-        if (sweepBack == Vector3.Zero) return false;
-        // A fast body: also count volumes it passed through during the step.
+        bool overlap = NarrowPhase.Overlap(ref a, ref b, ref oa, ref ob, ref pa, ref pb);
+        toi = 1f;
+        if (sweepBack == Vector3.Zero) return overlap;
+        // A fast body: count volumes it passed through during the step, and note when it met them.
         var start = pa + J(sweepBack);
         var sweepA = J(-sweepBack);
         var zero = JVector.Zero;
-        if (!NarrowPhase.Sweep(ref a, ref b, ref oa, ref ob, ref start, ref pb, ref sweepA, ref zero, out _, out _, out _, out float lambda)) return false;
-        return lambda <= 1f;
+        if (NarrowPhase.Sweep(ref a, ref b, ref oa, ref ob, ref start, ref pb, ref sweepA, ref zero, out _, out _, out _, out float lambda) && lambda <= 1f)
+        {
+            toi = MathF.Max(0f, lambda);
+            return true;
+        }
+        return overlap;
     }
 
     private static long Key(Collider a, Collider b)
@@ -138,13 +176,25 @@ public sealed partial class PhysicsSystem
         return ((long)x << 32) | (uint)y;
     }
 
+    /// <summary>
+    /// Sends the step's events: trigger exits first, then every trigger enter and collision in the
+    /// order they happened along the step. An event whose collider has been switched off (or whose
+    /// object has gone) by an earlier one is dropped, so a bullet whose first impact switches its
+    /// collider off strikes nothing else it flew through in that step. When a handler changes the
+    /// velocity of a body swept this step (a shield catching a bullet, a bullet turned back), the body
+    /// is put back where that event happened and gets no later event of the step: the rest of its
+    /// path is no longer the one it takes.
+    /// </summary>
     private void Dispatch()
     {
-        exitKeys.Clear(); enterKeys.Clear(); collisionKeys.Clear();
+        exitKeys.Clear(); stepEvents.Clear();
         foreach (var kv in pairsBefore) if (!pairsNow.ContainsKey(kv.Key)) exitKeys.Add(kv.Key);
-        foreach (var kv in pairsNow) if (!pairsBefore.ContainsKey(kv.Key)) enterKeys.Add(kv.Key);
-        foreach (var kv in contactsNow) if (!contactsBefore.ContainsKey(kv.Key)) collisionKeys.Add(kv.Key);
-        exitKeys.Sort(); enterKeys.Sort(); collisionKeys.Sort();
+        foreach (var kv in pairsNow)
+            if (!pairsBefore.ContainsKey(kv.Key)) stepEvents.Add(new StepEvent { toi = kv.Value.toi, collision = false, key = kv.Key });
+        foreach (var kv in contactsNow)
+            if (!contactsBefore.ContainsKey(kv.Key)) stepEvents.Add(new StepEvent { toi = kv.Value.toi, collision = true, key = kv.Key });
+        exitKeys.Sort();
+        stepEvents.Sort(StepEventOrder.Instance);
         exitPairs.Clear();
         foreach (var k in exitKeys) exitPairs.Add(pairsBefore[k]);
 
@@ -152,7 +202,8 @@ public sealed partial class PhysicsSystem
         (contactsBefore, contactsNow) = (contactsNow, contactsBefore);
         contactsNow.Clear();
 
-        if (exitPairs.Count == 0 && enterKeys.Count == 0 && collisionKeys.Count == 0) return;
+        if (exitPairs.Count == 0 && stepEvents.Count == 0) return;
+        dispatching = true;
         try
         {
             foreach (var p in exitPairs)
@@ -160,20 +211,72 @@ public sealed partial class PhysicsSystem
                 Deliver(p.a, p.b, EventKind.TriggerExit, null);
                 Deliver(p.b, p.a, EventKind.TriggerExit, null);
             }
-            foreach (var k in enterKeys)
+            for (int i = 0; i < stepEvents.Count; i++)
             {
-                var p = pairsNow[k];
-                Deliver(p.a, p.b, EventKind.TriggerEnter, null);
-                Deliver(p.b, p.a, EventKind.TriggerEnter, null);
-            }
-            foreach (var k in collisionKeys)
-            {
-                var r = contactsBefore[k];
-                Deliver(r.a, r.b, EventKind.Collision, new HitReport(r.b, r.b.HitObject, r.point, -r.normalAtoB));
-                Deliver(r.b, r.a, EventKind.Collision, new HitReport(r.a, r.a.HitObject, r.point, r.normalAtoB));
+                var e = stepEvents[i];
+                Collider a, b;
+                if (e.collision) { var r = contactsBefore[e.key]; a = r.a; b = r.b; }
+                else { var p = pairsNow[e.key]; a = p.a; b = p.b; }
+                if (!StillIn(a) || !StillIn(b) || Held(a.attachedBody) || Held(b.attachedBody)) continue;
+                var keepA = AsBefore(a.attachedBody, e.toi);
+                var keepB = AsBefore(b.attachedBody, e.toi);
+                if (e.collision)
+                {
+                    var r = contactsBefore[e.key];
+                    Deliver(r.a, r.b, EventKind.Collision, new HitReport(r.b, r.b.HitObject, r.point, -r.normalAtoB, r.velocity));
+                    Deliver(r.b, r.a, EventKind.Collision, new HitReport(r.a, r.a.HitObject, r.point, r.normalAtoB, -r.velocity));
+                }
+                else
+                {
+                    Deliver(a, b, EventKind.TriggerEnter, null);
+                    Deliver(b, a, EventKind.TriggerEnter, null);
+                }
+                Restore(a.attachedBody, keepA);
+                Restore(b.attachedBody, keepB);
+                TakeOver(a.attachedBody, e.toi);
+                TakeOver(b.attachedBody, e.toi);
             }
         }
-        finally { exitPairs.Clear(); }
+        finally { exitPairs.Clear(); stepEvents.Clear(); dispatching = false; }
+    }
+
+    private static bool StillIn(Collider c) => c.IsActiveAndEnabled;
+
+    private bool Held(Rigidbody? rb) => rb != null && rb.heldStep == stepIndex;
+
+    /// <summary>
+    /// For an event that came before a swept body's strike, shows the body's velocity as it was then
+    /// (the strike has already turned it); returns the velocity to put back afterwards, if any.
+    /// </summary>
+    private Vector3? AsBefore(Rigidbody? rb, float toi)
+    {
+        if (rb == null || rb.sweptStep != stepIndex || toi >= rb.strikeToi || rb.native is not RigidBody body) return null;
+        var now = V(body.Velocity);
+        body.Velocity = J(rb.stepVelocity);
+        return now;
+    }
+
+    /// <summary>Puts back the velocity after the strike, unless a handler has set one of its own.</summary>
+    private void Restore(Rigidbody? rb, Vector3? after)
+    {
+        if (rb == null || after is not { } v || rb.velocitySetStep == stepIndex || rb.native is not RigidBody body) return;
+        body.Velocity = J(v);
+    }
+
+    /// <summary>A swept body whose velocity a handler changed stands where the event at <paramref name="toi"/> found it.</summary>
+    private void TakeOver(Rigidbody? rb, float toi)
+    {
+        if (rb == null || rb.sweptStep != stepIndex || rb.heldStep == stepIndex || rb.native is not RigidBody body || rb.IsDestroyed) return;
+        if (rb.velocitySetStep != stepIndex) return;
+        rb.heldStep = stepIndex;
+        if (toi >= 1f) return;
+        // Just short of the place, along the way it came, so it does not start the next step inside what it met.
+        float len = rb.stepTravel.Length();
+        float back = len > 1e-6f ? MathF.Max(0f, toi - 0.005f / len) : toi;
+        var at = rb.stepStart + rb.stepTravel * back;
+        body.Position = J(at);
+        rb.Transform.Position = at;
+        rb.writtenVersion = rb.Transform.Version;
     }
 
     private enum EventKind { TriggerEnter, TriggerExit, Collision }

@@ -187,7 +187,7 @@ public sealed partial class PhysicsSystem
                     {
                         if (hits[h] is not ColliderShape os || (!os.Native.queryOnly && os.RigidBody == body) || os.Owner.IsTrigger) continue;
                         if (!LayersCollide(c.GameObject.Layer, os.Owner.GameObject.Layer)) continue;
-                        if (!ShapesTouch(sh, os, Vector3.Zero)) continue;
+                        if (!ShapesTouch(sh, os, Vector3.Zero, out _)) continue;
                         rb.startOverlaps ??= new List<Collider>();
                         if (!rb.startOverlaps.Contains(os.Owner)) rb.startOverlaps.Add(os.Owner);
                     }
@@ -207,7 +207,7 @@ public sealed partial class PhysicsSystem
                     if (c.native is not ColliderNative n) continue;
                     foreach (var sh in n.shapes)
                         foreach (var os in on.shapes)
-                            if (ShapesTouch(sh, os, Vector3.Zero)) { still = true; break; }
+                            if (ShapesTouch(sh, os, Vector3.Zero, out _)) { still = true; break; }
                     if (still) break;
                 }
             if (!still) list.RemoveAt(k);
@@ -231,6 +231,10 @@ public sealed partial class PhysicsSystem
             var travel = v * dt;
             float len = travel.Length();
             if (len < 1e-5f) continue;
+            rb.stepTravel = travel;
+            rb.stepVelocity = v;
+            rb.strikeToi = 2f;
+            rb.sweptStep = stepIndex;
             var jt = J(travel);
             float best = float.MaxValue;
             Collider? hitOwn = null, hitOther = null;
@@ -256,6 +260,7 @@ public sealed partial class PhysicsSystem
                 }
             }
             if (hitOther == null || best > 1f) continue;
+            rb.strikeToi = best;
             float back = MathF.Max(0f, best - 0.005f / len);
             body.Position = J(bpos + travel * back);
             if (hitNormal.LengthSquared() < 1e-8f) hitNormal = -travel / len;
@@ -268,7 +273,7 @@ public sealed partial class PhysicsSystem
             }
             long key = Key(hitOwn!, hitOther);
             if (!contactsNow.ContainsKey(key))
-                contactsNow[key] = new ContactRecord { a = hitOwn!, b = hitOther, point = hitPoint, normalAtoB = -hitNormal };
+                contactsNow[key] = new ContactRecord { a = hitOwn!, b = hitOther, point = hitPoint, normalAtoB = -hitNormal, toi = best, velocity = v };
         }
     }
 

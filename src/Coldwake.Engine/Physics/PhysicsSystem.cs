@@ -45,7 +45,10 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     // Trigger pairs and contacts of this step and the last; the events are what changed.
     private Dictionary<long, PairRecord> pairsNow = new(), pairsBefore = new();
     private Dictionary<long, ContactRecord> contactsNow = new(), contactsBefore = new();
-    private readonly List<long> exitKeys = new(), enterKeys = new(), collisionKeys = new();
+    private readonly List<long> exitKeys = new();
+    private readonly List<StepEvent> stepEvents = new();
+    // True while the step's events are being sent: velocities set then are a handler taking a body over.
+    private bool dispatching;
     private readonly List<PairRecord> exitPairs = new();
 
     // Reused so that neither the step nor a query allocates.
@@ -97,11 +100,10 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     /// <summary>Every collider in the world, for the navigation bake.</summary>
     internal ComponentRegistry<Collider> Colliders => colliders;
 
-    /// <summary>The names of the physics library's solver and tree stages, in the order <see cref="AddLastSubstepStages"/> fills them.</summary>
-    internal static readonly string[] SolverStageNames = StageNames<World.Timings>(), TreeStageNames = StageNames<DynamicTree.Timings>();
-
-    private static string[] StageNames<TStage>() where TStage : struct, Enum
-        => Enum.GetNames<TStage>().Where(n => n != "Last").ToArray();
+    /// <summary>How many solver and tree stages <see cref="AddLastSubstepStages"/> fills, and their names (benchmarks).</summary>
+    internal const int SolverStageCount = (int)World.Timings.Last, TreeStageCount = (int)DynamicTree.Timings.Last;
+    internal static string SolverStageName(int stage) => ((World.Timings)stage).ToString();
+    internal static string TreeStageName(int stage) => ((DynamicTree.Timings)stage).ToString();
 
     /// <summary>
     /// Adds what each stage of the library's last substep took, in milliseconds, to the sums

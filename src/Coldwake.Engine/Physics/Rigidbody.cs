@@ -43,6 +43,11 @@ public sealed class Rigidbody : Behaviour, IRegistrySlot
     [NotCopied] internal List<Collider> colliders = new();
     [NotCopied] internal int writtenVersion = -1;
     [NotCopied] internal Vector3 stepStart;
+    // A continuous body's planned move of this step: when an event handler of the step sets its
+    // velocity, the body is put back where that event happened.
+    [NotCopied] internal Vector3 stepTravel, stepVelocity;
+    [NotCopied] internal float strikeToi;
+    [NotCopied] internal long sweptStep = -1, heldStep = -1, velocitySetStep = -1;
     // Its place in the physics world's list of bodies (index plus one; 0 when not in it).
     [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }

@@ -56,7 +56,7 @@ public class ActivateTrigger : Behaviour
             case TriggerType.WolfSpawn: return SpawnAt(ZombiePart.EnemyType.Wolf);
             case TriggerType.SolderSpawn: return SpawnAt(ZombiePart.EnemyType.Soldier);
             case TriggerType.ActivateOracle:
-                // The oracle's own start-up comes with the oracle; until then the trigger is only spent.
+                if (targetObject.Exists()) targetObject!.GetComponent<OracleEnemy>()?.StartWork();
                 return null;
             default: return null;
         }

@@ -14,21 +14,16 @@ internal static class EnemyWake
     /// </summary>
     public static GameObject? Wake(GameObject copy, ZombiePart.EnemyType kind)
     {
-        var player = PlayerController.instance.Exists() ? PlayerController.instance!.Transform : null;
-        if (kind == ZombiePart.EnemyType.Zombie)
+        EnemyController? enemy = kind switch
         {
-            var zombie = copy.GetComponent<ZombieController>();
-            if (zombie == null) return null;
-            zombie.target = player;
-            zombie.StartMove();
-            return zombie.GameObject;
-        }
-        foreach (var c in copy.Components)
-        {
-            if (c is not IEnemy enemy || enemy.Kind != kind) continue;
-            enemy.StartMove();
-            return c.GameObject;
-        }
-        return null;
+            ZombiePart.EnemyType.Zombie => copy.GetComponent<ZombieController>(),
+            ZombiePart.EnemyType.Wolf => copy.GetComponent<WolfController>(),
+            ZombiePart.EnemyType.Soldier => copy.GetComponent<SoldierController>(),
+            _ => null,
+        };
+        if (enemy == null) return null;
+        enemy.target = PlayerController.instance.Exists() ? PlayerController.instance!.Transform : null;
+        enemy.StartMove();
+        return enemy.GameObject;
     }
 }

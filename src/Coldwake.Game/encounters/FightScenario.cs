@@ -4,13 +4,6 @@ using Coldwake.Engine;
 
 namespace Coldwake.Game;
 
-/// <summary>What the fight reads of its boss: the health it watches and the agent it pauses while the boss hides.</summary>
-public interface IFightBoss
-{
-    float Hp { get; }
-    NavMeshAgent? Agent { get; }
-}
-
 /// <summary>
 /// The arena fight against the elder: a build-up, the boss, and once its health falls below a
 /// mark a dark phase (the boss hides and reappears elsewhere, the dark zone swells, more enemies
@@ -101,7 +94,7 @@ public class FightScenario : Behaviour
         SetAgent(true);
         if (boss.Exists() && prepareDarkPos.Exists())
         {
-            var agent = Boss()?.Agent;
+            var agent = Boss()?.navMeshAgent;
             if (!agent.Exists() || !agent!.Warp(prepareDarkPos!.Position)) boss.Position = prepareDarkPos!.Position;
         }
         Spawn(bossSpawnEffect, currBoss);
@@ -145,19 +138,13 @@ public class FightScenario : Behaviour
         if (restartObj.Exists()) restartObj!.SetActive(true);
     }
 
-    private IFightBoss? Boss()
-    {
-        if (!spawnedBoss.Exists()) return null;
-        foreach (var c in spawnedBoss!.GameObject.Components)
-            if (c is IFightBoss b) return b;
-        return null;
-    }
+    private ElderController? Boss() => spawnedBoss.Exists() ? spawnedBoss!.GameObject.GetComponent<ElderController>() : null;
 
-    private float BossHp() => Boss()?.Hp ?? float.PositiveInfinity;
+    private float BossHp() => Boss()?.hp ?? float.PositiveInfinity;
 
     private void SetAgent(bool on)
     {
-        var agent = Boss()?.Agent;
+        var agent = Boss()?.navMeshAgent;
         if (agent.Exists()) agent!.Enabled = on;
     }
 

@@ -81,13 +81,18 @@ public static class EnemyKit
     /// </summary>
     public static System.Collections.IEnumerator Magazine(IMagazine gun)
     {
+        // One wait of each kind for the routine's whole life: a crowd of shooters allocates nothing per shot.
+        var period = new WaitSeconds(gun.FireRate);
+        var refill = new WaitSeconds(gun.RefillPause);
         while (true)
         {
-            yield return Wait.Seconds(gun.FireRate);
+            period.SecondsToWait = gun.FireRate;
+            yield return period;
             if (!gun.Attacking) continue;
             if (gun.Ammo <= 0)
             {
-                yield return Wait.Seconds(gun.RefillPause);
+                refill.SecondsToWait = gun.RefillPause;
+                yield return refill;
                 gun.Ammo = gun.Capacity;
             }
             else gun.Shoot();

@@ -98,5 +98,7 @@ public class SoldierController : EnemyController, IMagazine
     }
 
     /// <summary>One of three flinches, picked at random; never a plain "Damage".</summary>
-    protected override void Hurt() => animator?.Play("Damage" + Rng.Range(1, 4), 1, 0f);
+    protected override void Hurt() => animator?.Play(Flinches[Rng.Range(1, 4)], 1, 0f);
+
+    private static readonly string[] Flinches = { "", "Damage1", "Damage2", "Damage3" };
 }

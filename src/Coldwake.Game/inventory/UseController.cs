@@ -33,24 +33,18 @@ public class UseController : Behaviour
     public IEnumerator CheckItemUse()
     {
         var wait = new WaitSeconds(AimPeriod);
+        int mask = Layers.GetMask(UseLayerName);
         while (true)
         {
             yield return wait;
-            int mask = Layers.GetMask(UseLayerName);
             if (Physics.Raycast(Transform.Position, Transform.Forward, out var hit, range, mask) && hit.GameObject.CompareTag(UseTag))
             {
                 Log.Info("Did Hit");
-                var found = hit.GameObject.GetComponent<UsageObj>();
-                if (!targetItem.Exists())
-                {
-                    targetItem = found;
-                    ShowButton();
-                }
-                else if (!ReferenceEquals(found, targetItem))
-                {
-                    targetItem = found;
-                    if (useButton.Exists() && !useButton!.ActiveSelf) ShowButton();
-                }
+                // The button comes back for the same object too: using it hid the button, and a
+                // switch, a letter, a chest or a lock that took a wrong code must be usable again
+                // without first looking away.
+                targetItem = hit.GameObject.GetComponent<UsageObj>();
+                ShowButton();
             }
             else if (targetItem.Exists())
             {
@@ -143,14 +137,16 @@ public class UseController : Behaviour
     /// <summary>A level exit: raise the stored progress, show the loading screen, save, load the next scene.</summary>
     private static void LoadLevel(UsageObj target)
     {
-        if (Preferences.GetInt(ProgressKey, 0) < target.setProgress) Preferences.SetInt(ProgressKey, target.setProgress);
+        SceneLoader.RaiseProgress(target.setProgress);
         int screen = LoadScreenIndex(target.levelName);
         if (screen >= 0) ScreenCalls.LoadScreen(screen);
         ScreenCalls.SaveGame(target.saveName);
-        GameRuntime.Current.Scenes.Load(target.levelName);
+        // Behind the loading picture the scene changes a frame later, once the picture is drawn.
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadBehindScreen(target.levelName);
+        else GameRuntime.Current.Scenes.Load(target.levelName);
     }
 
-    public const string ProgressKey = "GameProgress";
+    public const string ProgressKey = SceneLoader.GameProgressKey;
 
     /// <summary>The loading picture shown on the way to a scene, or -1 for none.</summary>
     public static int LoadScreenIndex(string levelName) => levelName switch

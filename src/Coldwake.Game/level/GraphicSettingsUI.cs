@@ -1,13 +1,15 @@
+using System.Collections;
 using Coldwake.Engine;
 
 namespace Coldwake.Game;
 
 /// <summary>
 /// The settings and screens object of a scene; every scene, the main menu included, holds one.
-/// At creation it makes sure the text lookup exists. It switches between the play HUD and the
-/// screens that interrupt play (pause menu, inventory and chest, code pad, death screen), shows
-/// the loading screen, leaves for the menu or restarts the level, and owns the graphics and
-/// control settings (the settings half lives in GraphicSettingsUI.Settings.cs).
+/// At creation it makes sure the text lookup and the letters controller exist. It switches between
+/// the play HUD and the screens that interrupt play (pause menu, inventory and chest, letter
+/// reader, code pad in GraphicSettingsUI.CodePad.cs, death screen), shows the loading screen,
+/// leaves for the menu or restarts the level, and owns the graphics and control settings (the
+/// settings half lives in GraphicSettingsUI.Settings.cs).
 /// </summary>
 public partial class GraphicSettingsUI : Behaviour
 {
@@ -22,8 +24,10 @@ public partial class GraphicSettingsUI : Behaviour
     public GameObject? gameUI;
     public GameObject? minigameUI;
     public GameObject? inventoryScreen;
+    public LetterGameController? letterController;
     public Label? inputCodeMinigame;
     public LangController? langController;
+    public LettersController? letterLoaderController;
 
     // Loading screen and the scene this object lives in.
     public GameObject? loadScreen;
@@ -36,16 +40,16 @@ public partial class GraphicSettingsUI : Behaviour
     protected override void Awake()
     {
         instance = this;
-        if (!langController.Exists())
-        {
-            var template = Resources.Load<GameObject>("LangController");
-            if (template.Exists()) langController = Instantiate(template!).GetComponent<LangController>();
-        }
-        OnCreated();
+        if (!langController.Exists()) langController = FromResource<LangController>("LangController");
+        if (!letterLoaderController.Exists()) letterLoaderController = FromResource<LettersController>("LetterController");
     }
 
-    /// <summary>Further set-up of the other screens.</summary>
-    partial void OnCreated();
+    /// <summary>The controller on a fresh copy of a shipped template, or none when nothing is shipped there.</summary>
+    private static T? FromResource<T>(string path) where T : class
+    {
+        var template = Resources.Load<GameObject>(path);
+        return template.Exists() ? Instantiate(template!).GetComponent<T>() : null;
+    }
 
     // ---- loading screen and scene changes ----
 
@@ -61,13 +65,29 @@ public partial class GraphicSettingsUI : Behaviour
         if (image.Exists() && (uint)levelNum < (uint)loadSprites.Length) image!.Sprite = loadSprites[levelNum];
     }
 
+    /// <summary>
+    /// Loads a scene. With the loading screen up the load is asked for a frame later, so that the
+    /// picture is on screen while the next scene is built rather than replaced before it is drawn.
+    /// </summary>
+    public void LoadBehindScreen(string name)
+    {
+        if (loadScreen.Exists() && loadScreen!.ActiveInHierarchy) StartRoutine(LoadNextFrame(name));
+        else GameRuntime.Current.Scenes.Load(name);
+    }
+
+    private static IEnumerator LoadNextFrame(string name)
+    {
+        yield return null;
+        GameRuntime.Current.Scenes.Load(name);
+    }
+
     /// <summary>Back to the main menu, keeping the settings; the game itself is not saved.</summary>
     public void ReturnMainMenu()
     {
         Time.TimeScale = 1f;
         SaveOptions();
         LoadScreen(MainMenuLoadIndex);
-        GameRuntime.Current.Scenes.Load(MainMenuScene);
+        LoadBehindScreen(MainMenuScene);
     }
 
     /// <summary>Restarts the level from its start.</summary>
@@ -96,7 +116,8 @@ public partial class GraphicSettingsUI : Behaviour
 
     /// <summary>
     /// Opens the pause menu if the player is in play: a level with a pause menu that is not open
-    /// yet, the play HUD up and no death screen. The desktop calls it when the window loses focus.
+    /// yet, the play HUD up and no death screen (whose slowed clock a pause and resume would undo).
+    /// The pause control calls it, and the desktop when the window loses focus.
     /// </summary>
     public void PauseIfPlaying()
     {
@@ -112,6 +133,8 @@ public partial class GraphicSettingsUI : Behaviour
     {
         SetActive(gameUI, false);
         SetActive(inventoryScreen, true);
+        var screen = inventoryScreen.Exists() ? inventoryScreen!.GetComponentInChildren<InventoryUI>(true) : null;
+        if (screen.Exists()) screen!.OpenPlayerInventory();
     }
 
     /// <summary>Opens the inventory screen for a chest; the chest fills it with its items.</summary>
@@ -125,6 +148,23 @@ public partial class GraphicSettingsUI : Behaviour
     {
         SetActive(gameUI, true);
         SetActive(inventoryScreen, false);
+    }
+
+    // ---- letter reader ----
+
+    /// <summary>Shows the first letter of the pack and slows the game to 1 %.</summary>
+    public void OpenLetter(List<UsageObj> lettersPack)
+    {
+        if (letterController.Exists()) letterController!.OpenLetters(lettersPack);
+        SetActive(gameUI, false);
+        Time.TimeScale = 0.01f;
+    }
+
+    public void CloseLetter()
+    {
+        if (letterController.Exists()) letterController!.Close();
+        SetActive(gameUI, true);
+        Time.TimeScale = 1f;
     }
 
     // ---- death screen ----

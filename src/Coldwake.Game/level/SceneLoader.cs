@@ -54,9 +54,11 @@ public class SceneLoader : Behaviour
             scenes.Load(name);
             return;
         }
+        var screens = GraphicSettingsUI.instance;
+        if (!screens.Exists()) { scenes.Load(name); return; }
         int index = LoadScreenIndex(name);
-        if (index >= 0 && GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadScreen(index);
-        scenes.Load(name);
+        if (index >= 0) screens!.LoadScreen(index);
+        screens!.LoadBehindScreen(name);
     }
 
     /// <summary>Shows mission button i while i is at most the stored progress.</summary>

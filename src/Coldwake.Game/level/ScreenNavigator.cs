@@ -56,10 +56,10 @@ public class ScreenNavigator : Behaviour
     /// <summary>One step in a direction from the keys, the d-pad, or the stick (which repeats while held).</summary>
     private Vector2 ReadDirection(InputState input)
     {
-        if (input.GetKeyDown(Key.Up) || input.GetGamepadButtonDown(GamepadButton.DpadUp)) return new Vector2(0, -1);
-        if (input.GetKeyDown(Key.Down) || input.GetGamepadButtonDown(GamepadButton.DpadDown)) return new Vector2(0, 1);
-        if (input.GetKeyDown(Key.Left) || input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return new Vector2(-1, 0);
-        if (input.GetKeyDown(Key.Right) || input.GetGamepadButtonDown(GamepadButton.DpadRight)) return new Vector2(1, 0);
+        if (Pressed(input, Key.Up, GamepadButton.DpadUp)) return new Vector2(0, -1);
+        if (Pressed(input, Key.Down, GamepadButton.DpadDown)) return new Vector2(0, 1);
+        if (Pressed(input, Key.Left, GamepadButton.DpadLeft)) return new Vector2(-1, 0);
+        if (Pressed(input, Key.Right, GamepadButton.DpadRight)) return new Vector2(1, 0);
 
         var stick = input.LeftStick;
         Vector2 sdir = Vector2.Zero;
@@ -70,6 +70,17 @@ public class ScreenNavigator : Behaviour
         if (sdir != lastStickDir) { lastStickDir = sdir; repeatAt = now + FirstRepeat; return sdir; }
         if (now >= repeatAt) { repeatAt = now + NextRepeat; return sdir; }
         return Vector2.Zero;
+    }
+
+    /// <summary>An arrow key (unless a button of this screen has it for its own, like a reader's paging) or its d-pad button went down.</summary>
+    private bool Pressed(InputState input, Key key, GamepadButton pad)
+    {
+        if (input.GetGamepadButtonDown(pad)) return true;
+        if (!input.GetKeyDown(key)) return false;
+        var list = Controls();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Button b && b.Shortcut.Kind == BindingKind.Key && b.Shortcut.Key == key) return false;
+        return true;
     }
 
     /// <summary>Moves the focus (or a focused slider's value, for left and right).</summary>

@@ -77,6 +77,7 @@ public partial class PlayerController : Behaviour
     {
         CreateVirtualAxes();
         Application.TargetFrameRate = 900;
+        if (activeWeaponOnStart) ActivateWeapon();
         StartRoutine(PlayerLife());
         if (LangController.instance.Exists())
             NewTask(LangController.instance!.GetText(startTaskID));
@@ -131,6 +132,7 @@ public partial class PlayerController : Behaviour
 
         if (hp <= 0f && !isDead)
         {
+            checkpointHistory.OnDeath();
             if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.ShowDeathScreen();
             isDead = true;
         }

@@ -7,7 +7,8 @@ namespace Coldwake.Game;
 /// <summary>
 /// Every projectile of the game, the player's and the enemies'. It flies under physics, resolves
 /// its own hit by the tag of what it struck, and is removed shortly after its first impact; its
-/// collider goes off at the first impact, so a bullet hits at most once.
+/// collider goes off at the first impact, so a bullet hits at most once. A solid reflecting shield
+/// is the exception: it sends the bullet back live, to strike what it meets on the way back.
 /// </summary>
 public class BulletScript : Behaviour
 {
@@ -66,19 +67,28 @@ public class BulletScript : Behaviour
         Destroy(GameObject);
     }
 
-    protected override void OnCollisionEnter(Collision collision) => Impact(collision.GameObject, collision.Normal);
+    protected override void OnCollisionEnter(Collision collision) => Impact(collision.GameObject, collision.Normal, collision.RelativeVelocity);
 
-    /// <summary>Resolves one impact on <paramref name="hit"/>, whose first contact had <paramref name="normal"/>.</summary>
-    internal void Impact(GameObject hit, Vector3 normal)
+    /// <summary>
+    /// Resolves one impact on <paramref name="hit"/>, whose first contact had <paramref name="normal"/>;
+    /// <paramref name="incoming"/> is the velocity the bullet struck with (its present one when not told).
+    /// </summary>
+    internal void Impact(GameObject hit, Vector3 normal, Vector3? incoming = null)
     {
         var rotation = MathEx.LookRotation(normal - Vector3.UnitY, Vector3.UnitY);
         var at = Transform.Position;
         string tag = hit.Tag;
         Log.Error("HIT: " + hit.Name);
+        // A solid reflecting shield throws the bullet back along its way, still live: it keeps its
+        // collider and its time, and strikes whatever it meets on the way back.
+        bool reflected = tag == "ReflectShield";
 
-        if (!destroyOnImpact) StartRoutine(DestroyTimer());
-        else if (rikoshet) rikoshet = false;
-        else DestroyBullet(0f);
+        if (!reflected)
+        {
+            if (!destroyOnImpact) StartRoutine(DestroyTimer());
+            else if (rikoshet) rikoshet = false;
+            else DestroyBullet(0f);
+        }
 
         if (isEnemyBullet && tag == "Player")
         {
@@ -97,18 +107,19 @@ public class BulletScript : Behaviour
             hit.GetComponent<ZombiePart>()?.Damage(damagePower);
         }
 
-        DestroyBullet(0.1f);
+        if (!reflected) DestroyBullet(0.1f);
 
         if (tag == "Anomaly")
         {
             hit.Transform.Parent?.GameObject.GetComponent<FireAnomaly>()?.Shoot();
             DestroyBullet(0.1f);
         }
-        if (tag == "ReflectShield")
+        if (reflected)
         {
             rikoshet = true;
             var body = GetComponent<Rigidbody>();
-            if (body != null) body.Velocity = -body.Velocity;
+            // The contact has already taken the bullet's speed into the shield: turn back the velocity it struck with.
+            if (body != null) body.Velocity = -(incoming is { } v && v != Vector3.Zero ? v : body.Velocity);
         }
         if (tag == "Damaged")
         {

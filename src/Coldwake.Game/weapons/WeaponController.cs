@@ -38,6 +38,9 @@ public class WeaponController : Behaviour
     public bool isWeaponFreeze;
     public GameObject? weaponFreezeObj;
 
+    // The draw or switch running now: a newer draw replaces it, so an older one ending cannot clear the busy flag under it.
+    [NotCopied] private Routine? changeRoutine;
+
     private const float AutoFireRange = 450f;
     // Trigger volumes on the "Ignore Raycast" layer (pickups, zones) never block the muzzle ray.
     private static readonly int AutoFireMask = Layers.AllMask & ~(1 << Layers.IgnoreRaycast);
@@ -206,7 +209,7 @@ public class WeaponController : Behaviour
     public void StartChangeWeapon()
     {
         if (GetActiveWeapons() <= 1 || isReload || isFire || isChange) return;
-        StartRoutine(ChangeWeapon(true, 0));
+        changeRoutine = StartRoutine(ChangeWeapon(true, 0));
     }
 
     public IEnumerator ChangeWeapon(bool isNext, int newWeapon)
@@ -264,7 +267,7 @@ public class WeaponController : Behaviour
         if (GetActiveWeapons() <= 1)
         {
             currWeaponNum = weaponID;
-            StartRoutine(ChangeWeapon(false, weaponID));
+            Draw(weaponID);
         }
         CheckInterface();
     }
@@ -295,13 +298,32 @@ public class WeaponController : Behaviour
         if (healUse != null) PlayWeaponSourceClip(healUse);
     }
 
+    /// <summary>Draws the weapon at <paramref name="index"/> with the full switch sequence, cutting short a draw still running.</summary>
+    private void Draw(int index)
+    {
+        if (changeRoutine != null && !changeRoutine.IsDone) StopRoutine(changeRoutine);
+        changeRoutine = StartRoutine(ChangeWeapon(false, index));
+    }
+
     public void RefreshWeapons(List<Weapon> newWeapons)
     {
+        var previous = weapons;
         weapons = newWeapons;
         if (newWeapons.Count == 1)
         {
             currWeapon = newWeapons[0];
             FirstShowWeapon(0);
+        }
+        else if (newWeapons.Count > 1 && (!currWeapon.Exists() || !newWeapons.Contains(currWeapon!)))
+        {
+            // The weapon in hand went back into the bag (a third weapon took its slot): take up the
+            // one that came in, instead of keeping hidden hands that refuse to fire.
+            int index = 0;
+            for (int i = 0; i < newWeapons.Count; i++)
+                if (!previous.Contains(newWeapons[i])) { index = i; break; }
+            currWeaponNum = index;
+            currWeapon = newWeapons[index];
+            Draw(index);
         }
         CheckInterface();
     }

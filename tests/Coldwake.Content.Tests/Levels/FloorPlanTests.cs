@@ -34,6 +34,7 @@ public class FloorPlanTests : IDisposable
         #..../.=
         #..z./.#
         #..../.#
+        #......#
         ###+####
         ,,,P,,,,
         end
@@ -43,6 +44,7 @@ public class FloorPlanTests : IDisposable
         #____:_#
         #____:_#
         #____:_#
+        #______#
         ########
         ::::::::
         end
@@ -53,15 +55,15 @@ public class FloorPlanTests : IDisposable
     {
         var plan = FloorPlan.Parse("Hut.plan", Hut);
         Assert.Equal(2, plan.Storeys.Count);
-        Assert.Equal((8, 7), (plan.Width, plan.Depth));
+        Assert.Equal((8, 8), (plan.Width, plan.Depth));
         Assert.Equal(2.4f, plan.Storeys[1].Level);          // stacked on the storey below
         Assert.Equal("wood", plan.Legend['_'].Surface);   // planks sound like wood
         Assert.Equal(0.9f, plan.Legend['+'].Width);
         // The page's top is north (+z); columns run east (+x); cells are 1 m.
         Assert.Equal(new Vector3(3.5f, -0.1f, 0.5f), plan.Marker("Start"));  // on the gravel
-        Assert.Equal(new Vector3(4.5f, 2.4f, 5.5f), plan.Marker("Loft"));
+        Assert.Equal(new Vector3(4.5f, 2.4f, 6.5f), plan.Marker("Loft"));
         Assert.True(plan.MarkerInfo("Start").Reachable);
-        Assert.Equal(new[] { new Vector3(3.5f, 0, 5.5f), new Vector3(3.5f, 0, 3.5f) }, plan.Spots("Zombie"));
+        Assert.Equal(new[] { new Vector3(3.5f, 0, 6.5f), new Vector3(3.5f, 0, 4.5f) }, plan.Spots("Zombie"));
     }
 
     [Fact]
@@ -78,12 +80,12 @@ public class FloorPlanTests : IDisposable
         Assert.True(Hits(door + new Vector3(0.48f, 0, 0), Vector3.UnitZ, 2f));
         Assert.True(Hits(door + new Vector3(0, 1.3f, 0), Vector3.UnitZ, 2f));     // the lintel above 2.1 m
         // The window lets a shot through at chest height but not at the knees.
-        Assert.False(Hits(new Vector3(8.5f, 1.5f, 4.5f), -Vector3.UnitX, 1.2f));
-        Assert.True(Hits(new Vector3(8.5f, 0.5f, 4.5f), -Vector3.UnitX, 1.2f));
+        Assert.False(Hits(new Vector3(8.5f, 1.5f, 5.5f), -Vector3.UnitX, 1.2f));
+        Assert.True(Hits(new Vector3(8.5f, 0.5f, 5.5f), -Vector3.UnitX, 1.2f));
         // Half-way up the stairs (three cells rising 2.4 m north) the walked surface is 1.2 m up.
-        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 3.5f), -Vector3.UnitY, out var onStairs, 5f, hitTriggers: false));
+        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 4.5f), -Vector3.UnitY, out var onStairs, 5f, hitTriggers: false));
         Assert.InRange(onStairs.Point.Y, 1.1f, 1.3f);
-        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 2.5f), -Vector3.UnitY, out var lowStep, 5f, hitTriggers: false));
+        Assert.True(Physics.Raycast(new Vector3(5.5f, 2.3f, 3.5f), -Vector3.UnitY, out var lowStep, 5f, hitTriggers: false));
         Assert.InRange(lowStep.Point.Y, 0.3f, 0.5f);      // low at the south end
         // Indoors the loft's floor is overhead; outdoors the sky.
         Assert.True(Hits(new Vector3(1.5f, 1f, 4.5f), Vector3.UnitY, 4f));
@@ -96,16 +98,46 @@ public class FloorPlanTests : IDisposable
         Assert.InRange(level.Chunks, 1, level.Boxes / 2);
     }
 
+    [Fact]
+    public void An_agent_and_the_players_controller_climb_the_stairs_to_the_loft()
+    {
+        FloorPlan plan = null!;
+        host.LoadScene("Hut", _ => PlanBuilder.Build(plan = FloorPlan.Parse("Hut.plan", Hut)));
+        var loft = plan.Marker("Loft");
+
+        var agent = GameObject.Create("zombie", new Vector3(2.5f, 0, 2.5f)).AddComponent<NavMeshAgent>();
+        agent.Speed = 2.5f;
+        agent.SetDestination(loft);
+        host.StepSeconds(12f);
+        Assert.True(Vector3.Distance(agent.Transform.Position, loft) < 0.3f, $"the agent stopped at {agent.Transform.Position}");
+
+        // The player walks north up the same flight from the foot of the stairs, with gravity.
+        var body = GameObject.Create("player", new Vector3(5.5f, 1f, 2.5f));
+        var cc = body.AddComponent<CharacterController>();
+        cc.Radius = 0.35f; cc.Height = 1.8f;
+        float fall = 0f, top = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            fall = cc.IsGrounded ? -1f : fall - 9.8f / 60f;
+            cc.Move(new Vector3(0, fall, 2f) / 60f);
+            host.Step();
+            top = MathF.Max(top, cc.Transform.Position.Y);
+        }
+        // On the loft floor, north of the stairwell, standing 0.9 m (half its height) above it.
+        Assert.InRange(cc.Transform.Position.Z, 6.2f, 7.2f);
+        Assert.InRange(cc.Transform.Position.Y, 2.4f + 0.8f, 2.4f + 1.05f);
+    }
+
     public static TheoryData<string, string, string> Malformed => new()
     {
         // what is changed in the hut, what replaces it, what the message says
         { "#..z...#", "#..zQ..#", "Bad.plan, row 18, column 5: unknown character 'Q'" },
         { "#..../.=", "#..../.=#", "Bad.plan, row 19, column 9: row is 9 characters long, the storey's first row is 8" },
-        { "#..../.#", "#P.../.#", "Bad.plan, row 23, column 4: marker 'Start' is used twice (first on row 21, column 2)" },
+        { "#..../.#", "#P.../.#", "Bad.plan, row 24, column 4: marker 'Start' is used twice (first on row 21, column 2)" },
         { ",,,P,,,,", ",,,,,,,,", "Bad.plan, row 12, column 1: marker 'Start' ('P') is in the legend but on no storey" },
-        { "###+####\n,,,P", "###.####\n,+,P", "Bad.plan, row 23, column 2: door '+' is in no wall" },
+        { "###+####\n,,,P", "###.####\n,+,P", "Bad.plan, row 24, column 2: door '+' is in no wall" },
         { "#..z...#", "#..z...# ", "Bad.plan, row 18, column 9: row is 9 characters long" },
-        { "#___L__#", "#___ __#", "Bad.plan, row 27, column 5: a space is not in the legend" },
+        { "#___L__#", "#___ __#", "Bad.plan, row 28, column 5: a space is not in the legend" },
         { "#  wall   brick", "#  wall   marble", "Bad.plan, row 7, column 11: unknown material 'marble'" },
         { "/  stairs north", "/  stairs up", "Bad.plan, row 10, column 11: 'up' is not a side" },
         { "+  door   width=0.9", "+  door   width=wide", "Bad.plan, row 8, column 11: 'wide' is not a number" },

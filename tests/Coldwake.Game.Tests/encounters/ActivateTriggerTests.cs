@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
 using Coldwake.Game;
-using Coldwake.Game.Tests.Enemies;
 using Coldwake.Game.Tests.Triggers;
 
 namespace Coldwake.Game.Tests.Encounters;
@@ -42,9 +41,12 @@ public class ActivateTriggerTests : ZoneFixture
     private static GameObject EnemyPrefab(ZombiePart.EnemyType kind)
     {
         var go = GameObject.CreateTemplate("enemy");
-        go.AddComponent<RecordingEnemy>().kind = kind;
+        if (kind == ZombiePart.EnemyType.Wolf) go.AddComponent<WolfController>().hp = 10f;
+        else go.AddComponent<SoldierController>().hp = 10f;
         return go;
     }
+
+    private static EnemyController Controller(GameObject go) => go.GetComponent<EnemyController>()!;
 
     [Fact]
     public void Spawn_triggers_switch_the_spawner_on_and_each_shortens_its_period_by_fifteen()
@@ -92,11 +94,26 @@ public class ActivateTriggerTests : ZoneFixture
     [InlineData(ActivateTrigger.TriggerType.SolderSpawn, ZombiePart.EnemyType.Soldier)]
     public void Wolf_and_soldier_spawns_wake_their_kind_only_when_asked(ActivateTrigger.TriggerType type, ZombiePart.EnemyType kind)
     {
-        var woken = Trigger(type, EnemyPrefab(kind), isZombie: true).Activate()!;
-        Assert.Equal(1, woken.GetComponent<RecordingEnemy>()!.starts);
+        var woken = Controller(Trigger(type, EnemyPrefab(kind), isZombie: true).Activate()!);
+        Assert.True(woken.isMove);
+        Assert.Same(player.Transform, woken.target);
         var quiet = Trigger(type, EnemyPrefab(kind), isZombie: false).Activate()!;
         Assert.Equal(point.Transform.Position, quiet.Transform.Position);
-        Assert.Equal(0, quiet.GetComponent<RecordingEnemy>()!.starts);
+        Assert.False(Controller(quiet).isMove);
+    }
+
+    [Fact]
+    public void An_oracle_trigger_starts_the_oracle_which_fires_its_own_triggers_and_is_spent()
+    {
+        var oracle = new GameObject("oracle").AddComponent<OracleEnemy>();
+        var servant = Trigger(ActivateTrigger.TriggerType.SingleSpawn, ZombiePrefab(), isZombie: true);
+        oracle.spawnedObjects.Add(servant);
+        var wake = Trigger(ActivateTrigger.TriggerType.ActivateOracle, target: oracle.GameObject);
+        Assert.Null(wake.Activate());
+        Assert.False(wake.GameObject.ActiveSelf);
+        Assert.Single(oracle.controlledObjects);
+        Assert.True(oracle.controlledObjects[0]!.GetComponent<ZombieController>()!.isMove);
+        Assert.False(servant.GameObject.ActiveSelf); // spent: its own volume cannot fire it again
     }
 
     [Fact]

@@ -5,15 +5,6 @@ using Coldwake.Game.Tests.Triggers;
 
 namespace Coldwake.Game.Tests.Encounters;
 
-/// <summary>A test stand-in for the boss: only the health and agent the fight reads.</summary>
-public sealed class StandInBoss : Behaviour, IFightBoss
-{
-    public float hp = 500f;
-    public NavMeshAgent? agent;
-    float IFightBoss.Hp => hp;
-    NavMeshAgent? IFightBoss.Agent => agent;
-}
-
 public class FightScenarioTests : ZoneFixture
 {
     private const int DarkLayer = 10;
@@ -36,8 +27,9 @@ public class FightScenarioTests : ZoneFixture
         go.SetActive(false);
         fight = go.AddComponent<FightScenario>();
         var boss = Marker("bossSource", new Vector3(0, 0, 10), 180f);
-        var b = boss.AddComponent<StandInBoss>();
-        b.agent = boss.AddComponent<NavMeshAgent>();
+        var b = boss.AddComponent<ElderController>();
+        b.hp = 500f;
+        b.navMeshAgent = boss.AddComponent<NavMeshAgent>();
         boss.SetActive(false);
         fight.currBoss = boss.Transform;
         fight.darkZone = Marker("darkZone", Vector3.Zero, 0f).Transform;
@@ -72,10 +64,10 @@ public class FightScenarioTests : ZoneFixture
         return go;
     }
 
-    private StandInBoss Boss => fight.spawnedBoss!.GameObject.GetComponent<StandInBoss>()!;
+    private ElderController Boss => fight.spawnedBoss!.GameObject.GetComponent<ElderController>()!;
 
     /// <summary>Switches the fight on and runs the build-up; returns the boss copy.</summary>
-    private StandInBoss BossArrives()
+    private ElderController BossArrives()
     {
         int sounds = Live("buildUp");
         fight.GameObject.SetActive(true);
@@ -103,9 +95,9 @@ public class FightScenarioTests : ZoneFixture
         boss.hp = 199.9f;
         host.Step(1);
         Assert.Equal(1, Live("hideFx"));
-        Assert.False(boss.agent!.Enabled);
+        Assert.False(boss.navMeshAgent!.Enabled);
         host.StepSeconds(0.27f);
-        Assert.True(boss.agent.Enabled);
+        Assert.True(boss.navMeshAgent.Enabled);
         Assert.Equal(new Vector3(8, 0, 20), boss.Transform.Position);
         Assert.True(fight.darkZone.GameObject.ActiveSelf);
         Assert.Equal(2, Live("bossFx"));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coldwake.Engine;
 using Coldwake.Game;
-using Coldwake.Game.Tests.Enemies;
 using Coldwake.Game.Tests.Triggers;
 
 namespace Coldwake.Game.Tests.Encounters;
@@ -126,13 +125,20 @@ public class SurvivalTests : ZoneFixture
     public void Wolves_and_soldiers_of_a_wave_are_woken_through_their_own_kind(EnemyType.Type marker, ZombiePart.EnemyType kind)
     {
         var t = GameObject.CreateTemplate("beast");
-        t.AddComponent<RecordingEnemy>().kind = kind;
+        if (kind == ZombiePart.EnemyType.Wolf) t.AddComponent<WolfController>().hp = 10f;
+        else t.AddComponent<SoldierController>().hp = 10f;
         t.AddComponent<EnemyType>().currType = marker;
         survival.isAllowNextWave = true;
         survival.spawnWaves.Add(Wave(2, 100f, false, t));
         survival.GameObject.SetActive(true);
         host.StepSeconds(1.1f);
-        Assert.All(survival.allEnemy, e => Assert.Equal(1, e.GetComponent<RecordingEnemy>()!.starts));
+        Assert.Equal(2, survival.allEnemy.Count);
+        Assert.All(survival.allEnemy, e =>
+        {
+            var c = e.GetComponent<EnemyController>()!;
+            Assert.True(c.isMove);
+            Assert.Same(player.Transform, c.target);
+        });
     }
 
     [Fact]

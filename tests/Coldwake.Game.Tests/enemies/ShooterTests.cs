@@ -294,4 +294,26 @@ public class ShooterTests : EnemyTestBase
         Assert.True(s.isReloading);
         Assert.Equal(9, s.caseAmmo);
     }
+
+    [Fact]
+    public void A_soldier_bullet_that_reaches_the_player_hurts_it_by_the_bullet_power()
+    {
+        var spark = GameObject.CreateTemplate("spark");
+        var round = GameObject.CreateTemplate("round");
+        round.Layer = EnemyKit.BulletLayer;
+        round.AddComponent<BoxCollider>().Size = new Vector3(0.04f, 0.04f, 0.12f);
+        var body = round.AddComponent<Rigidbody>();
+        body.UseGravity = false; body.Mass = 0.01f; body.Continuous = true;
+        var b = round.AddComponent<BulletScript>();
+        b.destroyAfter = 3f; b.destroyOnImpact = true; b.isEnemyBullet = true; b.damagePower = 8f;
+        b.metalImpactPrefabs = new[] { spark };
+        var player = PlayerAt(new Vector3(0, 0, 10));
+        var s = Soldier(fireRate: 0.3f);
+        s.bulletPrefab = round;
+        s.fireError = 0f;
+        host.Step();
+        s.StartMove();
+        host.StepSeconds(0.75f); // the first shot leaves at about 0.6 and flies 10 m at 100 m/s
+        Assert.Equal(92f, player.hp);
+    }
 }

@@ -194,6 +194,9 @@ public class UseTests : UseTestBase
         AimAndUse(sw);
         Assert.False(lamp.ActiveSelf);
         Assert.False(button.ActiveSelf);
+        // Still aimed at, the switch gets its button back at the next pass, so it can be used again.
+        Aim();
+        Assert.True(button.ActiveSelf);
         AimAndUse(sw);
         Assert.True(lamp.ActiveSelf);
         Assert.Equal(2, CountLive("Click"));
@@ -294,6 +297,68 @@ public class UseTests : UseTestBase
         Assert.Equal(17, inv.FindItem(ammo)!.count);
     }
 
+    [Fact]
+    public void A_letter_opens_its_pack_at_one_percent_speed_a_chest_opens_its_screen_and_an_animation_target_does_nothing()
+    {
+        var screensGo = new GameObject("Screens");
+        screensGo.SetActive(false);
+        var screens = screensGo.AddComponent<GraphicSettingsUI>();
+        screens.gameUI = new GameObject("GameUI");
+        var invScreen = new GameObject("InventoryScreen");
+        invScreen.SetActive(false);
+        var ui = invScreen.AddComponent<InventoryUI>();
+        ui.inventory = MakeInventory();
+        for (int i = 0; i < 4; i++) ui.allItems.Add(new GameObject("Cell" + i, invScreen).AddComponent<ItemUI>());
+        screens.inventoryScreen = invScreen;
+        screensGo.SetActive(true);
+        var reader = new GameObject("Reader").AddComponent<LetterGameController>();
+        reader.letterWindow = new GameObject("Window");
+        reader.letterWindow.SetActive(false);
+        screens.letterController = reader;
+
+        var letter = Usable(UsageObj.ObjType.Text, "Letter");
+        letter.letterTextID = "letterOne";
+        letter.SetLetter();
+        host.Step();
+        AimAndUse(letter);
+        Assert.True(reader.letterWindow.ActiveSelf);
+        Assert.Same(letter, reader.currLetter);
+        Assert.Equal(0.01f, Time.TimeScale);
+        Assert.False(screens.gameUI.ActiveSelf);
+        Assert.Equal(1, CountLive("StoryEffect"));
+        ScreenCalls.CloseLetter();
+        Assert.False(reader.letterWindow.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(screens.gameUI.ActiveSelf);
+        AimAndUse(letter); // a letter stays and reads again
+        Assert.True(reader.letterWindow.ActiveSelf);
+        ScreenCalls.CloseLetter();
+        letter.GameObject.SetActive(false);
+
+        var chest = Usable(UsageObj.ObjType.Chest, "Chest");
+        chest.items = new List<Item> { Instantiate(ItemTemplate("food", ItemType.Use)), Instantiate(ItemTemplate("water", ItemType.Use)) };
+        AimAndUse(chest);
+        Assert.True(invScreen.ActiveSelf);
+        Assert.False(screens.gameUI.ActiveSelf);
+        Assert.Same(chest.items, ui.storageItems);
+        Assert.False(ui.isInventoryItems);
+        Assert.Same(chest.items[1], ui.allItems[1].currItem);
+        chest.GameObject.SetActive(false);
+
+        var target = Usable(UsageObj.ObjType.AnimTarget, "Target");
+        target.animationType = UsageObj.AnimationType.Disable;
+        target.nextStep = Usable(UsageObj.ObjType.Story, "After", active: false);
+        use.targetItem = target;
+        use.UseItem(); // used by hand it does nothing; it acts on its own when it starts
+        Assert.True(target.GameObject.ActiveSelf);
+        Assert.False(target.nextStep.GameObject.ActiveSelf);
+        host.Step(2);
+        Assert.False(target.GameObject.ActiveSelf);
+        Assert.True(target.nextStep.GameObject.ActiveSelf);
+    }
+
+    private static Item Instantiate(Item template) => EngineObject.Instantiate(template.GameObject).GetComponent<Item>()!;
+
     public static TheoryData<int, int, int> ProgressCases => new()
     {
         { 0, 1, 1 },
@@ -316,6 +381,38 @@ public class UseTests : UseTestBase
         AimAndUse(exit);
         Assert.Equal(expected, Preferences.GetInt(UseController.ProgressKey, 0));
         Assert.Equal("LevelTwo", host.Runtime.Scenes.PendingLoad);
+    }
+
+    [Fact]
+    public void A_level_exit_shows_its_loading_picture_and_saves_under_its_name_before_the_scene_changes()
+    {
+        host.Runtime.Scenes.Register("LevelThree", _ => { });
+        MakePlayer(hp: 64);
+        var screensGo = new GameObject("Screens");
+        screensGo.SetActive(false);
+        var screens = screensGo.AddComponent<GraphicSettingsUI>();
+        screens.loadScreen = new GameObject("LoadScreen");
+        screens.loadScreen.AddComponent<Image>();
+        screens.loadScreen.SetActive(false);
+        var pictures = Enumerable.Range(0, 6).Select(i => new Sprite(TextureGen.Solid(Color.White), "load" + i)).ToArray();
+        screens.loadSprites = pictures;
+        screensGo.SetActive(true);
+        new GameObject("Save").AddComponent<SaveManager>();
+        var exit = Usable(UsageObj.ObjType.LevelLoad, "Exit");
+        exit.levelName = "LevelThree";
+        exit.setProgress = 3;
+        exit.saveName = "levelThreeStart";
+        host.Step();
+        AimAndUse(exit);
+        Assert.True(screens.loadScreen.ActiveSelf);
+        Assert.Same(pictures[4], screens.loadScreen.GetComponent<Image>()!.Sprite);
+        Assert.True(File.Exists(Path.Combine(StoragePaths.DataFolder, "levelThreeStart.json")));
+        // The scene changes a frame later, once the loading picture has been drawn.
+        Assert.Null(host.Runtime.Scenes.PendingLoad);
+        bool loaded = false;
+        host.Runtime.Scenes.Register("LevelThree", _ => loaded = true);
+        host.Step();
+        Assert.True(loaded);
     }
 
     [Theory]

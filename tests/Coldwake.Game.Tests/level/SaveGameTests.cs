@@ -271,10 +271,23 @@ public class SaveGameTests : GameTestBase
         host.Step();
         Assert.NotEqual(64.5f, next.player.hp);
 
+        var stale = Path.Combine(StoragePaths.DataFolder, ".LevelOneCheckpoint.json.k1ll3d.tmp");
+        File.WriteAllText(stale, "half a save of a killed run");
         var fresh = Level(hp: 1f);
         host.Step();
+        Assert.False(File.Exists(stale));
         Assert.Equal(100f, fresh.player.hp);
         Assert.Equal("main pistol@100, pistolAmmo:12, medkit:3", fresh.Carried());
+    }
+
+    [Fact]
+    public void A_level_exit_saves_under_its_save_name_for_the_next_level()
+    {
+        var kit = Level(hp: 42f);
+        kit.inv.AddItem(kit.rifle);
+        SaveManager.instance!.SaveGame("levelTwoStart"); // what a level exit calls
+        Assert.Equal(42f, kit.Stored("levelTwoStart")!.hp);
+        Assert.Equal("rifle", kit.Stored("levelTwoStart")!.mainWp.itemID);
     }
 
     [Fact]

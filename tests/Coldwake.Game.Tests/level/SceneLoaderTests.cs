@@ -60,7 +60,8 @@ public class SceneLoaderTests : ScreensTestBase
         loader.LoadScene(scene);
         Assert.Equal(index >= 0, ui.loadScreen!.ActiveSelf);
         if (index >= 0) Assert.Same(sprites[index], picture.Sprite);
-        Assert.Equal(scene, host.Runtime.Scenes.PendingLoad);
+        // Behind a loading picture the load is asked for a frame later, so the picture gets drawn.
+        Assert.Equal(index >= 0 ? null : scene, host.Runtime.Scenes.PendingLoad);
         host.Step();
         Assert.Equal(scene, host.Scene.Name);
     }

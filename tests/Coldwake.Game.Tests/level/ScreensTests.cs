@@ -132,9 +132,8 @@ public class ScreensTests : ScreensTestBase
         Assert.Equal(1f, Time.TimeScale);
         Assert.True(rig.Ui.loadScreen!.ActiveSelf);
         Assert.Same(sprites[2], picture.Sprite);
-        Assert.Equal("MainMenu", host.Runtime.Scenes.PendingLoad);
         Assert.NotEqual(0f, Preferences.GetFloat("renderScale"));
-        host.Step();
+        host.Step(); // the picture is drawn once, then the menu is built
         Assert.Equal("MainMenu", host.Scene.Name);
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -150,29 +149,5 @@ public class ScreensTests : ScreensTestBase
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal("LevelOne", host.Runtime.Scenes.PendingLoad);
         Assert.Equal(0f, Preferences.GetFloat("renderScale")); // the settings are not stored by a restart
-    }
-
-    [Fact]
-    public void At_creation_the_text_lookup_is_made_from_the_shipped_resource_unless_one_is_set()
-    {
-        Resources.Register("LangController", () =>
-        {
-            var t = GameObject.CreateTemplate("LangController");
-            t.AddComponent<LangController>();
-            return t;
-        });
-        var ui = new GameObject("Screens").AddComponent<GraphicSettingsUI>();
-        Assert.True(ui.langController.Exists());
-        Assert.Same(ui.langController, LangController.instance);
-        Assert.False(ui.langController!.GameObject.IsTemplate);
-
-        var own = new GameObject("OwnLang").AddComponent<LangController>();
-        var go = new GameObject("Screens2");
-        go.SetActive(false);
-        var second = go.AddComponent<GraphicSettingsUI>();
-        second.langController = own;
-        go.SetActive(true);
-        Assert.Same(own, second.langController);
-        Assert.Equal(2, EngineObject.FindObjectsOfType<LangController>().Count);
     }
 }

@@ -125,4 +125,48 @@ public class EnemyWeaponTests : EnemyTestBase
         Assert.Equal(new Vector3(0, 0, 50), body.Velocity);
         Assert.Equal(3f - 0.3f, b.destroyAfter, 1);
     }
+
+    public static TheoryData<float> Bounces => new() { 0f, 1f };
+
+    [Theory]
+    [MemberData(nameof(Bounces))]
+    public void A_bullet_striking_a_solid_reflecting_shield_flies_back_along_its_way_and_breaks_what_it_meets(float bounciness)
+    {
+        var shield = Wall(new Vector3(0, 1, 12), new Vector3(4, 4, 0.3f));
+        shield.Tag = "ReflectShield";
+        shield.GetComponent<BoxCollider>()!.Bounciness = bounciness;
+        var crate = Wall(new Vector3(0, 1, -6), new Vector3(1, 1, 1));
+        crate.Tag = "Damaged";
+        var d = crate.AddComponent<DestroyedObject>();
+        d.hp = 10f;
+        var b = FlyingBullet(new Vector3(0, 1, 0), new Vector3(0, 0, 200), enemy: false);
+        b.metalImpactPrefabs = new[] { death };
+        b.damagePower = 20f;
+        var body = b.GetComponent<Rigidbody>()!;
+        host.StepUntil(() => b.rikoshet, 100);
+        Assert.True(body.Velocity.Z < -150f, body.Velocity.ToString());
+        Assert.True(b.GetComponent<BoxCollider>()!.Enabled);
+        host.StepSeconds(0.3f);
+        Assert.False(d.Exists());
+    }
+
+    [Fact]
+    public void A_shield_catches_a_fast_bullet_before_it_reaches_the_body_inside_in_the_same_step()
+    {
+        Shield();
+        var body = Wall(new Vector3(0, 1, 5), new Vector3(1, 2, 1));
+        body.Tag = "Damaged";
+        var d = body.AddComponent<DestroyedObject>();
+        d.hp = 10f;
+        // 400 units a second: the volume's edge and the body lie within one step's flight.
+        var b = FlyingBullet(new Vector3(0, 1, 0), new Vector3(0, 0, 400), enemy: false);
+        b.metalImpactPrefabs = new[] { death };
+        host.Step(2);
+        Assert.True(b.isEnemyBullet);
+        Assert.True(d.Exists());
+        Assert.Equal(10f, d.hp);
+        Assert.InRange(b.Transform.Position.Z, 3.2f, 3.6f); // held at the volume's edge
+        host.StepSeconds(0.2f);
+        Assert.True(b.GetComponent<Rigidbody>()!.Velocity.Z < -390f, $"{b.GetComponent<Rigidbody>()!.Velocity} at {b.Transform.Position} {b.Exists()}");
+    }
 }
