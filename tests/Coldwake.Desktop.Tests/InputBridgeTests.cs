@@ -83,10 +83,22 @@ public class KeyboardLayoutTests
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
+    /// <summary>A test display may be resetting for a moment after its last client left: ask again.</summary>
+    private static X11Input? Open()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var x = X11Input.Open();
+            if (x != null) return x;
+            Thread.Sleep(50);
+        }
+        return null;
+    }
+
     [DisplayFact]
     public void The_x_server_s_russian_and_us_layouts_name_the_same_keys_differently()
     {
-        using var reader = KeyboardLayoutReader.Open();
+        using var reader = Open();
         Assert.NotNull(reader);
         Assert.True(SetLayout("ru"), "setxkbmap (x11-xkb-utils) switches the display's layout for this test");
         try
@@ -104,6 +116,40 @@ public class KeyboardLayoutTests
         finally { SetLayout("us"); }
     }
 
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    [DisplayFact]
+    public void A_click_pressed_and_let_go_at_once_is_seen_whole_from_the_server_s_raw_events()
+    {
+        using var x11 = Open();
+        Assert.NotNull(x11);
+        Assert.True(x11!.SeesButtons);
+        var seen = new List<(MouseButton, bool)>();
+        x11.TakeButtons(seen);
+        // Another client clicks right, then left, each press and release sent together: raylib,
+        // reading its events once a frame, would see none of them.
+        var other = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            XTestFakeButtonEvent(other, 3, 1, 0); XTestFakeButtonEvent(other, 3, 0, 0);
+            XTestFakeButtonEvent(other, 1, 1, 0); XTestFakeButtonEvent(other, 1, 0, 0);
+            XTestFakeButtonEvent(other, 4, 1, 0); XTestFakeButtonEvent(other, 4, 0, 0); // a wheel step is no click
+            XSync(other, 0);
+        }
+        finally { XCloseDisplay(other); }
+        for (int i = 0; i < 50 && seen.Count < 4; i++)
+        {
+            Thread.Sleep(10);
+            var more = new List<(MouseButton, bool)>();
+            x11.TakeButtons(more);
+            seen.AddRange(more);
+        }
+        Assert.Equal([(MouseButton.Right, true), (MouseButton.Right, false), (MouseButton.Left, true), (MouseButton.Left, false)], seen);
+    }
+
     [Theory]
     [InlineData(0x77L, "w")]
     [InlineData(0x6c3L, "ц")]
@@ -112,7 +158,7 @@ public class KeyboardLayoutTests
     [InlineData(0x10004d6L, "Ӗ")]
     [InlineData(0xff1bL, null)] // Escape prints nothing
     public void Keysyms_become_the_characters_they_print(long sym, string? text)
-        => Assert.Equal(text, KeyboardLayoutReader.KeysymText(sym));
+        => Assert.Equal(text, X11Input.KeysymText(sym));
 }
 
 /// <summary>The whole way from mouse motion to the drawn picture, through the real program.</summary>

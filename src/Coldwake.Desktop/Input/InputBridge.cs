@@ -48,13 +48,14 @@ internal sealed class InputBridge : IDisposable
     // Updates whose mouse motion is dropped: capturing the cursor, or coming back to the window,
     // makes raylib report the jump to the centre as motion, in this update or the next.
     private int skipDeltaUpdates;
-    private readonly KeyboardLayoutReader? layoutReader;
+    private readonly X11Input? x11;
+    private readonly List<(EngineMouse button, bool down)> rawButtons = new();
     private int layoutCheck;
 
-    public InputBridge(InputScript? script, bool readLayout = true)
+    public InputBridge(InputScript? script, bool readSystem = true)
     {
         this.script = script;
-        if (readLayout) layoutReader = KeyboardLayoutReader.Open();
+        if (readSystem) x11 = X11Input.Open();
     }
 
     /// <summary>Reads this frame's input into the runtime. <paramref name="active"/> is false while the window is in the background.</summary>
@@ -79,10 +80,16 @@ internal sealed class InputBridge : IDisposable
 
         foreach (var (name, value) in scriptAxes) VirtualAxes.Find(name)?.Update(value);
 
-        if (layoutReader != null && layoutCheck-- <= 0)
+        if (x11 != null)
+        {
+            x11.TakeButtons(rawButtons);
+            if (active) KeepQuickClicks(state);
+        }
+
+        if (x11 != null && layoutCheck-- <= 0)
         {
             layoutCheck = LayoutCheckFrames;
-            var layout = layoutReader.ReadIfChanged();
+            var layout = x11.ReadIfChanged();
             if (layout != null && !layout.SameAs(KeyNames.Layout)) KeyNames.Layout = layout;
         }
     }
@@ -122,7 +129,29 @@ internal sealed class InputBridge : IDisposable
         }
     }
 
-    public void Dispose() => layoutReader?.Dispose();
+    /// <summary>
+    /// A click the server saw pressed and let go while raylib saw the button neither down nor
+    /// going up this frame fell between two of raylib's reads: give it to the game whole.
+    /// </summary>
+    private void KeepQuickClicks(InputState state)
+    {
+        for (int b = 0; b < (int)EngineMouse.Count; b++)
+        {
+            var button = (EngineMouse)b;
+            bool pressed = false, clicked = false;
+            foreach (var (which, down) in rawButtons)
+            {
+                if (which != button) continue;
+                if (down) pressed = true;
+                else if (pressed) clicked = true;
+            }
+            if (!clicked || scriptMouse[b] || state.GetMouseButton(button) || state.GetMouseButtonDown(button) || state.GetMouseButtonUp(button)) continue;
+            state.SetMouseButton(button, true);
+            state.SetMouseButton(button, false);
+        }
+    }
+
+    public void Dispose() => x11?.Dispose();
 
     private void SetMouse(InputState state, EngineMouse button, RlMouse rl, bool active)
         => state.SetMouseButton(button, (active && Raylib.IsMouseButtonDown(rl)) || scriptMouse[(int)button]);

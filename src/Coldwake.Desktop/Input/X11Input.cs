@@ -4,15 +4,23 @@ using Coldwake.Engine;
 namespace Coldwake.Desktop;
 
 /// <summary>
-/// Asks the X server what each key prints under the keyboard layout active now, so the hints name
-/// keys as the player's keyboard shows them (the key under W is "Ц" under a Russian layout). It
-/// keeps its own connection to the display and asks again every so often, because the player may
-/// switch layouts while playing. Without X (Wayland alone, another system) the US names stay.
+/// What raylib cannot tell, asked of the X server on a connection of our own:
+/// - what each key prints under the keyboard layout active now, so the hints name keys as the
+///   player's keyboard shows them (the key under W is "Ц" under a Russian layout); asked again
+///   every so often, because the player may switch layouts while playing;
+/// - every mouse button press and release, from the server's raw device events: raylib keeps only
+///   whether a button is down when it reads its events, so a click pressed and let go between two
+///   of its reads would be lost.
+/// Without X (Wayland alone, another system) the US names stay and clicks come from raylib alone.
 /// </summary>
-internal sealed class KeyboardLayoutReader : IDisposable
+internal sealed class X11Input : IDisposable
 {
-    private const string LibX11 = "libX11.so.6";
+    private const string LibX11 = "libX11.so.6", LibXi = "libXi.so.6";
     private const uint XkbUseCoreKbd = 0x0100;
+    private const int GenericEvent = 35, XIRawButtonPress = 15, XIRawButtonRelease = 16, XIAllMasterDevices = 1;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask { public int deviceid; public int mask_len; public IntPtr mask; }
 
     [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
@@ -22,33 +30,103 @@ internal sealed class KeyboardLayoutReader : IDisposable
     [DllImport(LibX11)] private static extern int XkbGetState(IntPtr display, uint device, IntPtr state);
     [DllImport(LibX11)] private static extern int XPending(IntPtr display);
     [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport(LibX11)] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(LibX11)] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
+    [DllImport(LibX11)] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, nuint window, ref XIEventMask masks, int count);
 
     private IntPtr display;
     private readonly IntPtr stateBuffer = Marshal.AllocHGlobal(64);
     private readonly IntPtr eventBuffer = Marshal.AllocHGlobal(256);
     private long lastSignature = long.MinValue;
+    private readonly int xiOpcode = -1;
+    private readonly List<(MouseButton button, bool down)> buttons = new();
 
-    private KeyboardLayoutReader(IntPtr display) { this.display = display; }
+    private X11Input(IntPtr display)
+    {
+        this.display = display;
+        xiOpcode = SelectRawButtons(display);
+    }
 
-    /// <summary>A reader on the X display, or none when there is none to ask.</summary>
-    public static KeyboardLayoutReader? Open()
+    /// <summary>The server's raw button events on all pointers; the extension's opcode, or -1 without XInput 2.</summary>
+    private static int SelectRawButtons(IntPtr display)
+    {
+        try
+        {
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) return -1;
+            // From 2.1 on the server sends raw events also while another client (raylib, with the
+            // cursor captured) grabs the pointer; a 2.0 client would see nothing during play.
+            int major = 2, minor = 2;
+            if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) return -1;
+            var bits = Marshal.AllocHGlobal(4);
+            try
+            {
+                Marshal.WriteInt32(bits, (1 << XIRawButtonPress) | (1 << XIRawButtonRelease));
+                var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
+                if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0) return -1;
+                XFlush(display);
+            }
+            finally { Marshal.FreeHGlobal(bits); }
+            return opcode;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    /// <summary>A connection to the X display, or none when there is none to ask.</summary>
+    public static X11Input? Open()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);
-            return d == IntPtr.Zero ? null : new KeyboardLayoutReader(d);
+            return d == IntPtr.Zero ? null : new X11Input(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    /// <summary>The server tells raw button events (when asked for) and keymap changes: read them all off.</summary>
+    private void Drain()
+    {
+        while (XPending(display) > 0)
+        {
+            XNextEvent(display, eventBuffer);
+            if (xiOpcode < 0 || Marshal.ReadInt32(eventBuffer) != GenericEvent || Marshal.ReadInt32(eventBuffer, 32) != xiOpcode) continue;
+            int evtype = Marshal.ReadInt32(eventBuffer, 36);
+            if (evtype != XIRawButtonPress && evtype != XIRawButtonRelease) continue;
+            if (XGetEventData(display, eventBuffer) == 0) continue;
+            try
+            {
+                var data = Marshal.ReadIntPtr(eventBuffer, 48);
+                int detail = Marshal.ReadInt32(data, 56);
+                // X numbers the buttons 1 left, 2 middle, 3 right; 4 to 7 are the wheel's steps.
+                MouseButton? b = detail switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };
+                if (b.HasValue && buttons.Count < 64) buttons.Add((b.Value, evtype == XIRawButtonPress));
+            }
+            finally { XFreeEventData(display, eventBuffer); }
+        }
+    }
+
+    /// <summary>True when the server reports raw button events on this connection.</summary>
+    public bool SeesButtons => xiOpcode >= 0 && display != IntPtr.Zero;
+
+    /// <summary>The mouse button presses and releases since the last call, in order.</summary>
+    public void TakeButtons(List<(MouseButton button, bool down)> into)
+    {
+        into.Clear();
+        if (display == IntPtr.Zero) return;
+        Drain();
+        into.AddRange(buttons);
+        buttons.Clear();
     }
 
     /// <summary>The layout active now, or null when it is the one read last time (nothing to change).</summary>
     public KeyLayout? ReadIfChanged()
     {
         if (display == IntPtr.Zero) return null;
-        // Nothing is asked for on this connection, but the server still tells every client of
-        // keymap changes; read them off so they do not pile up.
-        while (XPending(display) > 0) XNextEvent(display, eventBuffer);
+        Drain();
 
         int group = XkbGetState(display, XkbUseCoreKbd, stateBuffer) == 0 ? Marshal.ReadByte(stateBuffer) : 0;
         XDisplayKeycodes(display, out int min, out int max);
