@@ -35,7 +35,7 @@ public static class ControlsPanelTemplate
         Label(box, "DpiCaption", "", TopLeft, new Vector2(70, 280), new Vector2(500, 40), 28, textID: "mouseDpi");
         controls.dpiText = Label(box, "Dpi", "", TopLeft, new Vector2(150, 326), new Vector2(260, 60), 30, TextAlignment.MiddleCenter);
         Stepper(box, "Dpi", 326, controls.DpiDown, controls.DpiUp);
-        controls.testTurnButton = Button(box, "TestTurn", "", TopLeft, new Vector2(70, 410), new Vector2(420, 70), InputBinding.None, "testTurn", 28);
+        controls.testTurnButton = SettingsPanelTemplate.Raised(Button(box, "TestTurn", "", TopLeft, new Vector2(70, 410), new Vector2(420, 70), InputBinding.None, "testTurn", 28));
         controls.testTurnButton.OnClick.AddListener(controls.TestTurn);
         controls.invertYToggle = SettingsPanelTemplate.ToggleRow(box, "InvertY", "invertY", 510, controls.ChangeInvertY, 70);
         controls.aimHoldToggle = SettingsPanelTemplate.ToggleRow(box, "AimHold", "aimHold", 590, controls.ChangeAimHold, 70);
@@ -49,7 +49,7 @@ public static class ControlsPanelTemplate
             float x = i < perColumn ? 600 : 1040;
             float y = 160 + (i % perColumn) * RowHeight;
             Label(box, "Key" + i + "Caption", "", TopLeft, new Vector2(x, y), new Vector2(CaptionWidth, RowHeight - 6), 24, TextAlignment.MiddleLeft, listed[i].textID);
-            var key = Button(box, "Key" + i, "", TopLeft, new Vector2(x + CaptionWidth + 10, y), new Vector2(KeyWidth, RowHeight - 8), InputBinding.None, null, 26);
+            var key = SettingsPanelTemplate.Raised(Button(box, "Key" + i, "", TopLeft, new Vector2(x + CaptionWidth + 10, y), new Vector2(KeyWidth, RowHeight - 8), InputBinding.None, null, 26));
             var row = key.GameObject.AddComponent<KeyRow>();
             row.ui = controls; row.row = i;
             key.OnClick.AddListener(row.Rebind);
@@ -59,9 +59,9 @@ public static class ControlsPanelTemplate
         controls.conflictText = Label(box, "Conflict", "", BottomLeft, new Vector2(440, -124), new Vector2(990, 40), 24, TextAlignment.MiddleLeft);
         controls.conflictText.Color = ControlsUI.ConflictColor;
 
-        var reset = Button(box, "Reset", "", BottomRight, new Vector2(-70, -30), new Vector2(360, 80), InputBinding.None, "resetKeys", 30);
+        var reset = SettingsPanelTemplate.Raised(Button(box, "Reset", "", BottomRight, new Vector2(-70, -30), new Vector2(360, 80), InputBinding.None, "resetKeys", 30));
         reset.OnClick.AddListener(controls.ResetKeys);
-        var back = Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32);
+        var back = SettingsPanelTemplate.Raised(Button(box, "Back", "", BottomLeft, new Vector2(70, -30), new Vector2(320, 80), Key.Escape, "back", 32));
         var close = back.GameObject.AddComponent<PanelSwitch>();
         close.hide = panel; close.show = settingsPanel;
         back.OnClick.AddListener(close.Switch);
@@ -71,7 +71,8 @@ public static class ControlsPanelTemplate
         nav.first = controls.keyButtons[0];
         panel.SetActive(false);
 
-        var open = Button(settingsBox, "KeyBindings", "", BottomRight, new Vector2(-70, -30), new Vector2(360, 80), InputBinding.None, "keyBindings", 30);
+        // Beside the settings' way back, below the graphics column.
+        var open = SettingsPanelTemplate.Raised(Button(settingsBox, "KeyBindings", "", BottomLeft, new Vector2(430, -30), new Vector2(340, 80), InputBinding.None, "keyBindings", 30));
         var show = open.GameObject.AddComponent<PanelSwitch>();
         show.hide = settingsPanel; show.show = panel;
         open.OnClick.AddListener(show.Switch);
