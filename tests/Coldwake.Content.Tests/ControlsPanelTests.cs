@@ -104,6 +104,18 @@ public class ControlsPanelTests : IDisposable
         Assert.Equal("R is bound to both Forward and Reload", panel.conflictText!.Text);
         Assert.Equal("forward=Key:R", Preferences.GetString(ControlActions.BindingsKey));
 
+        // Esc while a row waits gives up on that row only: the panel's own Esc (its way back) holds off.
+        panel.keyButtons[forward].Press();
+        host.Step();
+        Tap(Key.Escape);
+        host.Step();
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        Assert.Equal("R", panel.keyTexts[forward].Text);
+        Tap(Key.Escape); // now it goes back
+        Assert.False(panel.GameObject.ActiveInHierarchy);
+        panel.GameObject.Transform.Parent!.GameObject.SetActive(true);
+        host.Step();
+
         KeyNames.Layout = KeyLayout.Russian; // the names follow the layout
         host.Step();
         Assert.Equal("К", panel.keyTexts[forward].Text);

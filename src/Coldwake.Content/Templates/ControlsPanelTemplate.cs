@@ -69,6 +69,8 @@ public static class ControlsPanelTemplate
         nav.focusMark = focusMark;
         nav.cancel = back;
         nav.first = controls.keyButtons[0];
+        controls.backButton = back;
+        controls.navigator = nav;
         panel.SetActive(false);
 
         // Beside the settings' way back, below the graphics column.

@@ -200,11 +200,15 @@ public class ControlsUI : Behaviour
     public List<Button> keyButtons = new();
     public List<Label> keyTexts = new();
     public Label? conflictText;
+    /// <summary>The panel's way back and its keyboard navigation: held off while a row waits, so the key pressed for the row does only that.</summary>
+    public Button? backButton;
+    public Behaviour? navigator;
     /// <summary>Seconds the test turn takes.</summary>
     public float testTurnTime = 1.5f;
 
     [NotCopied] private int waitingRow = -1;
     [NotCopied] private int waitingSince;
+    [NotCopied] private int releaseAt = -1;
     [NotCopied] private int shownVersion = -1;
     [NotCopied] private bool shownRussian;
     [NotCopied] private KeyLayout? shownLayout;
@@ -227,7 +231,16 @@ public class ControlsUI : Behaviour
     protected override void OnDisable()
     {
         waitingRow = -1;
+        HoldPanel(false);
         ControlActions.Store();
+    }
+
+    /// <summary>While a row waits for its key, the panel's own keys (Esc back, the arrows, Enter) must not act on it too.</summary>
+    private void HoldPanel(bool hold)
+    {
+        if (backButton.Exists()) backButton!.Interactable = !hold;
+        if (navigator.Exists()) navigator!.Enabled = !hold;
+        releaseAt = -1;
     }
 
     /// <summary>Starts listening for the key of a row.</summary>
@@ -237,11 +250,21 @@ public class ControlsUI : Behaviour
         waitingRow = row;
         waitingSince = Time.FrameCount;
         shownVersion = -1;
+        HoldPanel(true);
+    }
+
+    /// <summary>The row has its key (or gave up): the panel's keys act again from the next frame, when that key's press is over.</summary>
+    private void EndWait()
+    {
+        waitingRow = -1;
+        shownVersion = -1;
+        releaseAt = Time.FrameCount + 1;
     }
 
     protected override void Update()
     {
         if (waitingRow >= 0) Listen();
+        else if (releaseAt >= 0 && Time.FrameCount >= releaseAt) HoldPanel(false);
         Refresh();
     }
 
@@ -252,8 +275,8 @@ public class ControlsUI : Behaviour
         // The key or click that started the wait belongs to this frame: listen from the next one.
         if (Time.FrameCount <= waitingSince) return;
         var action = ControlActions.Find(ControlActions.Listed[waitingRow].action);
-        if (action == null) { waitingRow = -1; return; }
-        if (s.GetKeyDown(Key.Escape)) { waitingRow = -1; shownVersion = -1; return; }
+        if (action == null) { EndWait(); return; }
+        if (s.GetKeyDown(Key.Escape)) { EndWait(); return; }
         for (int i = 1; i < (int)Key.Count; i++)
         {
             if (!s.GetKeyDown((Key)i)) continue;
@@ -271,15 +294,14 @@ public class ControlsUI : Behaviour
     private void Bind(InputAction action, InputBinding key)
     {
         ControlActions.Map.Bind(action.Name, key);
-        waitingRow = -1;
         ControlActions.Store();
-        shownVersion = -1;
+        EndWait();
     }
 
     public void ResetKeys()
     {
         ControlActions.Map.ResetAll();
-        waitingRow = -1;
+        if (waitingRow >= 0) EndWait();
         ControlActions.Store();
         shownVersion = -1;
     }
