@@ -17,7 +17,7 @@ public sealed class LevelBench : IBenchmark
     public void Run(bool quick)
     {
         int rounds = quick ? 3 : 8;
-        double first = 0, parse = double.MaxValue, build = double.MaxValue, bake = double.MaxValue, scene = double.MaxValue;
+        double first = 0, firstParts = 0, parse = double.MaxValue, build = double.MaxValue, bake = double.MaxValue, scene = double.MaxValue;
         int spans = 0, chunks = 0, boxes = 0;
         for (int round = 0; round < rounds; round++)
         {
@@ -44,7 +44,7 @@ public sealed class LevelBench : IBenchmark
             var s = Stopwatch.StartNew();
             host.Runtime.Scenes.LoadNow(Warehouse.SceneName);
             double tScene = s.Elapsed.TotalMilliseconds;
-            if (round == 0) { first = tScene; continue; }
+            if (round == 0) { first = tScene; firstParts = tParse + tBuild + tBake; continue; }
             parse = Math.Min(parse, tParse); build = Math.Min(build, tBuild); bake = Math.Min(bake, tBake); scene = Math.Min(scene, tScene);
         }
         using (var host = new HeadlessHost())
@@ -57,7 +57,7 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"warehouse plan read    {parse,8:F1} ms");
         Console.WriteLine($"geometry and merge     {build,8:F1} ms  ({boxes} solid boxes, {chunks} merged meshes)");
         Console.WriteLine($"navigation bake        {bake,8:F1} ms  ({spans} spans)");
-        Console.WriteLine($"plan + geometry + bake {parse + build + bake,8:F1} ms");
+        Console.WriteLine($"plan + geometry + bake {parse + build + bake,8:F1} ms  (first, in a fresh process: {firstParts:F1} ms)");
         Console.WriteLine($"whole scene load       {scene,8:F1} ms  (first, in a fresh process: {first:F1} ms)");
     }
 }

@@ -65,7 +65,7 @@ public class ControlsPanelTests : IDisposable
 
         Input.State.SetGamepadButton(GamepadButton.South, true);
         host.Step();
-        Assert.Contains("X", Hints()); // reload on the pad
+        Assert.Contains("B", Hints()); // reload on the pad
         Input.State.SetGamepadButton(GamepadButton.South, false);
     }
 

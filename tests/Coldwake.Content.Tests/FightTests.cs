@@ -6,13 +6,9 @@ using Coldwake.Game;
 namespace Coldwake.Content.Tests;
 
 /// <summary>The proving-ground fight played headless by a scripted player.</summary>
-public class FightTests : IDisposable
+public class FightTests : ContentHost
 {
-    private readonly HeadlessHost host = new();
-
-    public FightTests() => GameContent.Register(host.Runtime);
-
-    public void Dispose() => host.Dispose();
+    public FightTests() : base("English") { }
 
     [Fact]
     public void A_scripted_player_kills_three_zombies_with_the_pistol_and_reloads()
@@ -100,42 +96,57 @@ public class FightTests : IDisposable
     }
 
     [Fact]
-    public void The_rifle_pickup_goes_to_the_second_slot_the_switch_draws_it_and_a_medkit_is_used_from_the_inventory_screen()
+    public void The_rifle_is_picked_up_with_the_use_key_equipped_from_the_inventory_screen_and_drawn_and_a_medkit_is_used_there()
     {
         ProvingFight.Setup? setup = null;
         host.LoadScene("Pickups", _ =>
         {
             Arena.Build(Vector3.Zero, 40f);
             setup = ProvingFight.Populate("Pickups", new Vector3(0, 0.05f, -10), 0f, Array.Empty<Vector3>(),
-                rifleAt: new Vector3(0, 0.5f, -7), healAt: new Vector3(-15, 0.5f, 15), crateAt: new Vector3(15, 0.45f, 0));
+                rifleAt: new Vector3(0, 0.5f, -7), healAt: new Vector3(-3, 0.5f, -7), crateAt: new Vector3(15, 0.45f, 0));
         });
         var (rig, _, _) = setup!;
-        host.StepSeconds(3.5f); // the pistol is drawn
+        var player = rig.Player;
+        player.fpsController!.Enabled = false;
+        host.StepSeconds(3.5f); // the pistol is drawn, the pickups lie on the floor
         Assert.Equal("pistol", rig.Weapons.currWeapon!.weaponID);
 
-        Input.State.SetKey(Key.W, true);
-        host.StepUntil(() => rig.Inventory.secondWeapon.Exists(), 120);
-        Input.State.SetKey(Key.W, false);
+        var rifle = EngineObject.FindObjectsOfType<UsageObj>().Single(u => u.Name == "riflePickup");
+        LookAt(player, rifle.Transform.Position);
+        Assert.Same(rifle, UseController.instance!.targetItem);
+        Tap(Key.E);
+        Assert.Contains(rig.Inventory.items, i => i.itemID == "rifle");
+        Assert.Null(rig.Inventory.secondWeapon);
+
+        var heal = EngineObject.FindObjectsOfType<UsageObj>().Single(u => u.Name == "HealPickup");
+        LookAt(player, heal.Transform.Position);
+        Tap(Key.E);
+        Assert.Equal(2, rig.Weapons.heals);
+
+        // Equipped from the screen: the rifle goes to the free second slot.
+        Tap(Key.Tab);
+        var screen = InventoryUI.instance!;
+        int rifleCell = rig.Inventory.items.FindIndex(i => i.itemID == "rifle");
+        screen.allItems[rifleCell].GetComponent<Button>()!.Press();
+        Tap(Key.Enter);
         Assert.Equal("rifle", rig.Inventory.secondWeapon!.itemID);
+        Tap(Key.Tab);
         Assert.Equal(2, rig.Weapons.GetActiveWeapons());
 
-        Input.State.SetKey(Key.Q, true); // the switch control's key
-        host.Step();
-        Input.State.SetKey(Key.Q, false);
+        Tap(Key.Q); // the switch control's key
         host.StepSeconds(3.1f); // a whole switch (3 s: lowered, changed, raised) and a little more
         Assert.Equal("rifle", rig.Weapons.currWeapon!.weaponID);
         Assert.False(rig.Weapons.isChange);
 
-        rig.Player.hp = 40f;
+        player.hp = 40f;
         rig.Screens.OpenInventory();
         host.Step();
-        var screen = InventoryUI.instance!;
         int medkit = rig.Inventory.items.FindIndex(i => i.itemID == "medkit");
         Assert.True(medkit >= 0);
         screen.allItems[medkit].GetComponent<Button>()!.Press();
         screen.useButton!.GetComponent<Button>()!.Press();
         host.Step(2); // the used kit goes at a frame's end; the healing over time has barely begun
-        Assert.Equal(70f, rig.Player.hp, 0); // 30 at once, the rest over time
+        Assert.Equal(70f, player.hp, 0); // 30 at once, the rest over time
         Assert.DoesNotContain(rig.Inventory.items, i => i.Exists() && i.itemID == "medkit");
     }
 

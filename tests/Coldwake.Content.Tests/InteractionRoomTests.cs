@@ -9,7 +9,6 @@ namespace Coldwake.Content.Tests;
 public class InteractionRoomTests : ContentHost
 {
     private PlayerController player = null!;
-    private Transform head = null!;
 
     public InteractionRoomTests() : base("English") { }
 
@@ -17,7 +16,6 @@ public class InteractionRoomTests : ContentHost
     {
         host.LoadScene(InteractionRoom.SceneName);
         player = PlayerController.instance!;
-        head = player.Transform.Find("Head")!;
         player.fpsController!.Enabled = false;
         host.Step(3);
     }
@@ -26,29 +24,7 @@ public class InteractionRoomTests : ContentHost
 
     private static T Of<T>(string name) where T : class => Named(name).GetComponent<T>()!;
 
-    /// <summary>Stands the player <paramref name="distance"/> short of a point, looking straight at it, and lets the aim catch it.</summary>
-    private void LookAt(Vector3 target, float distance = 1.6f)
-    {
-        var flat = target - player.Transform.Position;
-        flat.Y = 0;
-        var dir = Vector3.Normalize(flat);
-        player.Transform.Position = new Vector3(target.X, 0.05f, target.Z) - dir * distance;
-        var from = head.Position;
-        var look = Vector3.Normalize(target - from);
-        player.Transform.Rotation = MathEx.FromEuler(0, MathF.Atan2(look.X, look.Z) * MathEx.Rad2Deg, 0);
-        head.LocalRotation = MathEx.FromEuler(-MathF.Asin(look.Y) * MathEx.Rad2Deg, 0, 0);
-        Physics.SyncTransforms();
-        host.StepSeconds(0.25f / MathF.Max(host.TimeScale, 0.01f));
-    }
-
-    /// <summary>Taps a key: down for a frame, then up (buttons act on the release).</summary>
-    private void Tap(Key key)
-    {
-        Input.State.SetKey(key, true);
-        host.Step();
-        Input.State.SetKey(key, false);
-        host.Step();
-    }
+    private void LookAt(Vector3 target, float distance = 1.6f) => LookAt(player, target, distance);
 
     private UsageObj Aimed() => UseController.instance!.targetItem!;
 
@@ -156,6 +132,15 @@ public class InteractionRoomTests : ContentHost
         host.StepSeconds(0.25f);
         Tap(Key.E);
         Assert.True(lamp.ActiveSelf);
+
+        // The pad's left face button uses too.
+        Input.State.SetGamepadConnected(true);
+        host.StepSeconds(0.25f);
+        Input.State.SetGamepadButton(GamepadButton.West, true);
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.West, false);
+        host.Step();
+        Assert.False(lamp.ActiveSelf);
 
         // A medkit on the floor joins the bag's medkits and leaves the world.
         var medkit = inv.items.Single(i => i.itemID == "medkit");

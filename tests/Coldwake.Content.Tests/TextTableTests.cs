@@ -43,23 +43,10 @@ public class TextTableTests
             Assert.True(value.Any(c => c is >= '\u0400' and <= '\u04FF'), $"Russian '{id}' has no Cyrillic letter: {value}");
     }
 
-    public static TheoryData<string> RequiredIds => new()
-    {
-        // Asked for by the game itself.
-        "loading", "task", "swipeControl", "joystickControl", "survivalTask", "survivalExitTask", "closeLetter",
-        // Start tasks, HUD, screens and menus.
-        "taskLevelOneStart", "taskLevelTwoStart", "taskLevelThreeStart", "taskLevelFourStart", "taskSurvivalStart",
-        "health", "food", "water", "radiation", "ammo", "inventory", "use", "reload", "heal", "switchWeapon",
-        "resume", "settings", "restart", "mainMenu", "youDied", "respawn", "quitGame",
-        // Items: the name under the ID, the description under ID + "Info".
-        "medkit", "medkitInfo", "bandage", "bandageInfo", "cannedFood", "cannedFoodInfo", "bread", "breadInfo",
-        "waterBottle", "waterBottleInfo", "antiradPills", "antiradPillsInfo", "pistol", "pistolInfo", "rifle", "rifleInfo",
-        "shotgun", "shotgunInfo", "pistolAmmo", "pistolAmmoInfo", "rifleAmmo", "rifleAmmoInfo", "shotgunAmmo", "shotgunAmmoInfo",
-    };
-
-    [Theory]
-    [MemberData(nameof(RequiredIds))]
-    public void The_shipped_controller_finds_each_text_in_both_languages(string id)
+    // Which IDs must exist is the content lint's question (the IDs the scenes, their templates and
+    // the code use); here every text of the tables comes back through the shipped controller.
+    [Fact]
+    public void The_shipped_controller_finds_each_text_in_both_languages()
     {
         using var host = new HeadlessHost();
         Application.DeviceLanguage = () => "Russian";
@@ -70,11 +57,10 @@ public class TextTableTests
         Assert.Same(lang, LangController.instance);
         Assert.Equal(LangController.Language.Rus, lang.currLang);
 
-        var expected = new Dictionary<string, string>();
-        foreach (var path in Tables) expected[path] = Entries(path).Single(e => e.Key == id).Value;
-
-        Assert.Equal(expected[TextModule.RussianPath], lang.GetText(id));
+        var ru = Entries(TextModule.RussianPath);
+        foreach (var (id, text) in ru) Assert.Equal(text, lang.GetText(id));
         lang.ChangeLang();
-        Assert.Equal(expected[TextModule.EnglishPath], lang.GetText(id));
+        foreach (var (id, text) in Entries(TextModule.EnglishPath)) Assert.Equal(text, lang.GetText(id));
+        Assert.NotEmpty(ru);
     }
 }

@@ -31,7 +31,10 @@ internal static class DisplayRun
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs the program with some environment variables changed (an empty value removes one).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Coldwake.dll");
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -47,6 +50,9 @@ internal static class DisplayRun
         var storage = Path.Combine(Path.GetTempPath(), "coldwake-desktop-test-" + Guid.NewGuid().ToString("N"));
         psi.Environment["COLDWAKE_CONFIG_DIR"] = Path.Combine(storage, "config");
         psi.Environment["COLDWAKE_DATA_DIR"] = Path.Combine(storage, "data");
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (string.IsNullOrEmpty(v)) psi.Environment.Remove(k); else psi.Environment[k] = v;
         try
         {
             using var p = Process.Start(psi)!;

@@ -164,7 +164,7 @@ public class KeyboardLayoutTests
 /// <summary>The whole way from mouse motion to the drawn picture, through the real program.</summary>
 public class InputLagTests
 {
-    private static byte[] Shot(string? script)
+    private static DisplayRun.Picture Shot(string? script)
     {
         var shot = DisplayRun.TempPng();
         string? input = null;
@@ -179,7 +179,7 @@ public class InputLagTests
             }
             var r = DisplayRun.Run(args.ToArray());
             Assert.True(r.ExitCode == 0, r.Error);
-            return File.ReadAllBytes(shot);
+            return DisplayRun.Load(shot, step: 2);
         }
         finally
         {
@@ -188,13 +188,26 @@ public class InputLagTests
         }
     }
 
+    /// <summary>The share of sampled pixels of the 3D view (above the HUD's bottom row) that differ clearly.</summary>
+    private static double Changed(DisplayRun.Picture a, DisplayRun.Picture b)
+    {
+        var pa = a.Region(0.05f, 0.95f, 0.2f, 0.7f).ToList();
+        var pb = b.Region(0.05f, 0.95f, 0.2f, 0.7f).ToList();
+        int changed = 0;
+        for (int i = 0; i < pa.Count; i++)
+            if (Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B) > 48) changed++;
+        return changed / (double)pa.Count;
+    }
+
     [DisplayFact]
     public void Mouse_motion_read_before_the_last_frame_is_in_that_frame_s_picture()
     {
-        // Runs with a fixed step and seed draw the same picture every time, so any difference is the look's.
+        // Runs with a fixed step and seed draw nearly the same picture every time (flames and
+        // rain may flicker a little), so a large difference is the look's.
         var still = Shot(null);
-        Assert.Equal(still, Shot(null));
-        // Frame 30 is the last one drawn: motion given to it must already turn the view (0 frames of lag).
-        Assert.NotEqual(still, Shot("30 look 150 0"));
+        double noise = Changed(still, Shot(null));
+        // Frame 30 is the last one drawn: a turn given to it must already show (0 frames of lag).
+        double turned = Changed(still, Shot("30 look 150 0"));
+        Assert.True(noise < 0.02 && turned > 0.1, $"still vs still {noise:P1}, still vs turned {turned:P1}");
     }
 }

@@ -45,6 +45,8 @@ public sealed class PlanLegend
     /// <summary>A marker's name.</summary>
     public string Name = "";
     public bool Reachable;
+    /// <summary>A floor's own roof material, over the storey's.</summary>
+    public string Roof = "";
     /// <summary>What a marker, a wall, a door or a window stands on (0: worked out from the cells around).</summary>
     public char On;
     public int Line, Column;
@@ -80,12 +82,12 @@ public sealed record PlanMarker(string Name, Vector3 Position, bool Reachable, i
 /// script places its story objects at. The format:
 /// <code>
 /// ; comments start with a semicolon
-/// plan cell=1 surface=concrete
+/// plan cell=1 surface=concrete origin=0,0
 /// legend
-/// .  floor  concrete
+/// .  floor  concrete roof=brick
 /// ,  ground gravel y=-0.05
 /// #  wall   brick thick=0.25
-/// +  door   width=0.9
+/// +  door   width=0.9         ; side by side, door cells make one opening
 /// =  window sill=0.9 top=2.1
 /// /  stairs north
 /// :  void
@@ -106,6 +108,8 @@ public sealed class FloorPlan
     public float Cell { get; private set; } = 1f;
     /// <summary>The step sound of floors that name none.</summary>
     public string DefaultSurface { get; private set; } = "concrete";
+    /// <summary>Where the plan's south-west corner lies in the world (x, z).</summary>
+    public Vector2 Origin { get; private set; }
     public Dictionary<char, PlanLegend> Legend { get; } = new();
     public List<PlanStorey> Storeys { get; } = new();
     public List<PlanMarker> Markers { get; } = new();
@@ -115,7 +119,7 @@ public sealed class FloorPlan
     public int Depth => Storeys.Count == 0 ? 0 : Storeys[0].Depth;
 
     /// <summary>Centre of a cell at height <paramref name="y"/>.</summary>
-    public Vector3 CellCentre(int col, int row, float y) => new((col + 0.5f) * Cell, y, (Depth - 1 - row + 0.5f) * Cell);
+    public Vector3 CellCentre(int col, int row, float y) => new(Origin.X + (col + 0.5f) * Cell, y, Origin.Y + (Depth - 1 - row + 0.5f) * Cell);
 
     /// <summary>The one marker of that name; a plan without it fails with a message naming the file.</summary>
     public Vector3 Marker(string name) => MarkerInfo(name).Position;
@@ -182,6 +186,12 @@ public sealed class FloorPlan
                     {
                         if (key == "cell") plan.Cell = Number(plan, value, lineNo, col, positive: true);
                         else if (key == "surface") plan.DefaultSurface = value;
+                        else if (key == "origin")
+                        {
+                            var xz = value.Split(',');
+                            if (xz.Length != 2) throw new PlanException(file, lineNo, col, "origin= takes x,z");
+                            plan.Origin = new Vector2(Number(plan, xz[0], lineNo, col), Number(plan, xz[1], lineNo, col));
+                        }
                         else throw new PlanException(file, lineNo, col, $"unknown plan setting '{key}'");
                     }
                     break;
@@ -304,6 +314,9 @@ public sealed class FloorPlan
                     case "top": e.Top = Number(this, value, lineNo, col, positive: true); break;
                     case "rise": e.Rise = Number(this, value, lineNo, col, positive: true); break;
                     case "surface": e.Surface = value; break;
+                    case "roof":
+                        if (!Kit.HasLevelMaterial(value)) throw new PlanException(File, lineNo, col, $"unknown material '{value}'");
+                        e.Roof = value; break;
                     case "mat":
                         if (!Kit.HasLevelMaterial(value)) throw new PlanException(File, lineNo, col, $"unknown material '{value}'");
                         e.Material = value; break;
@@ -424,6 +437,14 @@ public sealed class FloorPlan
         return ew ? 0 : 1;
     }
 
+    private bool HasFloorAround(PlanStorey s, int col, int row)
+    {
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+                if (Legend.TryGetValue(s.At(col + dc, row + dr), out var n) && n.Kind == PlanCell.Floor) return true;
+        return false;
+    }
+
     /// <summary>The floor or ground a cell that is not one itself stands on: its own on=, else the most common one around, else the legend's first floor.</summary>
     internal char SurfaceUnder(PlanStorey s, int col, int row)
     {
@@ -439,6 +460,8 @@ public sealed class FloorPlan
             int dr = d switch { 2 => 1, 3 => -1, 4 or 6 => 1, 5 or 7 => -1, _ => 0 };
             char ch = s.At(col + dc, row + dr);
             if (!Legend.TryGetValue(ch, out var ne) || !ne.IsSurface) continue;
+            // A wall between a room and the yard belongs to the room: under its roof, on its floor.
+            if (e.IsWallLike && ne.Kind == PlanCell.Ground && HasFloorAround(s, col, row)) continue;
             int k = seen[..n].IndexOf(ch);
             if (k < 0) { seen[n] = ch; count[n] = 1; n++; } else count[k]++;
         }

@@ -74,9 +74,12 @@ public static class PlanBuilder
         {
             var e = plan.Legend[ch];
             float top = s.Level + e.Y;
-            float thick = s.Index == 0 ? GroundThickness : SlabThickness;
-            // Nothing lies under the lowest floor for it to shade.
-            batch.Box(Rect(plan, c0, r0, c1, r1, top - thick, top), Quaternion.Identity, e.Material, shadows: s.Index > 0);
+            // The lowest storey stands on the ground: a raised floor (a loading dock) is solid down to it.
+            float thick = s.Index == 0 ? GroundThickness + MathF.Max(0f, e.Y) : SlabThickness;
+            // Nothing lies under the lowest floor for it to shade, and a floor under a roof lies in
+            // the roof's shadow already: only open floors above the ground go into the shadow map.
+            bool shadows = s.Index > 0 && (e.Kind == PlanCell.Ground || (s.Roof.Length == 0 && e.Roof.Length == 0));
+            batch.Box(Rect(plan, c0, r0, c1, r1, top - thick, top), Quaternion.Identity, e.Material, shadows);
         }
     }
 
@@ -90,11 +93,25 @@ public static class PlanBuilder
             {
                 // A storey above covers this one wherever it has anything; where it is open it roofs itself.
                 bool covered = upper != null && (plan.Legend[upper.At(c, r)].Kind != PlanCell.Void || upper.Roof.Length > 0);
-                key[c, r] = !covered && Indoor(plan, s.Index, c, r) ? 'r' : '\0';
+                key[c, r] = !covered && Indoor(plan, s.Index, c, r) ? RoofOf(plan, s, c, r) : '\0';
             }
         float y = s.Level + s.Height;
-        foreach (var (c0, r0, c1, r1, _) in Rectangles(key))
-            batch.Box(Rect(plan, c0, r0, c1, r1, y, y + SlabThickness), Quaternion.Identity, s.Roof, shadows: true);
+        foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
+        {
+            var own = plan.Legend.TryGetValue(ch, out var e) ? e.Roof : "";
+            batch.Box(Rect(plan, c0, r0, c1, r1, y, y + SlabThickness), Quaternion.Identity, own.Length > 0 ? own : s.Roof, shadows: true);
+        }
+    }
+
+    private const char StoreyRoof = '\u0001';
+
+    /// <summary>The floor whose roof covers a cell (when it has a roof material of its own), or <see cref="StoreyRoof"/>.</summary>
+    private static char RoofOf(FloorPlan plan, PlanStorey s, int c, int r)
+    {
+        var e = plan.Legend[s.At(c, r)];
+        if (e.Kind == PlanCell.Void) return StoreyRoof;
+        char under = plan.SurfaceUnder(s, c, r);
+        return plan.Legend[under].Roof.Length > 0 ? under : StoreyRoof;
     }
 
     private static bool Indoor(FloorPlan plan, int storey, int c, int r)
@@ -175,12 +192,16 @@ public static class PlanBuilder
                 float from = minus ? mid - half : mid - t / 2, to = plus ? mid + half : mid + t / 2;
                 if (e.Kind == PlanCell.Wall) { pieces.Add(new Piece(from, to, floorY, top, wall.Material, t)); continue; }
                 if (plan.WallAxis(s, c, r) != axis) continue;
+                // Door cells side by side make one opening: the width is the outer cells' share of it.
                 float w = MathF.Min(e.Width, plan.Cell) * 0.5f;
-                pieces.Add(new Piece(from, mid - w, floorY, top, wall.Material, t));
-                if (e.Kind == PlanCell.Window) pieces.Add(new Piece(mid - w, mid + w, floorY, s.Level + e.Sill, wall.Material, t));
+                bool sameMinus = s.At(horizontal ? c - 1 : c, horizontal ? r : r + 1) == e.Char;
+                bool samePlus = s.At(horizontal ? c + 1 : c, horizontal ? r : r - 1) == e.Char;
+                float h0 = sameMinus ? mid - half : mid - w, h1 = samePlus ? mid + half : mid + w;
+                pieces.Add(new Piece(from, h0, floorY, top, wall.Material, t));
+                if (e.Kind == PlanCell.Window) pieces.Add(new Piece(h0, h1, floorY, s.Level + e.Sill, wall.Material, t));
                 float lintel = s.Level + (e.Kind == PlanCell.Door ? e.Height : e.Top);
-                if (lintel < top) pieces.Add(new Piece(mid - w, mid + w, lintel, top, wall.Material, t));
-                pieces.Add(new Piece(mid + w, to, floorY, top, wall.Material, t));
+                if (lintel < top) pieces.Add(new Piece(h0, h1, lintel, top, wall.Material, t));
+                pieces.Add(new Piece(h1, to, floorY, top, wall.Material, t));
             }
             Merge(pieces);
             var lineCentre = plan.CellCentre(horizontal ? 0 : line, horizontal ? line : 0, 0f);
@@ -340,6 +361,20 @@ public sealed class StaticBatch
     {
         Solid(centre, size, rotation);
         Draw(centre, size, rotation, material, shadows);
+    }
+
+    /// <summary>A solid prop box in its own material, drawn in the merge.</summary>
+    public void Box(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows = true)
+    {
+        Solid(centre, size, rotation);
+        Draw(centre, size, rotation, material, shadows);
+    }
+
+    /// <summary>A solid upright cylinder (the 2 tall, 1 wide primitive scaled by <paramref name="scale"/>) that collides as its box.</summary>
+    public void Cylinder(Vector3 centre, Vector3 scale, Material material)
+    {
+        Solid(centre, new Vector3(scale.X, scale.Y * 2f, scale.Z), Quaternion.Identity);
+        Draw(Primitives.Cylinder, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(centre), material);
     }
 
     /// <summary>A box that collides but is not drawn (the slope under a flight of stairs).</summary>

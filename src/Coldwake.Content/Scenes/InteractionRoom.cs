@@ -26,8 +26,8 @@ public sealed class InteractionRoom : IContentModule
         settings.Fog = false;
         settings.AmbientLight = new Color(0.16f, 0.16f, 0.18f);
         Arena.Build(new Vector3(0, 0, 2), 12f, 3.2f);
-        Lamp("CeilingLamp", new Vector3(0, 2.9f, 1.5f), new Color(1f, 0.85f, 0.65f), 2.2f, 12f);
-        var sideLamp = Lamp("SideLamp", new Vector3(3.5f, 2.4f, 5f), new Color(0.6f, 0.75f, 1f), 1.6f, 7f);
+        SceneProps.Lamp("CeilingLamp", new Vector3(0, 2.9f, 1.5f), new Color(1f, 0.85f, 0.65f), 2.2f, 12f);
+        var sideLamp = SceneProps.Lamp("SideLamp", new Vector3(3.5f, 2.4f, 5f), new Color(0.6f, 0.75f, 1f), 1.6f, 7f);
 
         var rig = PlayerRig.Spawn(SceneName, new Vector3(0, 0.05f, -2f), 0f, "taskInteractionRoom");
         // Thirsty and hungry, so the warning icons have something to say.
@@ -132,18 +132,5 @@ public sealed class InteractionRoom : IContentModule
         use.errorAudio = InteractionHud.Error;
         use.succesAudio = InteractionHud.Success;
         return go;
-    }
-
-    private static Light Lamp(string name, Vector3 at, Color color, float intensity, float range)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = at;
-        var l = go.AddComponent<Light>();
-        l.Type = LightType.Point;
-        l.Color = color;
-        l.Intensity = intensity;
-        l.Range = range;
-        l.Shadows = LightShadows.None;
-        return l;
     }
 }

@@ -7,8 +7,9 @@ namespace Coldwake.Content;
 
 /// <summary>
 /// The fight of the proving ground: the player with a pistol and spare rounds, a few dormant
-/// zombies that wake when shot or when the player comes near, a rifle and a healing kit to pick
-/// up, a medkit in the bag and a crate to break.
+/// zombies that wake when shot or when the player comes near, a rifle with its rounds and a
+/// healing kit to look at and pick up with the use key, a medkit in the bag, a crate to break and
+/// a radio voice.
 /// </summary>
 public static class ProvingFight
 {
@@ -28,9 +29,17 @@ public static class ProvingFight
             zombies.Add(z);
         }
 
-        // The rifle shows its world pickup's model; the pickup itself (body, usable object) is for the aim-and-use controller.
-        Pickup("RiflePickup", rifleAt, Items.Rifle.itemPrefab!.Transform.Find("Model")!.GameObject, item: Items.Rifle, equipSecond: true, extra: Items.RifleAmmo);
-        Pickup("HealPickup", healAt, HealKitModel, heals: 2);
+        // The rifle and its rounds lie as the items' own world pickups: aimed at and used, they go into the bag.
+        EngineObject.Instantiate(Items.Rifle.itemPrefab!, rifleAt, MathEx.FromEuler(0, 30, 0));
+        EngineObject.Instantiate(Items.RifleAmmo.itemPrefab!, rifleAt + new Vector3(0.5f, 0, 0.2f), Quaternion.Identity);
+        HealKit(healAt, 2);
+
+        var radio = new GameObject("RadioCue").AddComponent<SubtitleObject>();
+        radio.allSubs = new List<SubtitleUI.SubtitleText>
+        {
+            new() { name = "speakerRadio", text = "subRoomOne" },
+            new() { name = "speakerRadio", text = "subRoomTwo" },
+        };
 
         var crate = Kit.Part(null, "Crate", Primitives.Cube, Kit.Wood, crateAt, new Vector3(0.9f, 0.9f, 0.9f));
         crate.Tag = "Damaged";
@@ -56,17 +65,17 @@ public static class ProvingFight
         }
     }
 
-    /// <summary>A walk-through pickup showing <paramref name="model"/> (a purely visual template).</summary>
-    private static void Pickup(string name, Vector3 at, GameObject model, Item? item = null, bool equipSecond = false, Item? extra = null, int heals = 0)
+    /// <summary>Healing kits in a white box: used, they add to the weapon controller's kits.</summary>
+    private static void HealKit(Vector3 at, int kits)
     {
-        var go = new GameObject(name) { Layer = Layers.IgnoreRaycast };
+        var go = new GameObject("HealPickup") { Tag = UseController.UseTag, Layer = Kit.UseObjectsLayer };
         go.Transform.Position = at;
-        EngineObject.Instantiate(model, go.Transform, false);
-        var trigger = go.AddComponent<SphereCollider>();
-        trigger.IsTrigger = true;
-        trigger.Radius = 1.2f;
-        var p = go.AddComponent<TouchPickup>();
-        p.item = item; p.equipSecond = equipSecond; p.extra = extra; p.heals = heals;
-        go.AddComponent<fanRotate>().rotationSpeed = new Vector3(0, 60, 0);
+        EngineObject.Instantiate(HealKitModel, go.Transform, false);
+        go.AddComponent<BoxCollider>().Size = new Vector3(0.32f, 0.2f, 0.22f);
+        go.AddComponent<Rigidbody>().Mass = 1f;
+        var use = go.AddComponent<UsageObj>();
+        use.objType = UsageObj.ObjType.Ammo;
+        use.ammoType = "Heal";
+        use.ammoCount = kits;
     }
 }

@@ -27,61 +27,57 @@ public sealed class ProvingGround : IContentModule
         settings.FogDensity = 0.045f;
         settings.AmbientLight = new Color(0.05f, 0.055f, 0.075f);
 
-        var ground = Kit.Mat("Ground", new Color(0.55f, 0.52f, 0.48f), texture: TextureGen.Noise(128, new Color(0.22f, 0.2f, 0.17f), new Color(0.5f, 0.47f, 0.4f), seed: 4), tiling: new Vector2(10, 10));
-        var brick = Kit.Mat("Brick", Color.White, texture: TextureGen.Bricks(256, new Color(0.55f, 0.25f, 0.18f), new Color(0.5f, 0.48f, 0.45f)), tiling: new Vector2(2, 1));
-        var planks = Kit.Mat("Planks", Color.White, texture: TextureGen.Planks(256, new Color(0.45f, 0.32f, 0.2f), new Color(0.12f, 0.08f, 0.05f)));
         var crate = Kit.Mat("Crate", new Color(0.75f, 0.6f, 0.4f), texture: TextureGen.Planks(128, new Color(0.6f, 0.45f, 0.28f), new Color(0.2f, 0.13f, 0.08f), planks: 4, seed: 9));
         var metal = Kit.Mat("Metal", new Color(0.35f, 0.38f, 0.4f));
         var warmBulb = Kit.Mat("WarmBulb", new Color(1f, 0.85f, 0.6f), new Color(1.4f, 1.0f, 0.55f));
         var coldBulb = Kit.Mat("ColdBulb", new Color(0.6f, 0.8f, 1f), new Color(0.5f, 0.8f, 1.3f));
 
-        // Nothing lies below the ground for it to shade: leaving it out of the shadow map saves filling the whole map.
-        Arena.Solid("Ground", new Vector3(0, -0.05f, 12), new Vector3(60, 0.1f, 60), ground).GetComponent<MeshRenderer>()!.CastShadows = false;
+        // The yard, the brick room and the plank shed come from the plan; the props on its letters join its merged drawing.
+        var plan = FloorPlan.Load(SceneName);
+        PlanBuilder.Build(plan, batch =>
+        {
+            // Crates and a row of pillars at the back, for shadows to fall from.
+            var crates = plan.Marker("Crates");
+            batch.Box(crates + new Vector3(-0.3f, 0.5f, 0f), Vector3.One, MathEx.FromEuler(0, 20, 0), crate);
+            batch.Box(crates + new Vector3(0.4f, 0.4f, 1.1f), new Vector3(0.8f), MathEx.FromEuler(0, -12, 0), crate);
+            batch.Box(crates + new Vector3(0f, 1.3f, 0.3f), new Vector3(0.6f), Quaternion.Identity, crate);
+            foreach (var at in plan.Spots("Pillar")) batch.Cylinder(at + new Vector3(0, 2f, 0), new Vector3(0.8f, 2f, 0.8f), metal);
+            batch.Cylinder(plan.Marker("Fire") + new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.45f, 0.7f), metal);
+            batch.Cylinder(plan.Marker("PoleA") + new Vector3(0, 1.5f, 0), new Vector3(0.15f, 1.5f, 0.15f), metal);
+            batch.Cylinder(plan.Marker("PoleB") + new Vector3(0, 1.5f, 0), new Vector3(0.15f, 1.5f, 0.15f), metal);
+        });
         var field = new GameObject("Field");
-        field.Transform.Position = new Vector3(0, 0, 12);
+        field.Transform.Position = new Vector3(plan.Origin.X + plan.Width * plan.Cell / 2, 0, plan.Origin.Y + plan.Depth * plan.Cell / 2);
         var terrain = field.AddComponent<Terrain>();
-        terrain.Size = new Vector2(60, 60);
+        terrain.Size = new Vector2(plan.Width, plan.Depth) * plan.Cell;
         terrain.DetailDensity = 0.6f;
         terrain.DetailDistance = 22f;
 
-        // The brick room on the left, open towards the camera through a doorway.
-        Room("BrickRoom", new Vector3(-6.5f, 0, 9), new Vector3(7, 3.2f, 7), brick);
-        Lamp("BrickRoomLamp", new Vector3(-6.5f, 2.7f, 9), new Color(1f, 0.72f, 0.42f), 2.2f, 9f, warmBulb);
+        Lamp("BrickRoomLamp", plan.Marker("BrickRoomLamp") + new Vector3(0, 2.5f, 0), new Color(1f, 0.72f, 0.42f), 2.2f, 9f, warmBulb);
+        Lamp("ShedLamp", plan.Marker("ShedLamp") + new Vector3(0, 2.4f, 0), new Color(0.55f, 0.75f, 1f), 1.8f, 8f, coldBulb);
 
-        // The plank shed on the right with a cold lamp.
-        Room("PlankShed", new Vector3(6.5f, 0, 11), new Vector3(6, 2.8f, 6), planks);
-        Lamp("ShedLamp", new Vector3(6.5f, 2.4f, 11), new Color(0.55f, 0.75f, 1f), 1.8f, 8f, coldBulb);
-
-        // Crates, a barrel and a row of pillars at the back, for shadows to fall from.
-        Arena.Solid("Crate1", new Vector3(2.2f, 0.5f, 4.5f), Vector3.One, crate).Transform.EulerAngles = new Vector3(0, 20, 0);
-        Arena.Solid("Crate2", new Vector3(2.9f, 0.4f, 5.6f), new Vector3(0.8f, 0.8f, 0.8f), crate).Transform.EulerAngles = new Vector3(0, -12, 0);
-        Arena.Solid("Crate3", new Vector3(2.5f, 1.3f, 4.8f), new Vector3(0.6f, 0.6f, 0.6f), crate);
-        for (int i = 0; i < 7; i++)
-            Arena.Solid("Pillar" + i, new Vector3(-9 + i * 3, 2f, 22), new Vector3(0.8f, 2f, 0.8f), metal, Primitives.Cylinder);
-
-        // A fire in a barrel, with its flickering light.
-        Arena.Solid("Barrel", new Vector3(-1.8f, 0.45f, 5.5f), new Vector3(0.7f, 0.45f, 0.7f), metal, Primitives.Cylinder);
-        var fireLight = Lamp("FireLight", new Vector3(-1.8f, 1.4f, 5.5f), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
+        // A fire in the barrel, with its flickering light.
+        var fireAt = plan.Marker("Fire");
+        var fireLight = Lamp("FireLight", fireAt + new Vector3(0, 1.4f, 0), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
         Ambience.Flame(fireLight, 2.4f);
-        Fire(new Vector3(-1.8f, 0.95f, 5.5f));
+        Fire(fireAt + new Vector3(0, 0.95f, 0));
 
-        // An electric arc between two poles.
-        var poleA = Arena.Solid("PoleA", new Vector3(-1.2f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal, Primitives.Cylinder).Transform;
-        var poleB = Arena.Solid("PoleB", new Vector3(1.6f, 1.5f, 13), new Vector3(0.15f, 1.5f, 0.15f), metal, Primitives.Cylinder).Transform;
+        // An electric arc between the two poles.
         var arcGo = new GameObject("Arc");
         var line = arcGo.AddComponent<LineRenderer>();
         line.SharedMaterial = Kit.Mat("Arc", new Color(0.7f, 0.85f, 1f), blend: BlendMode.Additive, unlit: true);
         line.StartWidth = line.EndWidth = 0.07f;
         var arc = arcGo.AddComponent<ArcFlicker>();
-        arc.from = poleA.Position + new Vector3(0, 1.5f, 0);
-        arc.to = poleB.Position + new Vector3(0, 1.5f, 0);
+        arc.from = plan.Marker("PoleA") + new Vector3(0, 3f, 0);
+        arc.to = plan.Marker("PoleB") + new Vector3(0, 3f, 0);
         var arcLight = Lamp("ArcLight", (arc.from + arc.to) * 0.5f, new Color(0.6f, 0.75f, 1f), 1.5f, 6f, null);
         Ambience.Flame(arcLight, 1.5f);
 
         // A glowing orb circling in the yard, leaving a trail.
-        var orb = Kit.Part(null, "Orb", Primitives.Sphere, Kit.Mat("Orb", new Color(1f, 0.4f, 0.9f), new Color(1.2f, 0.3f, 1f), unlit: true), new Vector3(0, 1.3f, 8), new Vector3(0.25f, 0.25f, 0.25f), shadows: false);
+        var orbAt = plan.Marker("Orb") + new Vector3(0, 1.3f, 0);
+        var orb = Kit.Part(null, "Orb", Primitives.Sphere, Kit.Mat("Orb", new Color(1f, 0.4f, 0.9f), new Color(1.2f, 0.3f, 1f), unlit: true), orbAt, new Vector3(0.25f, 0.25f, 0.25f), shadows: false);
         var orbit = orb.AddComponent<Orbit>();
-        orbit.centre = new Vector3(0, 1.3f, 8);
+        orbit.centre = orbAt;
         orbit.radius = 1.8f;
         var trail = orb.AddComponent<TrailRenderer>();
         trail.SharedMaterial = Kit.Mat("Trail", Color.White, blend: BlendMode.Additive, unlit: true);
@@ -91,14 +87,7 @@ public sealed class ProvingGround : IContentModule
         trail.StartColor = new Color(1f, 0.5f, 0.95f, 0.9f);
         trail.EndColor = new Color(0.4f, 0.2f, 1f, 0f);
 
-        // The moon.
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(48, -35, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.62f, 0.7f, 0.95f);
-        moon.Intensity = 0.45f;
-        moon.Shadows = LightShadows.Soft;
+        var moon = Kit.Moon(new Vector3(48, -35, 0), new Color(0.62f, 0.7f, 0.95f), 0.45f);
 
         new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 
@@ -111,11 +100,11 @@ public sealed class ProvingGround : IContentModule
         crackle.PlayOnAwake = true;
 
         // The fight: the player at the gate, zombies in the room, the shed and the back of the yard.
-        ProvingFight.Populate(SceneName, new Vector3(0.3f, 0.02f, -3f), 0f,
-            new[] { new Vector3(-6.5f, 0, 10f), new Vector3(6.5f, 0, 12f), new Vector3(-2f, 0, 18f), new Vector3(3f, 0, 19f) },
-            rifleAt: new Vector3(-3.2f, 0.5f, 1.5f), healAt: new Vector3(4.2f, 0.5f, 0.5f), crateAt: new Vector3(1.2f, 0.45f, 2.6f));
+        var zombies = plan.Spots("Zombie");
+        ProvingFight.Populate(SceneName, plan.Marker("PlayerStart") + new Vector3(-0.2f, 0.02f, -0.5f), 0f, [.. zombies],
+            rifleAt: plan.Marker("Rifle") + new Vector3(0, 0.5f, 0), healAt: plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), crateAt: plan.Marker("Crate") + new Vector3(0, 0.45f, 0));
         var hazard = new GameObject("FireHazard") { Layer = Layers.IgnoreRaycast };
-        hazard.Transform.Position = new Vector3(-1.8f, 0.6f, 5.5f);
+        hazard.Transform.Position = fireAt + new Vector3(0, 0.6f, 0);
         var zone = hazard.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.Size = new Vector3(2.4f, 1.4f, 2.4f); // reaches past the barrel, where the player stands when walking into it
@@ -123,21 +112,6 @@ public sealed class ProvingGround : IContentModule
         burn.rate = 0.2f; burn.damagePower = 5f; // 25 a second while inside
 
         BuildHud(moon);
-    }
-
-    /// <summary>Four walls and a roof around a floor centre, with a doorway in the wall facing -Z.</summary>
-    private static void Room(string name, Vector3 floorCentre, Vector3 size, Material walls)
-    {
-        float t = 0.25f, h = size.Y;
-        var c = floorCentre;
-        Arena.Solid(name + "Back", c + new Vector3(0, h / 2, size.Z / 2), new Vector3(size.X, h, t), walls);
-        Arena.Solid(name + "Left", c + new Vector3(-size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
-        Arena.Solid(name + "Right", c + new Vector3(size.X / 2, h / 2, 0), new Vector3(t, h, size.Z), walls);
-        float door = 1.6f, side = (size.X - door) / 2;
-        Arena.Solid(name + "FrontL", c + new Vector3(-(door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
-        Arena.Solid(name + "FrontR", c + new Vector3((door + side) / 2, h / 2, -size.Z / 2), new Vector3(side, h, t), walls);
-        Arena.Solid(name + "Lintel", c + new Vector3(0, h - 0.4f, -size.Z / 2), new Vector3(door, 0.8f, t), walls);
-        Arena.Solid(name + "Roof", c + new Vector3(0, h + t / 2, 0), new Vector3(size.X + t, t, size.Z + t), walls);
     }
 
     private static Light Lamp(string name, Vector3 position, Color color, float intensity, float range, Material? bulb)

@@ -23,6 +23,7 @@ public sealed class RangeYard : IContentModule
     public static readonly Vector3 DarkZoneAt = new(9, 0, 6);
     public static readonly Vector3 AcidAt = new(-9, 0, 6);
     public static readonly Vector3 AnomalyAt = new(-9, 0, 20);
+    public static readonly Vector3 ShelterAt = new(-12, 0, -4);
     public static readonly Vector3 TeleportNear = new(6, 0, -6), TeleportFar = new(14, 0, 24);
     private static AudioClip? whoosh;
 
@@ -44,7 +45,7 @@ public sealed class RangeYard : IContentModule
         DarkPatch(DarkZoneAt);
         Anomaly(AnomalyAt);
         Deck(new Vector3(0, 0, 4));
-        Shelter(new Vector3(-12, 0, -4));
+        Shelter(ShelterAt);
         Screen(new Vector3(12, 0, -5));
         // A pair of pads: each sends the player to the ground beside the other.
         TeleportPad(TeleportNear, TeleportFar + new Vector3(0, 0, -2.2f), 0f);

@@ -28,7 +28,7 @@ public sealed class Warehouse : IContentModule
         var plan = FloorPlan.Load(PlanName);
         var level = PlanBuilder.Build(plan, Props);
 
-        Kit.Moon(new Vector3(50, -30, 0), new Color(0.6f, 0.68f, 0.92f), 0.4f);
+        Kit.Moon(new Vector3(50, -60, 0), new Color(0.6f, 0.68f, 0.92f), 0.5f);
 
         var bulb = Kit.Glow("warehouseBulb", new Color(1f, 0.82f, 0.55f));
         int n = 0;
@@ -47,7 +47,7 @@ public sealed class Warehouse : IContentModule
             if (outdoors) Kit.Part(lamp, "Pole", Primitives.Cylinder, Kit.LevelMaterial("metal"), new Vector3(0, -2.1f, 0), new Vector3(0.12f, 2.1f, 0.12f));
         }
 
-        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskWarehouse");
+        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 90f, "taskWarehouse");
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
         n = 0;
         foreach (var at in plan.Spots("Zombie"))
@@ -71,22 +71,14 @@ public sealed class Warehouse : IContentModule
             float size = 0.8f + 0.1f * (k % 4);
             var turn = MathEx.FromEuler(0, k * 37 % 90, 0);
             var centre = at + new Vector3(0, size / 2, 0);
-            batch.Solid(centre, new Vector3(size), turn);
-            batch.Draw(centre, new Vector3(size), turn, crate, shadows: true);
+            batch.Box(centre, new Vector3(size), turn, crate);
             // Every third crate carries a smaller one.
             if (k % 3 == 0)
             {
-                var top = centre + new Vector3(0, size / 2 + 0.3f, 0);
-                batch.Solid(top, new Vector3(0.6f), Quaternion.Identity);
-                batch.Draw(top, new Vector3(0.6f), Quaternion.Identity, crate, shadows: true);
+                batch.Box(centre + new Vector3(0, size / 2 + 0.3f, 0), new Vector3(0.6f), Quaternion.Identity, crate);
             }
             k++;
         }
-        foreach (var at in plan.Spots("Barrel"))
-        {
-            var centre = at + new Vector3(0, 0.45f, 0);
-            batch.Solid(centre, new Vector3(0.6f, 0.9f, 0.6f), Quaternion.Identity);
-            batch.Draw(Primitives.Cylinder, Matrix4x4.CreateScale(0.6f, 0.45f, 0.6f) * Matrix4x4.CreateTranslation(centre), barrel);
-        }
+        foreach (var at in plan.Spots("Barrel")) batch.Cylinder(at + new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.45f, 0.6f), barrel);
     }
 }

@@ -121,6 +121,8 @@ public static class AutomaticGun
         var top = Kit.Part(mag, "BulletInMag", Primitives.Cylinder, Kit.Mat("brass", new Color(0.8f, 0.62f, 0.25f)), new Vector3(0, 0.02f, 0.005f), new Vector3(0.012f, 0.02f, 0.012f), new Vector3(90, 0, 0), shadows: false);
 
         var muzzle = Kit.Joint(rifle, "Muzzle", new Vector3(0, 0.012f, 0.65f));
+        // The barrel sits right of and below the eye: its line is turned to cross the aim mark some 15 m out.
+        muzzle.Transform.LocalEulerAngles = new Vector3(-0.5f, -0.4f, 0f);
         var flash = Effects.MuzzleFlash(muzzle);
         flash.BurstCount = 0; // the gun emits its own particles per shot
         flash.MaxParticles = 40;
@@ -147,7 +149,7 @@ public static class AutomaticGun
         Kit.Part(left, "LeftSleeve", Primitives.Cube, Kit.Cloth, new Vector3(-0.22f, -0.16f, -0.28f), new Vector3(0.1f, 0.1f, 0.16f), new Vector3(20, 38, 0), shadows: false);
         // The knife lies back along the forearm until an attack swings it out.
         var knife = Kit.Joint(left, "Knife", new Vector3(0f, 0.01f, 0f));
-        Kit.Part(knife, "Blade", Primitives.Cube, Kit.Mat("blade", new Color(0.75f, 0.78f, 0.8f), new Color(0.1f, 0.1f, 0.11f)), new Vector3(0, 0, -0.13f), new Vector3(0.008f, 0.03f, 0.16f), shadows: false);
+        Kit.Part(knife, "Blade", Primitives.Cube, Kit.Mat("blade", new Color(0.75f, 0.78f, 0.8f), new Color(0.1f, 0.1f, 0.11f)), new Vector3(-0.1f, -0.085f, -0.12f), new Vector3(0.008f, 0.03f, 0.16f), new Vector3(20, 38, 0), shadows: false);
         var grenadePoint = Kit.Joint(sway, "GrenadePoint", new Vector3(-0.2f, 0.1f, 0.45f));
 
         var animator = root.AddComponent<Animator>();

@@ -38,6 +38,7 @@ public static class InteractionHud
         // Just below the aim mark, where the eye already is.
         var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
+        // E, or the pad's left face button as in most shooters played on a pad (both rebindable).
         b.Action = ControlActions.Use;
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
@@ -95,8 +96,8 @@ public static class InteractionHud
         var reader = host.AddComponent<LetterGameController>();
         var window = Fill(host, "LetterWindow");
         Image(window, new Color(0f, 0f, 0f, 0.78f), raycast: true);
-        var paper = Node(window, "Paper", Center, new Vector2(0, -30), new Vector2(1100, 860));
-        (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 60f, 34f, 700f);
+        var paper = Node(window, "Paper", Center, new Vector2(0, -40), new Vector2(1100, 900));
+        (reader.letterText, reader.letterAuthor, reader.letterCount) = Sheet(paper, 56f, 32f, 746f);
         var back = Button(window, "Back", "", Center, new Vector2(-430, 470), new Vector2(250, 84), Key.Left, "prevLetter");
         back.OnClick.AddListener(reader.OpenPreviosLetter);
         var next = Button(window, "Next", "", Center, new Vector2(430, 470), new Vector2(250, 84), Key.Right, "nextLetter");

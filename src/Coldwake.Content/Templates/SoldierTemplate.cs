@@ -81,7 +81,6 @@ public static class SoldierTemplate
         Kit.Part(gun, "Barrel", Primitives.Cube, dark, new Vector3(0, 0.03f, 0.5f), new Vector3(0.03f, 0.03f, 0.35f));
         var muzzle = Kit.Joint(gun, "Muzzle", new Vector3(0, 0.03f, 0.7f));
 
-        root.AddComponent<EnemyType>().currType = EnemyType.Type.Soldier; // survival waves wake it by this
         var s = root.AddComponent<SoldierController>();
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Soldier; // the survival waves wake it by this
         s.navMeshAgent = agent;

@@ -69,7 +69,6 @@ public static class WolfTemplate
         var tail = Kit.Joint(body, "Tail", new Vector3(0, 0.1f, -0.45f));
         tail.Transform.LocalEulerAngles = new Vector3(-35, 0, 0);
 
-        root.AddComponent<EnemyType>().currType = EnemyType.Type.Wolf; // survival waves wake it by this
         var w = root.AddComponent<WolfController>();
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Wolf; // the survival waves wake it by this
         w.navMeshAgent = agent;

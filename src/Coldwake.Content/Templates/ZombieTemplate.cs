@@ -65,7 +65,6 @@ public static class ZombieTemplate
         leftArm.Transform.LocalEulerAngles = new Vector3(-60, 0, 0);
         rightArm.Transform.LocalEulerAngles = new Vector3(-55, 0, 0);
 
-        root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // survival waves wake it by this
         var zc = root.AddComponent<ZombieController>();
         root.AddComponent<EnemyType>().currType = EnemyType.Type.Zombie; // the survival waves wake it by this
         zc.navMeshAgent = agent;

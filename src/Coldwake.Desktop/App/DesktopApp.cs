@@ -21,7 +21,17 @@ internal static class DesktopApp
         if (options.Help)
         {
             Console.WriteLine(Options.HelpText);
+            Console.WriteLine("Scenes: " + string.Join(", ", Startup.SceneNames()));
             return ExitOk;
+        }
+        // Everything that can be found wrong without a window is found before one opens.
+        var refused = Startup.UnknownScene(options.Scene, Startup.SceneNames())
+            ?? Startup.UnwritableScreenshot(options.Screenshot)
+            ?? Startup.NoDisplayReason(Environment.GetEnvironmentVariable);
+        if (refused != null)
+        {
+            Console.Error.WriteLine("Coldwake: " + refused);
+            return ExitBadOptions;
         }
 
         InputScript? script = null;
@@ -43,6 +53,11 @@ internal static class DesktopApp
             using var window = new GameWindow(options, script);
             if (options.Bench) window.RunBenchmark();
             else window.Run();
+        }
+        catch (NoWindowException e)
+        {
+            Console.Error.WriteLine("Coldwake: " + e.Message);
+            return ExitBadOptions;
         }
         catch (Exception e)
         {

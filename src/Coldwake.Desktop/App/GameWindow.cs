@@ -41,8 +41,8 @@ internal sealed class GameWindow : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Coldwake");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("No window could be opened (is there a display?).");
+        OpenWindow(options.Width, options.Height);
+        if (!Raylib.IsWindowReady()) throw new NoWindowException();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game's pause menu
         Raylib.SetTargetFPS(0);               // we pace frames ourselves
         Raylib.SetWindowMinSize(320, 200);
@@ -66,6 +66,28 @@ internal sealed class GameWindow : IDisposable
     }
 
     public GameRuntime Runtime => runtime;
+
+    /// <summary>
+    /// Opens the native window. raylib's own screen capture (F12) cannot be switched off in this
+    /// build and writes into the folder that was current when the window opened: open it from the
+    /// data folder, so a stray key press never litters the player's working folder.
+    /// </summary>
+    private static void OpenWindow(int width, int height)
+    {
+        string? restore = null;
+        try
+        {
+            Directory.CreateDirectory(StoragePaths.DataFolder);
+            restore = Directory.GetCurrentDirectory();
+            Directory.SetCurrentDirectory(StoragePaths.DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { restore = null; }
+        try { Raylib.InitWindow(width, height, "Coldwake"); }
+        finally
+        {
+            if (restore != null) Directory.SetCurrentDirectory(restore);
+        }
+    }
 
     /// <summary>The scene the program opens: the one asked for, else the main menu (the benchmark: the proving ground).</summary>
     internal static string DefaultScene(Options options, SceneRegistry scenes)
@@ -222,3 +244,6 @@ internal sealed class GameWindow : IDisposable
         Raylib.CloseWindow();
     }
 }
+
+/// <summary>The native window did not open (no reachable display, no usable graphics driver).</summary>
+internal sealed class NoWindowException() : Exception("no window could be opened (is the display reachable?)");

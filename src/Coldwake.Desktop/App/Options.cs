@@ -49,8 +49,9 @@ internal sealed class Options
         In the window: F11 switches between a window and the whole screen; losing the focus stops
         the game until the window gets it back, and in a level opens the pause menu.
 
-        The exit code is 0 on success, 1 for bad options, 2 when an exception escaped, 3 when the
-        game logged an exception from a behaviour or routine.
+        The exit code is 0 on success, 1 for bad options (an unknown scene, a screenshot that cannot
+        be written, no display), 2 when an exception escaped, 3 when the game logged an exception
+        from a behaviour or routine. The scenes are listed at the end of this text.
 
         Input script: one event per line, '#' starts a comment, fields separated by spaces.
           FRAME key down|up|tap KEYNAME        a keyboard key by its physical position (W, Space, F3, ...)

@@ -19,7 +19,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput()
     {
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-        Raylib.InitAudioDevice();
+        QuietStreams.Run(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("No audio device: the game runs silent.");

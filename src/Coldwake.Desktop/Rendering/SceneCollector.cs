@@ -180,48 +180,18 @@ internal sealed class SceneCollector : IDisposable
 
     /// <summary>Renderers smaller than this (bounding radius, metres) are tested against the walls between them and the camera.</summary>
     private const float OccludedRadius = 2f;
-    private readonly Dictionary<Coldwake.Engine.Transform, bool> hiddenRoots = new();
-    private Collider? viewer;
+    private readonly WallOcclusion walls = new();
     private int occluded;
 
     /// <summary>Things hidden behind the walls last frame (for the benchmark's report).</summary>
     public int Occluded { get; private set; }
-
-    /// <summary>
-    /// Whether the walls hide an object (by its root): rays from the camera to its foot, middle
-    /// and head all meet a static solid well before it. Asked once a frame per object, so a crowd
-    /// of many parts costs three rays a body.
-    /// </summary>
-    private bool Hidden(Coldwake.Engine.Transform root)
-    {
-        if (hiddenRoots.TryGetValue(root, out bool known)) return known;
-        bool hidden = true;
-        var at = root.Position;
-        for (int k = 0; k < 3 && hidden; k++)
-        {
-            var target = at + new Vector3(0, 0.3f + 0.7f * k, 0);
-            var d = target - worldCamPos;
-            float dist = d.Length();
-            if (dist < 1e-3f) { hidden = false; break; }
-            hidden = Physics.Raycast(worldCamPos, d / dist, out var hit, dist, occluderMask, false, viewer)
-                && hit.Distance < dist - 0.6f && hit.Collider.AttachedRigidbody == null && hit.Transform.Root != root;
-        }
-        hiddenRoots[root] = hidden;
-        return hidden;
-    }
-
-    // What can hide things: everything solid but the enemies' hit zones and volumes that ignore rays.
-    private int occluderMask;
 
     private void CollectMeshes(RenderingSystem rs, EngineCamera cam, DrawList list)
     {
         var renderers = rs.MeshRenderers;
         int culled = 0;
         occluded = 0;
-        hiddenRoots.Clear();
-        viewer = cam.Transform.Root.GameObject.GetComponent<CharacterController>();
-        int enemy = Layers.NameToLayer("Enemy");
-        occluderMask = Layers.AllMask & ~(1 << Layers.IgnoreRaycast) & (enemy >= 0 ? ~(1 << enemy) : Layers.AllMask);
+        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>());
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -237,7 +207,7 @@ internal sealed class SceneCollector : IDisposable
             bool visible = InView(centre, radius, cam, out depth);
             // A small thing behind the level's walls (a zombie in another room) is neither seen nor
             // shades what is seen.
-            if (visible && radius < OccludedRadius && depth > 3f && Hidden(t.Root))
+            if (visible && radius < OccludedRadius && depth > 3f && walls.Hidden(t.Root))
             {
                 culled++; occluded++;
                 continue;

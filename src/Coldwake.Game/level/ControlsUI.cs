@@ -55,10 +55,10 @@ public static class ControlActions
         m.Define(Jump, Key.Space, GamepadButton.South, PlayGroup);
         m.Define(Fire, MouseButton.Left, GamepadButton.RightTrigger, PlayGroup);
         m.Define(Aim, MouseButton.Right, GamepadButton.LeftTrigger, PlayGroup);
-        m.Define(Reload, Key.R, GamepadButton.West, PlayGroup);
+        m.Define(Reload, Key.R, GamepadButton.East, PlayGroup);
         m.Define(SwitchWeapon, Key.Q, GamepadButton.North, PlayGroup);
         m.Define(Heal, Key.H, GamepadButton.LeftBumper, PlayGroup);
-        m.Define(Use, Key.E, GamepadButton.East, PlayGroup);
+        m.Define(Use, Key.E, GamepadButton.West, PlayGroup);
         m.Define(Inventory, Key.Tab, GamepadButton.Select, PlayGroup);
         m.Define(Pause, Key.Escape, GamepadButton.Start, PlayGroup);
         m.Define(QuickSave, Key.F3, default, PlayGroup);

@@ -65,11 +65,52 @@ public class WeaponController : Behaviour
         if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) StartRoutine(Fire());
         if (autoFire && currWeapon.Exists() && currWeapon!.bulletSpawnPoint.Exists())
         {
-            var muzzle = currWeapon.bulletSpawnPoint!;
-            if (Physics.Raycast(muzzle.Position, muzzle.Forward, out var hit, AutoFireRange, AutoFireMask)
-                && (hit.Collider.CompareTag("EnemyPart") || hit.Collider.CompareTag("Damaged")))
+            // What the view's middle covers is what the shot will strike (see AimedRotation).
+            if (ViewRay(out var hit, out _, out _) && (hit.Collider.CompareTag("EnemyPart") || hit.Collider.CompareTag("Damaged")))
                 StartRoutine(Fire());
         }
+    }
+
+    // The view ray sees through the player's own body, bullets in flight and trigger volumes.
+    private static readonly int ViewMask = AutoFireMask & ~(1 << 12);
+    [NotCopied] private Collider? ownBody;
+
+    /// <summary>
+    /// The ray through the middle of the view (the crosshair), from the camera; with no camera, the
+    /// muzzle's own line. True when it strikes something within the weapon's reach.
+    /// </summary>
+    private bool ViewRay(out RaycastHit hit, out Vector3 origin, out Vector3 direction)
+    {
+        var view = CameraReturn.instance.Exists() ? CameraReturn.instance!.Transform : currWeapon?.bulletSpawnPoint;
+        hit = default;
+        origin = direction = Vector3.Zero;
+        if (view == null) return false;
+        origin = view.Position;
+        direction = view.Forward;
+        ownBody ??= GetComponentInParent<CharacterController>();
+        return Physics.Raycast(origin, direction, out hit, AutoFireRange, ViewMask, false, ownBody);
+    }
+
+    /// <summary>
+    /// The muzzle sits beside the line of sight, so a shot along the muzzle's own axis would miss a
+    /// narrow target under the crosshair. The shot leaves the muzzle towards the point the view's
+    /// middle covers (or a far point along it); the weapon's spread is then applied around that line.
+    /// A point at or behind the muzzle (the gun pressed to a wall) keeps the muzzle's own axis.
+    /// </summary>
+    internal Quaternion AimedRotation(Transform muzzle, Vector3? aimPoint)
+    {
+        if (aimPoint == null || !CameraReturn.instance.Exists()) return muzzle.Rotation;
+        var toTarget = aimPoint.Value - muzzle.Position;
+        if (Vector3.Dot(toTarget, CameraReturn.instance!.Transform.Forward) <= 0.05f) return muzzle.Rotation;
+        // Upright, as the view is: the kick's yaw must not roll the shot (its spread is drawn in pitch and yaw).
+        return MathEx.LookRotation(Vector3.Normalize(toTarget), Vector3.UnitY);
+    }
+
+    /// <summary>What the crosshair covers as the trigger is pulled (before this shot's kick turns the view).</summary>
+    private Vector3? AimPoint()
+    {
+        if (!CameraReturn.instance.Exists()) return null;
+        return ViewRay(out var hit, out var origin, out var forward) ? hit.Point : origin + forward * AutoFireRange;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -96,6 +137,7 @@ public class WeaponController : Behaviour
         if (w.lifeDownChance >= wear) w.lifeCount -= 1f;
         SetLabel(ammoCurrWeaponUI, w.clipAmmo);
 
+        var aimPoint = AimPoint();
         float kickY = Rng.Range(-w.addYLookPower / 3f, w.addYLookPower / 3f);
         if (CameraReturn.instance.Exists()) CameraReturn.instance!.AddCoord(new Vector3(-w.addYLookPower, kickY, 0f));
 
@@ -103,10 +145,11 @@ public class WeaponController : Behaviour
         {
             float e = w.fireError;
             if (w.noErrorFireTargetMode && CameraReturn.instance.Exists() && CameraReturn.instance!.targetMode) e = 0f;
+            var aimed = MathEx.ToEuler(AimedRotation(w.bulletSpawnPoint!, aimPoint));
             for (int i = 0; i < w.addBullet + 1; i++)
             {
                 var p = w.bulletSpawnPoint!.Position;
-                var a = w.bulletSpawnPoint.EulerAngles;
+                var a = aimed;
                 float dx = Rng.Range(-e, e);
                 float dy = Rng.Range(-e, e);
                 var copy = Instantiate(w.bullet!, p, MathEx.FromEuler(a + new Vector3(dx, dy, 0f)));

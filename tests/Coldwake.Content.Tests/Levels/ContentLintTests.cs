@@ -36,11 +36,56 @@ public class ContentLintTests
     [MemberData(nameof(Scenes))]
     public void A_scene_builds_and_its_texts_exits_templates_and_routes_hold(string scene)
     {
+        var problems = Problems(scene);
+        Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_lint_finds_a_missing_text_a_dead_exit_a_wrong_save_an_unset_template_and_a_shut_room()
+    {
+        const string pen = """
+            plan cell=1
+            legend
+            .  ground gravel
+            #  wall   brick
+            P  mark   PlayerStart reachable
+            K  mark   Kennel reachable
+            end
+            storey Yard level=0 height=3
+            P........
+            ...#####.
+            ...#.K.#.
+            ...#####.
+            end
+            """;
+        var problems = Problems("Faulty", scenes => scenes.Register("Faulty", _ =>
+        {
+            PlanBuilder.Build(FloorPlan.Parse("Pen.plan", pen));
+            new GameObject("Sign").AddComponent<LocalizedText>().textID = "noSuchText";
+            new GameObject("Portal").AddComponent<EndPortal>().loadScene = "NoSuchScene";
+            var exit = new GameObject("Exit").AddComponent<UsageObj>();
+            exit.objType = UsageObj.ObjType.LevelLoad; exit.levelName = "MainMenu"; exit.saveName = "chapterTwo";
+            new GameObject("Spawner").AddComponent<ActivateTrigger>().triggerType = ActivateTrigger.TriggerType.SingleSpawn;
+        }));
+        string all = string.Join("\n", problems);
+        Assert.Contains("Sign (LocalizedText).textID: text 'noSuchText' is not in the Russian table", all);
+        Assert.Contains("Sign (LocalizedText).textID: text 'noSuchText' is not in the English table", all);
+        Assert.Contains("Portal (EndPortal): loads 'NoSuchScene', which is no scene", all);
+        Assert.Contains("Exit (UsageObj): saves 'chapterTwo', but 'MainMenu' starts from ''", all);
+        Assert.Contains("Spawner (ActivateTrigger).spawnPrefab: the template is not set", all);
+        Assert.Contains("Pen.plan, row 11, column 6: marker 'Kennel' cannot be walked to from the player's start", all);
+        Assert.Equal(6, problems.Count);
+    }
+
+    /// <summary>Everything the lint finds wrong with a scene, built in a fresh runtime (with extra scenes registered when given).</summary>
+    private static List<string> Problems(string scene, Action<SceneRegistry>? extra = null)
+    {
         var problems = new List<string>();
         var walk = new SceneWalk();
         using (var host = new HeadlessHost())
         {
             GameContent.Register(host.Runtime);
+            extra?.Invoke(host.Runtime.Scenes);
             void OnException(Exception e, string where) => problems.Add($"{where}: {e.GetType().Name}: {e.Message}");
             Log.ExceptionRaised += OnException;
             try
@@ -66,7 +111,7 @@ public class ContentLintTests
             if (save.Length > 0 && started != save) problems.Add($"{where}: saves '{save}', but '{target}' starts from '{started}'");
         }
         problems.AddRange(walk.Unset);
-        Assert.True(problems.Count == 0, $"{scene}:\n" + string.Join("\n", problems.Distinct()));
+        return problems.Distinct().ToList();
     }
 
     /// <summary>The player start and every reachable marker of the scene's plan, in one region of the walkable grid.</summary>
@@ -74,8 +119,10 @@ public class ContentLintTests
     {
         var plans = EngineObject.FindObjectsOfType<LevelPlan>();
         var player = PlayerController.instance;
-        if (!player.Exists()) return;
-        var start = player!.Transform.Position;
+        Vector3 start;
+        if (player.Exists()) start = player!.Transform.Position;
+        else if (plans.Count > 0 && plans[0].plan!.HasMarker("PlayerStart")) start = plans[0].plan!.Marker("PlayerStart");
+        else return;
         var mesh = host.Runtime.GetSystem<NavigationSystem>().Mesh;
         if (!mesh.SamplePosition(start, 2f, out _)) { problems.Add($"the player starts off the walkable grid at {start}"); return; }
         foreach (var p in plans)

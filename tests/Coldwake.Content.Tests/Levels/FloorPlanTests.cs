@@ -105,27 +105,68 @@ public class FloorPlanTests : IDisposable
         host.LoadScene("Hut", _ => PlanBuilder.Build(plan = FloorPlan.Parse("Hut.plan", Hut)));
         var loft = plan.Marker("Loft");
 
-        var agent = GameObject.Create("zombie", new Vector3(2.5f, 0, 2.5f)).AddComponent<NavMeshAgent>();
-        agent.Speed = 2.5f;
-        agent.SetDestination(loft);
-        host.StepSeconds(12f);
-        Assert.True(Vector3.Distance(agent.Transform.Position, loft) < 0.3f, $"the agent stopped at {agent.Transform.Position}");
-
+        WalkAgent(new Vector3(2.5f, 0, 2.5f), loft, 12f);
         // The player walks north up the same flight from the foot of the stairs, with gravity.
-        var body = GameObject.Create("player", new Vector3(5.5f, 1f, 2.5f));
-        var cc = body.AddComponent<CharacterController>();
-        cc.Radius = 0.35f; cc.Height = 1.8f;
-        float fall = 0f, top = 0f;
-        for (int i = 0; i < 60 * 4; i++)
-        {
-            fall = cc.IsGrounded ? -1f : fall - 9.8f / 60f;
-            cc.Move(new Vector3(0, fall, 2f) / 60f);
-            host.Step();
-            top = MathF.Max(top, cc.Transform.Position.Y);
-        }
+        var cc = WalkPlayer(new Vector3(5.5f, 1f, 2.5f), new Vector3(0, 0, 2f), 4f);
         // On the loft floor, north of the stairwell, standing 0.9 m (half its height) above it.
         Assert.InRange(cc.Transform.Position.Z, 6.2f, 7.2f);
         Assert.InRange(cc.Transform.Position.Y, 2.4f + 0.8f, 2.4f + 1.05f);
+    }
+
+    /// <summary>An agent sent from one place to another arrives within the time.</summary>
+    private void WalkAgent(Vector3 from, Vector3 to, float seconds)
+    {
+        var agent = GameObject.Create("zombie", from).AddComponent<NavMeshAgent>();
+        agent.Speed = 3f;
+        agent.SetDestination(to);
+        host.StepSeconds(seconds);
+        Assert.True(Vector3.Distance(agent.Transform.Position, to) < 0.3f, $"the agent stopped at {agent.Transform.Position}");
+    }
+
+    /// <summary>The player's controller walking at a steady velocity, with gravity, for a while.</summary>
+    private CharacterController WalkPlayer(Vector3 from, Vector3 velocity, float seconds)
+    {
+        var cc = GameObject.Create("player", from).AddComponent<CharacterController>();
+        cc.Radius = 0.35f; cc.Height = 1.8f;
+        float fall = 0f;
+        for (int i = 0; i < 60 * seconds; i++)
+        {
+            fall = cc.IsGrounded ? -1f : fall - 9.8f / 60f;
+            cc.Move((velocity + new Vector3(0, fall, 0)) / 60f);
+            host.Step();
+        }
+        return cc;
+    }
+
+    // A yard with a loading dock a metre up and a ramp rising east onto it.
+    private const string Dock = """
+        plan cell=1
+        legend
+        .  ground concrete
+        d  ground concrete y=1
+        >  ramp   east rise=1
+        P  mark   Start reachable
+        T  mark   Dock reachable
+        end
+        storey Yard level=0 height=3
+        P.......dd
+        ....>>>>dT
+        ....>>>>dd
+        ..........
+        end
+        """;
+
+    [Fact]
+    public void An_agent_and_the_players_controller_walk_up_a_ramp_onto_a_dock_they_cannot_step_onto()
+    {
+        FloorPlan plan = null!;
+        host.LoadScene("Dock", _ => PlanBuilder.Build(plan = FloorPlan.Parse("Dock.plan", Dock)));
+        var dock = plan.Marker("Dock");
+        Assert.Equal(1f, dock.Y);
+        WalkAgent(plan.Marker("Start"), dock, 8f);
+        var cc = WalkPlayer(new Vector3(2.5f, 1f, 2.5f), new Vector3(2f, 0, 0), 3f);
+        Assert.True(cc.Transform.Position.X > 8.3f, $"the player stopped at {cc.Transform.Position}");
+        Assert.InRange(cc.Transform.Position.Y, 1f + 0.8f, 1f + 1.05f);
     }
 
     public static TheoryData<string, string, string> Malformed => new()

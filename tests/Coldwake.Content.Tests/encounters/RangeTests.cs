@@ -111,6 +111,19 @@ public class RangeTests : ContentHost
     }
 
     [Fact]
+    public void Under_the_shelter_the_rain_quietens_and_it_comes_back_outside()
+    {
+        var rain = player.rainSound!;
+        var body = player.GetComponent<CharacterController>()!;
+        body.Warp(RangeYard.ShelterAt);
+        host.StepSeconds(1f);
+        Assert.True(rain.Volume < 0.2f, $"rain at {rain.Volume}");
+        body.Warp(RangeYard.PlayerStart);
+        host.StepSeconds(1f);
+        Assert.True(rain.Volume >= 0.5f);
+    }
+
+    [Fact]
     public void Walking_into_the_dark_patch_shows_its_watchers_and_leaving_hides_them()
     {
         var camera = Camera.Main!;

@@ -143,4 +143,27 @@ public class LetterTests : IDisposable
         browser.OpenChapter(2);
         Assert.Equal("1/1", browser.lettersCount.Text);
     }
+
+    [Fact]
+    public void The_design_aid_collects_the_level_s_letters_into_the_current_chapter()
+    {
+        Start();
+        foreach (var (name, type) in new[] { ("n1", UsageObj.ObjType.Text), ("story", UsageObj.ObjType.Story), ("n2", UsageObj.ObjType.Text) })
+        {
+            var u = Letter(name, "a1");
+            u.objType = type;
+            u.Tag = UseController.UseTag;
+        }
+        catalogue.currLetter = catalogue.allLetters[3];
+        int before = catalogue.allLetters.Count;
+        catalogue.LoadAllLettersScene();
+        var added = catalogue.allLetters.Skip(before).ToList();
+        Assert.Equal(new[] { "n1", "n2" }, added.Select(l => l.id).Order());
+        Assert.All(added, l => Assert.Equal(("chapter2", "a1", false), (l.chapterID, l.authorID, l.isOpen)));
+        Assert.All(added, l => Assert.Equal(l.id, l.textID));
+
+        var copied = Letter("copied", "a2");
+        copied.CopyText();
+        Assert.Equal("copied", Application.Clipboard);
+    }
 }
