@@ -27,7 +27,7 @@ public partial class PlayerController
 
     /// <summary>
     /// Play keys act only while the play HUD is up and running: not under the death screen, the
-    /// pause menu or any other screen that stops time.
+    /// pause menu, the inventory, a code lock or the loading screen, nor while time is stopped.
     /// </summary>
     public static bool PlayKeysLive()
     {
@@ -35,8 +35,10 @@ public partial class PlayerController
         var ui = GraphicSettingsUI.instance;
         if (!ui.Exists()) return true;
         if (ui!.gameUI.Exists() && !ui.gameUI!.ActiveInHierarchy) return false;
-        return !(ui.deathScene.Exists() && ui.deathScene!.ActiveSelf) && !(ui.pauseMenu.Exists() && ui.pauseMenu!.ActiveSelf);
+        return !Shown(ui.deathScene) && !Shown(ui.pauseMenu) && !Shown(ui.inventoryScreen) && !Shown(ui.minigameUI) && !Shown(ui.loadScreen);
     }
+
+    private static bool Shown(GameObject? screen) => screen.Exists() && screen!.ActiveSelf;
 
     protected override void Update()
     {

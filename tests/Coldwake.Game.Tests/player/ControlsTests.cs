@@ -97,26 +97,26 @@ public class ControlsTests : GameTestBase
         Assert.Equal(walking, w.fps.IsWalking);
     }
 
-    [Fact]
-    public void Space_jumps_while_playing_but_not_under_the_death_screen()
+    [Theory]
+    [InlineData("")]
+    [InlineData("death")]
+    [InlineData("pause")]
+    [InlineData("inventory")]
+    public void Space_jumps_while_playing_but_not_under_a_screen(string screen)
     {
         var w = MakeWalker();
+        var shown = new GameObject("Screen");
+        if (screen == "death") w.screens.deathScene = shown;
+        if (screen == "pause") w.screens.pauseMenu = shown;
+        if (screen == "inventory") w.screens.inventoryScreen = shown;
         float ground = w.player.Transform.Position.Y;
         Input.State.SetKey(Key.Space, true);
         host.Step();
         Input.State.SetKey(Key.Space, false);
         host.Step(10);
-        Assert.True(w.player.Transform.Position.Y > ground + 0.3f, $"at {w.player.Transform.Position.Y}");
-        host.Step(100);
-
-        ground = w.player.Transform.Position.Y;
-        var death = new GameObject("Death");
-        w.screens.deathScene = death;
-        Input.State.SetKey(Key.Space, true);
-        host.Step();
-        Input.State.SetKey(Key.Space, false);
-        host.Step(10);
-        Assert.Equal(ground, w.player.Transform.Position.Y, 2);
+        float rise = w.player.Transform.Position.Y - ground;
+        if (screen == "") Assert.True(rise > 0.3f, $"rose {rise}");
+        else Assert.InRange(rise, -0.02f, 0.02f);
     }
 
     [Theory]
