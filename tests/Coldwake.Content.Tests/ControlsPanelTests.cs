@@ -70,6 +70,25 @@ public class ControlsPanelTests : IDisposable
     }
 
     [Fact]
+    public void Every_key_of_the_play_hud_reaches_its_button_in_play()
+    {
+        var gameUI = GraphicSettingsUI.instance!.gameUI!;
+        var clicks = new Dictionary<string, int>();
+        foreach (var name in new[] { "WeaponUI/Reload", "SwitchWeapon", "Heal", "PauseButton" })
+        {
+            var b = gameUI.Transform.Find(name)!.GameObject.GetComponent<Button>()!;
+            b.GameObject.SetActive(true);
+            b.Interactable = true;
+            clicks[name] = 0;
+            b.OnClick.AddListener(() => clicks[name]++);
+        }
+        host.Step();
+        foreach (var key in new[] { Key.R, Key.Q, Key.H }) Tap(key);
+        Tap(Key.Escape); // last: it opens the pause menu, over the rest
+        Assert.All(clicks, c => Assert.True(c.Value == 1, $"{c.Key}: {c.Value} clicks"));
+    }
+
+    [Fact]
     public void Tab_does_not_open_the_inventory_over_the_death_screen()
     {
         var ui = GraphicSettingsUI.instance!;
