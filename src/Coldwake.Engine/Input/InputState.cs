@@ -96,6 +96,8 @@ public sealed class InputState
     public void SetMousePosition(Vector2 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        // A free cursor moved in a menu is the mouse in use too (the hints go back to the keys).
+        if (Vector2.DistanceSquared(position, mousePosition) >= MouseUseThreshold * MouseUseThreshold) LastDevice = InputDevice.KeyboardMouse;
         mousePosition = position;
         if (mouseHeld[(int)MouseButton.Left]) MovePointer(Input.MousePointerId, position);
     }

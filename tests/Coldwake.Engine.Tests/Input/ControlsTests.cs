@@ -139,7 +139,10 @@ public class DeviceAndHintTests : HudFixture
             (() => input.SetKey(Key.W, true), InputDevice.KeyboardMouse),
             (() => input.SetGamepadButton(GamepadButton.South, true), InputDevice.Gamepad),
             (() => input.AddMouseDelta(new Vector2(3, 0)), InputDevice.KeyboardMouse),
-            (() => input.SetMousePosition(new Vector2(5, 5)), InputDevice.KeyboardMouse),
+            (() => input.SetGamepadButton(GamepadButton.South, false), InputDevice.KeyboardMouse),
+            (() => input.SetGamepadButton(GamepadButton.North, true), InputDevice.Gamepad),
+            (() => input.SetMousePosition(new Vector2(0.5f, 0)), InputDevice.Gamepad),           // a jitter of the free cursor
+            (() => input.SetMousePosition(new Vector2(40, 30)), InputDevice.KeyboardMouse),      // the free cursor moved in a menu
             (() => input.SetPointer(3, new Vector2(10, 10), false), InputDevice.KeyboardMouse), // lifting is no new use
         };
         for (int i = 0; i < rows.Length; i++)
