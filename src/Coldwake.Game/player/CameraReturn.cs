@@ -101,27 +101,39 @@ public class CameraReturn : Behaviour
             return;
         }
 
-        if (wc != null && wc.isChange)
+        bool switched = wc != null && wc.isChange;
+        if (switched)
         {
             targetMode = false;
+            // At once means at once: a glide still on its way to the sights would write its
+            // position back over this in the same frame, so it goes, and none starts after it.
+            Tween.Kill(Transform);
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
+<<<<<<< HEAD
         // Hands put away (a draw or switch under way) are switched off: a camera parented to them
         // would go dark with them and stop this very routine, leaving the view black for good.
         bool handsOut = hands.Exists() && hands!.ActiveInHierarchy;
         if (wc != null && !wc.isReload && (handsOut || !hands.Exists()))
+=======
+        // Hands that are not shown (a weapon not drawn yet) would take the camera down with them
+        // when it became their child, leaving the screen black: with them hidden the view aims as
+        // it does while reloading.
+        bool handsHidden = hands.Exists() && !hands!.ActiveInHierarchy;
+        if (wc != null && !wc.isReload && !handsHidden)
+>>>>>>> controls
         {
             if (handsOut)
             {
                 Transform.LocalRotation = hands!.Transform.LocalRotation;
-                Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
+                if (!switched) Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
                 Transform.SetParent(hands.Transform, worldPositionStays: true);
             }
         }
         else
         {
-            Tween.LocalMove(Transform, targetModeVector, 0.25f);
+            if (!switched) Tween.LocalMove(Transform, targetModeVector, 0.25f);
             if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
         }
     }
