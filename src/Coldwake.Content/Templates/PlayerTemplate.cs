@@ -167,13 +167,9 @@ public static class PlayerTemplate
         wc.weaponSwitch = sw.GameObject;
         var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-40, -350), new Vector2(150, 90), Key.H, "heal", 24);
         heal.OnClick.AddListener(wc.UseHeal);
-<<<<<<< HEAD
+        heal.Action = ControlActions.Heal;
         // Bottom right: the key plate takes the top right corner.
         wc.healCount = Label(heal.GameObject, "Count", "0", BottomRight, new Vector2(-8, -4), new Vector2(50, 30), 24, TextAlignment.LowerRight);
-=======
-        heal.Action = ControlActions.Heal;
-        wc.healCount = Label(heal.GameObject, "Count", "0", TopRight, new Vector2(-6, 4), new Vector2(50, 30), 24, TextAlignment.UpperRight);
->>>>>>> controls
         wc.useHeal = heal.GameObject;
         var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-195, -365), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
         jam.Color = new Color(1f, 0.35f, 0.2f);

@@ -111,18 +111,10 @@ public class CameraReturn : Behaviour
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
-<<<<<<< HEAD
         // Hands put away (a draw or switch under way) are switched off: a camera parented to them
         // would go dark with them and stop this very routine, leaving the view black for good.
         bool handsOut = hands.Exists() && hands!.ActiveInHierarchy;
         if (wc != null && !wc.isReload && (handsOut || !hands.Exists()))
-=======
-        // Hands that are not shown (a weapon not drawn yet) would take the camera down with them
-        // when it became their child, leaving the screen black: with them hidden the view aims as
-        // it does while reloading.
-        bool handsHidden = hands.Exists() && !hands!.ActiveInHierarchy;
-        if (wc != null && !wc.isReload && !handsHidden)
->>>>>>> controls
         {
             if (handsOut)
             {
