@@ -159,6 +159,19 @@ public class CheckpointTests : GameTestBase
     }
 
     [Fact]
+    public void A_second_press_while_coming_back_loads_nothing_twice()
+    {
+        Pass(Checkpoint(new Vector3(5, 0, 7)));
+        Die();
+        Player.Respawn();
+        host.Step();
+        Player.Respawn();
+        Player.RespawnAt(0);
+        host.StepSeconds(1f);
+        Assert.Equal("main pistol@100, pistolAmmo:12, medkit:3", kit.Carried());
+    }
+
+    [Fact]
     public void An_empty_clip_list_leaves_the_clips_alone()
     {
         var cp = Checkpoint(new Vector3(5, 0, 7));
