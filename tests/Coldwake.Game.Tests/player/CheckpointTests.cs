@@ -13,7 +13,6 @@ public class CheckpointTests : GameTestBase
 
     public CheckpointTests()
     {
-        SaveManager.instance = null;
         host.Runtime.Scenes.Register(LevelName, _ => { });
         var player = MakePlayer(food: 90, water: 90);
         body = player.GameObject.AddComponent<CharacterController>();
