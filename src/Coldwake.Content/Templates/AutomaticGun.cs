@@ -73,7 +73,7 @@ public static class AutomaticGun
             .AddKick(Rifle, Vector3.UnitX, 35f, peakAt: 0.35f).Build());
         var inspect = l.AddState("Inspect", new AnimationClipBuilder("Inspect", 2.6f)
             .AddRotationKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-10, -45, 35)), (1.3f, new Vector3(-15, -50, 40)), (1.8f, new Vector3(5, 20, -25)), (2.6f, Vector3.Zero))
-            .AddPositionKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-0.08f, 0.05f, 0.02f)), (1.8f, new Vector3(-0.04f, 0.03f, 0)), (2.6f, Vector3.Zero)).Build());
+            .AddPositionKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-0.05f, -0.05f, 0.16f)), (1.8f, new Vector3(-0.03f, -0.03f, 0.12f)), (2.6f, Vector3.Zero)).Build());
 
         draw.AddTransition(idle).WithExitTime(1f).WithDuration(0.1f);
         idle.AddTransition(walk).If("Walk").WithDuration(0.15f);
