@@ -107,9 +107,15 @@ public class ControlsPanelTests : IDisposable
     public void The_keys_panel_rebinds_by_the_next_key_shows_a_conflict_keeps_the_keys_and_resets_them()
     {
         var panel = EngineObject.FindObjectsOfType<ControlsUI>(includeInactive: true).Single();
-        GraphicSettingsUI.instance!.OpenPauseMenu();
-        panel.GameObject.Transform.Parent!.GameObject.SetActive(true); // the panel's screen
+        // The way a player gets there: the pause menu, its settings, their keys and mouse.
+        var pause = GraphicSettingsUI.instance!.pauseMenu!.Transform;
+        GraphicSettingsUI.instance.OpenPauseMenu();
         host.Step();
+        pause.Find("Main/Settings")!.GameObject.GetComponent<Button>()!.Press();
+        host.Step();
+        pause.Find("SettingsPanel/Box/KeyBindings")!.GameObject.GetComponent<Button>()!.Press();
+        host.Step();
+        Assert.True(panel.GameObject.ActiveInHierarchy);
         int reload = Array.FindIndex(ControlActions.Listed, r => r.action == ControlActions.Reload);
         int forward = Array.FindIndex(ControlActions.Listed, r => r.action == ControlActions.Forward);
 
@@ -130,9 +136,16 @@ public class ControlsPanelTests : IDisposable
         host.Step();
         Assert.True(panel.GameObject.ActiveInHierarchy);
         Assert.Equal("R", panel.keyTexts[forward].Text);
-        Tap(Key.Escape); // now it goes back
+        panel.keyButtons[forward].Press(); // the pad's B gives up too
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.East, true); host.Step(); Input.State.SetGamepadButton(GamepadButton.East, false); host.Step();
+        Assert.Equal(-1, panel.WaitingRow);
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        host.Step();
+        Tap(Key.Escape); // now it goes back, to the settings
         Assert.False(panel.GameObject.ActiveInHierarchy);
-        panel.GameObject.Transform.Parent!.GameObject.SetActive(true);
+        Assert.True(pause.Find("SettingsPanel")!.GameObject.ActiveSelf);
+        pause.Find("SettingsPanel/Box/KeyBindings")!.GameObject.GetComponent<Button>()!.Press();
         host.Step();
 
         KeyNames.Layout = KeyLayout.Russian; // the names follow the layout

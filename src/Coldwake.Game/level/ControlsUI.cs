@@ -180,7 +180,7 @@ public class AimButton : Behaviour
 /// <summary>
 /// The controls panel: sensitivity as centimetres per full turn at the mouse's DPI with a test
 /// turn, inverted look, aim by hold, and one row per action whose button rebinds its key: click
-/// it, then press the key (or mouse button) for it; Esc while waiting keeps the old key. Rows
+/// it, then press the key (or mouse button) for it; Esc (or the pad's B) while waiting keeps the old key. Rows
 /// that share a key with another action of the same group show it in red until one moves.
 /// </summary>
 public class ControlsUI : Behaviour
@@ -276,7 +276,8 @@ public class ControlsUI : Behaviour
         if (Time.FrameCount <= waitingSince) return;
         var action = ControlActions.Find(ControlActions.Listed[waitingRow].action);
         if (action == null) { EndWait(); return; }
-        if (s.GetKeyDown(Key.Escape)) { EndWait(); return; }
+        // Esc, or the pad's back button for whoever reached the row with the pad, keeps the old key.
+        if (s.GetKeyDown(Key.Escape) || s.GetGamepadButtonDown(GamepadButton.East)) { EndWait(); return; }
         for (int i = 1; i < (int)Key.Count; i++)
         {
             if (!s.GetKeyDown((Key)i)) continue;
