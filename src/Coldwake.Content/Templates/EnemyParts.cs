@@ -94,7 +94,7 @@ public static class EnemyParts
     public static AudioSource Voice(GameObject go, AudioClip clip, float volume = 0.5f, float range = 25f)
     {
         var voice = go.AddComponent<AudioSource>();
-        voice.Clip = clip; voice.Loop = true; voice.PlayOnAwake = true; voice.SpatialBlend = 1f; voice.MaxDistance = range; voice.Volume = volume;
+        voice.Kind = AudioKind.Voice; voice.Clip = clip; voice.Loop = true; voice.PlayOnAwake = true; voice.SpatialBlend = 1f; voice.MaxDistance = range; voice.Volume = volume;
         return voice;
     }
 

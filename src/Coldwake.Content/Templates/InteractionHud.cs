@@ -13,6 +13,8 @@ namespace Coldwake.Content;
 public static class InteractionHud
 {
     public const float UseRange = 3f;
+    /// <summary>Room the subtitle band leaves at the left (the move stick) and the right (the weapon buttons), in canvas units.</summary>
+    public const float SubtitleLeft = 420f, SubtitleRight = 480f;
 
     /// <summary>
     /// Puts the aim-and-use controller on the player's <paramref name="view"/>, the use button and
@@ -36,10 +38,10 @@ public static class InteractionHud
         use.pickEffect = PickEffect;
         use.storyPickEffect = StoryEffect;
         // Just below the aim mark, where the eye already is.
-        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 150), new Vector2(300, 90), Key.E, "use", 34);
+        var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 180), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
-        // The pad's left face button uses, as in most shooters played on a pad.
-        b.GameObject.AddComponent<PadButtons>().presses = new List<PadButtons.Binding> { new() { button = GamepadButton.West, target = b } };
+        // E, or the pad's left face button as in most shooters played on a pad (both rebindable).
+        b.Action = ControlActions.Use;
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
         return use;
@@ -75,11 +77,21 @@ public static class InteractionHud
     /// </summary>
     public static SubtitleUI AddSubtitles(GameObject canvas)
     {
-        // Between the move stick and the weapon buttons.
-        var band = Node(canvas, "Subtitles", Bottom, new Vector2(0, -150), new Vector2(1000, 104));
+        // Between the move stick and the weapon buttons, as wide as the room between them; it grows
+        // upwards with the subtitle size.
+        var band = Node(canvas, "Subtitles", Bottom, Vector2.Zero, Vector2.Zero);
+        var bandRect = band.GetComponent<HudRect>()!;
+        bandRect.AnchorMin = new Vector2(0f, 1f); bandRect.AnchorMax = Vector2.One; bandRect.Pivot = new Vector2(0.5f, 1f);
+        bandRect.Size = new Vector2(-(SubtitleLeft + SubtitleRight), 104f);
+        bandRect.AnchoredPosition = new Vector2((SubtitleLeft - SubtitleRight) / 2f, -98f);
         var back = Image(band, new Color(0f, 0f, 0f, 0f));
-        var label = Label(band, "Line", "", Center, Vector2.Zero, new Vector2(960, 96), 34, TextAlignment.MiddleCenter);
+        var label = Label(band, "Line", "", Center, Vector2.Zero, Vector2.Zero, 34, TextAlignment.MiddleCenter);
+        label.GameObject.GetComponent<HudRect>()!.Stretch(6f);
+        label.Wrap = true;
         label.Color = Ink with { A = 0f };
+        var sizer = band.AddComponent<SubtitleSizer>();
+        sizer.label = label;
+        sizer.band = bandRect;
         var ui = band.AddComponent<SubtitleUI>();
         ui.subtitlePlace = label;
         var follow = band.AddComponent<SubtitleBand>();

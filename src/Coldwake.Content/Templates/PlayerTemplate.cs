@@ -68,7 +68,7 @@ public static class PlayerTemplate
 
         // On a child of its own: the body's one source is the footsteps' (the controller plays through it).
         var rain = Kit.Joint(root, "Rain", new Vector3(0, 2f, 0)).AddComponent<AudioSource>();
-        rain.Clip = Sounds.Rain; rain.Loop = true; rain.Volume = 0.5f; rain.PlayOnAwake = true;
+        rain.Clip = Sounds.Rain; rain.Loop = true; rain.Volume = 0.5f; rain.PlayOnAwake = true; rain.Kind = AudioKind.Ambience;
 
         var player = root.AddComponent<PlayerController>();
         player.startTaskID = startTaskID;
@@ -95,10 +95,12 @@ public static class PlayerTemplate
     private static void BuildHud(GameObject root, PlayerController player, WeaponController wc, CameraReturn camReturn, InventoryController inventory)
     {
         var canvas = Canvas(root, "HUD", sortOrder: 0);
+        canvas.AddComponent<HudFit>();
 
         // Full-screen overlays, bottom of the stack so the controls stay readable.
         player.hpImage = Image(Fill(canvas, "LowHealth"), new Color(0f, 0f, 0f, 0f));
-        player.damageImage = Image(Fill(canvas, "DamageFlash"), new Color(0.6f, 0f, 0f, 0f));
+        // Red at the edges only: however hard the player is hit, the middle of the view stays clear.
+        player.damageImage = Image(Fill(canvas, "DamageFlash"), new Color(0.6f, 0f, 0f, 0f), ViewHud.EdgeSprite);
         player.teleportFadeImage = Image(Fill(canvas, "TeleportFade"), new Color(0.75f, 0.85f, 1f, 0f));
         var darkZone = Fill(canvas, "DarkZoneEffect");
         Image(darkZone, new Color(0.02f, 0f, 0.05f, 0.45f));
@@ -112,12 +114,13 @@ public static class PlayerTemplate
         Image(taskPanel, Panel);
         player.taskText = Label(taskPanel, "TaskText", "", TopLeft, new Vector2(18, 10), new Vector2(824, 96), 30);
         Label(gameUI, "HealthCaption", "", TopLeft, new Vector2(28, 146), new Vector2(200, 36), 26, textID: "health");
-        player.hpBar = Bar(gameUI, "HealthBar", TopLeft, new Vector2(200, 150), new Vector2(420, 28), new Color(0.72f, 0.12f, 0.1f));
+        player.hpBar = Bar(gameUI, "HealthBar", TopLeft, new Vector2(240, 150), new Vector2(420, 28), new Color(0.72f, 0.12f, 0.1f));
 
         // Aim mark in the middle.
         var mark = Node(gameUI, "AimMark", Center, Vector2.Zero, new Vector2(26, 26));
         Image(mark, new Color(1f, 1f, 1f, 0.8f), RingSprite);
         camReturn.targetMark = mark;
+        ViewHud.Build(gameUI, mark);
 
         // Look: the swipe pad covers the right half; the look joystick sits bottom right (one is shown).
         var swipeGo = new GameObject("SwipePad", gameUI);
@@ -127,17 +130,28 @@ public static class PlayerTemplate
         Image(swipeGo, new Color(1f, 1f, 1f, 0f), raycast: true);
         player.lookAltJoystick = swipeGo.AddComponent<SwipePad>();
         player.lookAltJoystick.Sensitivity = 0.004f;
-        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.Look);
+        // The player reads the captured mouse and the right stick itself, in degrees; the look
+        // controls take fingers only. All three phone controls hide unless fingers play.
+        player.lookAltJoystick.UseMouse = player.lookAltJoystick.UseGamepad = false;
+        player.lookAltJoystick.TouchOnly = true;
+        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.None);
+        player.lookJoystick.TouchOnly = true;
         player.lookJoystick.GameObject.SetActive(false);
         player.moveJoystick = Stick(gameUI, "MoveJoystick", BottomLeft, new Vector2(60, -60), 320, JoystickBinding.Move);
+        player.moveJoystick.TouchOnly = true;
 
         // Weapon controls, bottom right, above the look area.
         var weaponUI = Node(gameUI, "WeaponUI", BottomRight, new Vector2(-40, -40), new Vector2(560, 420));
         var fire = Button(weaponUI, "Fire", "", BottomRight, new Vector2(0, 0), new Vector2(200, 200), MouseButton.Left, "fire");
         fire.GameObject.AddComponent<ShootButton>().wpController = wc;
+        fire.Action = ControlActions.Fire;
+        fire.TouchOnly = true;
         var aim = Button(weaponUI, "Aim", "", BottomRight, new Vector2(-220, 0), new Vector2(150, 110), MouseButton.Right, "aim", 26);
-        aim.OnClick.AddListener(camReturn.ChangeMode);
+        aim.GameObject.AddComponent<AimButton>().cameraReturn = camReturn;
+        aim.Action = ControlActions.Aim;
+        aim.TouchOnly = true;
         var reload = Button(weaponUI, "Reload", "", BottomRight, new Vector2(-220, -130), new Vector2(150, 90), Key.R, "reload", 26);
+        reload.Action = ControlActions.Reload;
         reload.OnClick.AddListener(wc.StartReload);
         var ammoPanel = Node(weaponUI, "Ammo", BottomRight, new Vector2(0, -220), new Vector2(200, 70));
         Image(ammoPanel, Panel);
@@ -146,14 +160,18 @@ public static class PlayerTemplate
         wc.allAmmoCountUI = Label(ammoPanel, "Spare", "0", TopLeft, new Vector2(118, 14), new Vector2(76, 50), 30, TextAlignment.MiddleLeft);
         wc.weaponUIs = new List<GameObject> { weaponUI };
 
-        var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-620, -40), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
+        // Switch and heal stand in the right column above the weapon buttons, clear of the subtitle band.
+        var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-260, -280), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
         sw.OnClick.AddListener(wc.StartChangeWeapon);
+        sw.Action = ControlActions.SwitchWeapon;
         wc.weaponSwitch = sw.GameObject;
-        var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-620, -150), new Vector2(150, 90), Key.H, "heal", 24);
+        var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-40, -350), new Vector2(150, 90), Key.H, "heal", 24);
         heal.OnClick.AddListener(wc.UseHeal);
-        wc.healCount = Label(heal.GameObject, "Count", "0", TopRight, new Vector2(-6, 4), new Vector2(50, 30), 24, TextAlignment.UpperRight);
+        heal.Action = ControlActions.Heal;
+        // Bottom right: the key plate takes the top right corner.
+        wc.healCount = Label(heal.GameObject, "Count", "0", BottomRight, new Vector2(-8, -4), new Vector2(50, 30), 24, TextAlignment.LowerRight);
         wc.useHeal = heal.GameObject;
-        var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-250, -330), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
+        var jam = Label(gameUI, "Jammed", "!", BottomRight, new Vector2(-195, -365), new Vector2(60, 60), 48, TextAlignment.MiddleCenter);
         jam.Color = new Color(1f, 0.35f, 0.2f);
         jam.GameObject.SetActive(false);
         wc.weaponFreezeObj = jam.GameObject;
@@ -161,8 +179,8 @@ public static class PlayerTemplate
         // The use button and controller, warning icons, subtitles, the letter reader and the
         // inventory screen (opened with the inventory key; the spawner wires it to the screens object).
         InteractionHud.Build(canvas, gameUI, camReturn.GameObject, player, inventory);
-        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24);
+        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24).Action = ControlActions.Inventory;
         // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
-        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24);
+        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24).Action = ControlActions.Pause;
     }
 }

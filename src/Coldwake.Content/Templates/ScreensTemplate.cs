@@ -25,7 +25,9 @@ public static class ScreensTemplate
         ui.showShadows = true;
 
         var canvas = Canvas(root, "ScreensCanvas", sortOrder: 10);
-        ui.fpsCounter = Label(canvas, "FpsCounter", "", Top, new Vector2(0, 8), new Vector2(360, 40), 28, TextAlignment.MiddleCenter);
+        canvas.AddComponent<HudFit>();
+        // Right of the middle: the task panel takes the left of the top edge, the pause and inventory buttons its right end.
+        ui.fpsCounter = Label(canvas, "FpsCounter", "", Top, new Vector2(240, 8), new Vector2(300, 40), 28, TextAlignment.MiddleCenter);
         ui.fpsCounter.Color = GraphicSettingsUI.FpsGood;
         var focus = SettingsPanelTemplate.FocusMark(canvas);
 

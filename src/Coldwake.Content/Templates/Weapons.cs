@@ -13,6 +13,12 @@ public static class Weapons
 {
     private static GameObject? playerBullet, enemyBullet, rifleBullet, casing;
 
+    /// <summary>How far the front sight's post stands above the gun's top.</summary>
+    public const float SightHeight = 0.025f;
+
+    private static Material? sightDot;
+    private static Material SightDot => sightDot ??= Kit.Glow("sightDot", new Color(0.55f, 1f, 0.45f));
+
     /// <summary>Puts the pistol, the rifle and the shotgun on the weapon rig, all inactive; returns them in that order.</summary>
     public static List<Weapon> Build(GameObject rig)
     {
@@ -47,6 +53,14 @@ public static class Weapons
         Kit.Part(hands, "LeftHand", Primitives.Cube, Kit.Glove, new Vector3(-0.03f, -0.05f, gunLength * 0.55f), new Vector3(0.08f, 0.07f, 0.1f), shadows: false);
         Kit.Part(hands, "LeftForearm", Primitives.Cube, Kit.Hands, new Vector3(-0.14f, -0.14f, gunLength * 0.3f), new Vector3(0.08f, 0.08f, 0.32f), new Vector3(20, 35, 0), shadows: false);
 
+        // Iron sights on the top of the body: a notched rear sight and a front post with a glowing
+        // dot, so the aimed eye looks along them at the target and the gun stays below it.
+        float top = gunHeight * 0.5f;
+        Kit.Part(hands, "RearSightLeft", Primitives.Cube, metal, new Vector3(-0.012f, top + 0.01f, 0.03f), new Vector3(0.008f, 0.02f, 0.01f), shadows: false);
+        Kit.Part(hands, "RearSightRight", Primitives.Cube, metal, new Vector3(0.012f, top + 0.01f, 0.03f), new Vector3(0.008f, 0.02f, 0.01f), shadows: false);
+        Kit.Part(hands, "FrontSight", Primitives.Cube, metal, new Vector3(0, top + SightHeight / 2, gunLength * 0.7f - 0.015f), new Vector3(0.006f, SightHeight, 0.008f), shadows: false);
+        Kit.Part(hands, "FrontSightDot", Primitives.Cube, SightDot, new Vector3(0, top + SightHeight - 0.002f, gunLength * 0.7f - 0.019f), new Vector3(0.004f, 0.004f, 0.002f), shadows: false);
+
         var muzzle = Kit.Joint(hands, "Muzzle", new Vector3(0, gunHeight * 0.25f, gunLength + 0.02f));
         var casingPoint = Kit.Joint(hands, "CasingPoint", new Vector3(0.05f, 0.04f, gunLength * 0.3f));
         var shotSource = muzzle.AddComponent<AudioSource>();
@@ -62,8 +76,9 @@ public static class Weapons
         w.shotSound = shotSource;
         w.casingPrefab = Casing;
         w.reloadSound = Sounds.Reload;
-        // In the hands' own space (aiming parents the camera to them): just behind and above the sights.
-        w.targetModePos = new Vector3(0f, gunHeight * 0.5f + 0.06f, -0.2f);
+        // In the hands' own space (aiming parents the camera to them): the eye behind the rear sight,
+        // a few millimetres above the front post's tip, looking along the barrel.
+        w.targetModePos = new Vector3(0f, top + SightHeight + 0.005f, -0.16f);
         w.autoFire = autoFire;
         w.noErrorFireTargetMode = true;
         w.damage = damage;

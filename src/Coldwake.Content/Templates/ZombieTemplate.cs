@@ -50,7 +50,7 @@ public static class ZombieTemplate
         var animator = root.AddComponent<Animator>();
         animator.Controller = Controller;
         var voice = root.AddComponent<AudioSource>();
-        voice.Clip = Sounds.Growl; voice.Loop = true; voice.PlayOnAwake = true; voice.SpatialBlend = 1f; voice.MaxDistance = 25f; voice.Volume = 0.5f;
+        voice.Kind = AudioKind.Voice; voice.Clip = Sounds.Growl; voice.Loop = true; voice.PlayOnAwake = true; voice.SpatialBlend = 1f; voice.MaxDistance = 25f; voice.Volume = 0.5f;
 
         var skin = Kit.Skin;
         var cloth = Kit.Cloth;

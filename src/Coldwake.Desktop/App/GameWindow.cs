@@ -38,8 +38,9 @@ internal sealed class GameWindow : IDisposable
     {
         this.options = options;
         Raylib.SetTraceLogLevel(options.Quiet ? TraceLogLevel.None : TraceLogLevel.Warning);
+        DesktopSettings.Load();
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (WantVSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         OpenWindow(options.Width, options.Height);
         if (!Raylib.IsWindowReady()) throw new NoWindowException();
@@ -62,7 +63,50 @@ internal sealed class GameWindow : IDisposable
         string scene = DefaultScene(options, runtime.Scenes);
         if (!runtime.Scenes.Contains(scene))
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
+        HudPainter.Resize(runtime, options.Width, options.Height); // the first scene lays its HUD out for this window
         runtime.Scenes.LoadNow(scene);
+        appliedSettings = DesktopSettings.version;
+    }
+
+    private int appliedSettings;
+
+    /// <summary>Automated runs keep the window and pacing their options ask for; a player's runs follow the settings.</summary>
+    private bool Interactive => !options.Frames.HasValue && !options.Bench;
+
+    private bool WantVSync => options.VSyncGiven || !Interactive ? options.VSync : DesktopSettings.vsync;
+
+    /// <summary>The desktop settings take effect the frame they change: window mode, vsync and the volumes.</summary>
+    private void ApplyDesktopSettings()
+    {
+        if (appliedSettings == DesktopSettings.version) return;
+        appliedSettings = DesktopSettings.version;
+        var mix = runtime.FindSystem<AudioSystem>();
+        if (mix != null)
+        {
+            mix.MasterVolume = DesktopSettings.masterVolume;
+            mix.KindVolume[(int)AudioKind.Effects] = DesktopSettings.effectsVolume;
+            mix.KindVolume[(int)AudioKind.Ambience] = DesktopSettings.ambienceVolume;
+            mix.KindVolume[(int)AudioKind.Voice] = DesktopSettings.voiceVolume;
+        }
+        if (!Interactive) return;
+        if (WantVSync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        if (options.Windowed) return; // a size asked for on the command line is kept
+        bool full = Raylib.IsWindowFullscreen(), borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        switch (DesktopSettings.windowMode)
+        {
+            case WindowMode.Windowed:
+                if (full) Raylib.ToggleFullscreen();
+                if (borderless) Raylib.ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Borderless:
+                if (full) Raylib.ToggleFullscreen();
+                if (!borderless) Raylib.ToggleBorderlessWindowed();
+                break;
+            case WindowMode.Fullscreen:
+                if (borderless) Raylib.ToggleBorderlessWindowed();
+                if (!Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+                break;
+        }
     }
 
     public GameRuntime Runtime => runtime;
@@ -113,8 +157,10 @@ internal sealed class GameWindow : IDisposable
             input.Update(runtime, frame, !pausedByFocus || automated);
             // Read through the runtime's input so a scripted F11 toggles too.
             if (runtime.GetSystem<InputSystem>().State.GetKeyDown(Key.F11)) ToggleFullscreen();
+            ApplyDesktopSettings();
             if (!pausedByFocus || automated)
             {
+                HudPainter.Resize(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(automated ? 1f / 60f : dt);
                 audio.Pump(runtime);
             }
@@ -157,7 +203,7 @@ internal sealed class GameWindow : IDisposable
 
     private int EffectiveRate()
     {
-        int cap = options.FrameCap;
+        int cap = options.FrameCap > 0 || !Interactive ? options.FrameCap : DesktopSettings.frameCap;
         // Automated runs step a fixed 1/60 s per frame whatever the clock says: holding them to the
         // game's rate would only make them slower. An explicit --frame-cap still applies.
         int target = options.Frames.HasValue ? -1 : runtime.TargetFrameRate;
@@ -205,9 +251,12 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetClipboardText(text ?? "");
     }
 
-    private static void ToggleFullscreen()
+    /// <summary>F11 flips between a window and the whole screen, and the window mode setting follows it.</summary>
+    private void ToggleFullscreen()
     {
-        Raylib.ToggleBorderlessWindowed();
+        if (!Interactive || options.Windowed) { Raylib.ToggleBorderlessWindowed(); return; }
+        DesktopSettings.windowMode = DesktopSettings.windowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
+        DesktopSettings.Changed();
     }
 
     /// <summary>The renderer benchmark: see <see cref="RenderBench"/>.</summary>
@@ -236,6 +285,7 @@ internal sealed class GameWindow : IDisposable
         runtime.Dispose();
         audio.Dispose();
         hud.Dispose();
+        input.Dispose();
         collector.Dispose();
         gpu.Dispose();
         renderer.Dispose();

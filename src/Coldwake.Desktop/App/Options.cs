@@ -17,6 +17,7 @@ internal sealed class Options
     public float BenchSeconds = 4f;
     public int FrameCap;          // 0 = no cap of our own
     public bool VSync = true;
+    public bool VSyncGiven;
     public bool Quiet;
     public float? RenderScale;
     public bool? Shadows;
@@ -132,6 +133,7 @@ internal sealed class Options
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
         // Automated runs measure or record: waiting for a display refresh would only slow them.
         if (!vsyncGiven && (o.Frames != null || o.Bench)) o.VSync = false;
+        o.VSyncGiven = vsyncGiven;
         return o;
     }
 

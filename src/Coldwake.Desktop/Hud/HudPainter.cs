@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coldwake.Desktop.Rendering;
 using Coldwake.Engine;
+using Coldwake.Game;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using EngineColor = Coldwake.Engine.Color;
@@ -47,6 +48,9 @@ internal sealed class HudPainter : IDisposable
     /// <summary>When set, every plain draw call of the next frames is also written here.</summary>
     public List<HudOp>? Recorder;
     public bool HasCyrillic => customFont;
+
+    /// <summary>Tells the HUD the window's size; called before the game's frame too, so the HUD lays out for the window it will be drawn in.</summary>
+    public static void Resize(GameRuntime runtime, int width, int height) => runtime.FindSystem<HudSystem>()?.SetScreenSize(width, height);
 
     public void Draw(GameRuntime runtime, int width, int height)
     {
@@ -171,7 +175,23 @@ internal sealed class HudPainter : IDisposable
     {
         var color = ToRl(it.Color);
         if (color.A == 0 || it.FontSize < 1f) return;
-        DrawText(it.Text!, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Bold, it.LineSpacing, color);
+        var text = it.Text!;
+        if (text.Length == 0) text = CaptionOf(it.Element as Label);
+        if (text.Length == 0) return;
+        DrawText(text, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.Bold, it.LineSpacing, color);
+    }
+
+    /// <summary>
+    /// What an empty label is about to say. A localized caption is filled a frame or two after its
+    /// label starts; until then the painter shows the text it will get, so the first frame of a
+    /// scene already carries every caption.
+    /// </summary>
+    internal static string CaptionOf(Label? label)
+    {
+        if (label == null || label.Text.Length != 0) return label?.Text ?? "";
+        var loc = label.GetComponent<LocalizedText>();
+        if (loc == null || loc.isLoaded || loc.textID.Length == 0 || !LangController.instance.Exists()) return "";
+        return LangController.instance!.GetText(loc.textID) + loc.addedPastText;
     }
 
     private void DrawText(string text, Engine.Rect rect, float size, TextAlignment align, bool wrap, bool bold, float spacing, Color color)

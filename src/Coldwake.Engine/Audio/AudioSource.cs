@@ -19,6 +19,8 @@ public sealed partial class AudioSource : Behaviour
     public AudioRolloff Rolloff = AudioRolloff.Logarithmic;
     /// <summary>Keeps playing, silently.</summary>
     public bool Mute;
+    /// <summary>Which of the mixer's volumes this source answers to.</summary>
+    public AudioKind Kind;
 
     /// <summary>True while the source's own clip or any of its one-shots is still sounding (not while paused).</summary>
     public partial bool IsPlaying { get; }

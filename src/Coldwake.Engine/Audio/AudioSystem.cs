@@ -11,6 +11,9 @@ public enum AudioRolloff
     Linear,
 }
 
+/// <summary>What a sound is, for the player's volume per kind.</summary>
+public enum AudioKind { Effects, Ambience, Voice }
+
 /// <summary>One clip sounding on a source: its own clip, or one of its overlapping one-shots.</summary>
 public sealed class AudioVoice
 {
@@ -54,6 +57,9 @@ public sealed class AudioSystem : RuntimeSystem
 
     /// <summary>Scales everything, 0..1.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>A volume per kind of sound (effects, ambience, voices), on top of the master volume.</summary>
+    public readonly float[] KindVolume = { 1f, 1f, 1f };
 
     /// <summary>The voices sounding, finishing or paused now, in start order.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
@@ -173,7 +179,8 @@ public sealed class AudioSystem : RuntimeSystem
     {
         var s = v.source;
         if (s == null || !s.Exists()) { v.left = v.right = 0f; return; }
-        float g = s.Mute ? 0f : MathF.Max(0f, s.Volume) * MathF.Max(0f, v.volumeScale) * MathF.Max(0f, MasterVolume);
+        float kind = (uint)s.Kind < (uint)KindVolume.Length ? MathF.Max(0f, KindVolume[(int)s.Kind]) : 1f;
+        float g = s.Mute ? 0f : MathF.Max(0f, s.Volume) * MathF.Max(0f, v.volumeScale) * MathF.Max(0f, MasterVolume) * kind;
         float pan = 0f;
         float blend = MathEx.Clamp01(s.SpatialBlend);
         // With nobody listening, positional sounds are heard as if at the ear rather than not at all.

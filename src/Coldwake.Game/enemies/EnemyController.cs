@@ -57,5 +57,6 @@ public abstract class EnemyController : Behaviour, IEnemy
     {
         if (!EnemyKit.MeleeAllowed(this, isDying, target)) return;
         target!.GameObject.GetComponent<PlayerController>()?.Damage(damage);
+        HitFeedback.BlowFrom(Transform.Position);
     }
 }

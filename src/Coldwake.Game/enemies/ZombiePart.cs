@@ -46,6 +46,9 @@ public class ZombiePart : Behaviour
         GameObject.SetActive(false);
     }
 
+    /// <summary>True once the enemy this part belongs to took its killing hit (or is gone).</summary>
+    public bool OwnerDying => Owner()?.IsDying ?? true;
+
     private IEnemy? Owner()
     {
         if (!zombie.Exists() || (int)enemyType < 0 || (int)enemyType > 4) return null;

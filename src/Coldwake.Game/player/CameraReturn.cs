@@ -26,8 +26,40 @@ public class CameraReturn : Behaviour
         StartRoutine(ReturnToZero());
     }
 
-    /// <summary>Adds a kick to the camera's Euler angles (x pitch, y yaw, z roll, degrees).</summary>
-    public void AddCoord(Vector3 newCoord) => Transform.EulerAngles += newCoord;
+    /// <summary>
+    /// Adds a kick to the camera's Euler angles (x pitch, y yaw, z roll, degrees). The motion comfort
+    /// setting scales it, and a shot taken while aiming kicks half as much: the sights stay on target.
+    /// </summary>
+    public void AddCoord(Vector3 newCoord)
+        => Transform.EulerAngles += newCoord * (DesktopSettings.MotionShare * (targetMode ? DesktopSettings.AimSteadiness : 1f));
+
+    [NotCopied] private Camera? view;
+    [NotCopied] private FirstPersonController? walker;
+    [NotCopied] private float bobX = -1f, bobY;
+    [NotCopied] private float zoom = 1f;
+
+    /// <summary>
+    /// The field of view follows the setting (kept as a vertical angle, so wider windows see more at
+    /// the sides) and eases in a little while aiming; the head bob follows the motion comfort setting.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        view ??= GetComponent<Camera>();
+        if (view.Exists())
+        {
+            float target = targetMode ? DesktopSettings.AimZoom : 1f;
+            zoom += (target - zoom) * MathEx.Clamp01(Time.UnscaledDeltaTime * 12f);
+            view!.FieldOfView = DesktopSettings.VerticalFov(DesktopSettings.fieldOfView) * zoom;
+        }
+        walker ??= GetComponentInParent<FirstPersonController>();
+        if (walker.Exists())
+        {
+            if (bobX < 0f) { bobX = walker!.BobRangeX; bobY = walker.BobRangeY; }
+            float share = DesktopSettings.MotionShare * (targetMode ? 0.25f : 1f);
+            walker!.BobRangeX = bobX * share;
+            walker.BobRangeY = bobY * share;
+        }
+    }
 
     public void ChangeMode()
     {
@@ -69,24 +101,31 @@ public class CameraReturn : Behaviour
             return;
         }
 
-        if (wc != null && wc.isChange)
+        bool switched = wc != null && wc.isChange;
+        if (switched)
         {
             targetMode = false;
+            // At once means at once: a glide still on its way to the sights would write its
+            // position back over this in the same frame, so it goes, and none starts after it.
+            Tween.Kill(Transform);
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
-        if (wc != null && !wc.isReload)
+        // Hands put away (a draw or switch under way) are switched off: a camera parented to them
+        // would go dark with them and stop this very routine, leaving the view black for good.
+        bool handsOut = hands.Exists() && hands!.ActiveInHierarchy;
+        if (wc != null && !wc.isReload && (handsOut || !hands.Exists()))
         {
-            if (hands.Exists())
+            if (handsOut)
             {
                 Transform.LocalRotation = hands!.Transform.LocalRotation;
-                Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
+                if (!switched) Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
                 Transform.SetParent(hands.Transform, worldPositionStays: true);
             }
         }
         else
         {
-            Tween.LocalMove(Transform, targetModeVector, 0.25f);
+            if (!switched) Tween.LocalMove(Transform, targetModeVector, 0.25f);
             if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
         }
     }

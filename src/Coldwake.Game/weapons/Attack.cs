@@ -19,6 +19,7 @@ public class Attack : StateHook
         var self = enemy as Behaviour ?? animator;
         if (!EnemyKit.MeleeAllowed(self, enemy?.IsDying ?? false, player!.Transform)) return;
         player.Damage(enemyDamage);
+        HitFeedback.BlowFrom(self.Transform.Position);
         EnemyKit.SpawnAt(attackEffect, player.Transform.Position);
     }
 }

@@ -94,6 +94,8 @@ public class BulletScript : Behaviour
         {
             Spawn(enemyImpactPrefab, at, rotation);
             if (PlayerController.instance.Exists()) PlayerController.instance!.Damage(damagePower);
+            // It came from the way it flew in (the HUD points there).
+            HitFeedback.BlowFrom(at - (incoming is { } dir && dir != Vector3.Zero ? Vector3.Normalize(dir) : Transform.Forward) * 10f);
             DestroyBullet(0.1f);
         }
 
@@ -104,7 +106,10 @@ public class BulletScript : Behaviour
         else
         {
             Spawn(enemyImpactPrefab, at, rotation);
-            hit.GetComponent<ZombiePart>()?.Damage(damagePower);
+            var part = hit.GetComponent<ZombiePart>();
+            bool wasDying = part?.OwnerDying ?? true;
+            part?.Damage(damagePower);
+            if (!isEnemyBullet && part != null) HitFeedback.Struck(killed: !wasDying && part.OwnerDying);
         }
 
         if (!reflected) DestroyBullet(0.1f);
