@@ -62,6 +62,7 @@ public sealed class LevelTwo : IContentModule
         Guards(plan, rig.Player);
         Controller(plan);
         Breakables(plan);
+        Tunnel(plan);
         Exit(plan);
         foreach (var (id, c0, r0, c1, r1) in Locations)
         {
@@ -331,6 +332,29 @@ public sealed class LevelTwo : IContentModule
             swap.activateTarget = scorch;
             swap.newState = true;
         }
+    }
+
+    /// <summary>
+    /// The cable tunnel has been dark since the soldiers came: inside, the view dims, the walk slows,
+    /// and what lives along the pipes shows its eyes. Only the flashlight lights the way.
+    /// </summary>
+    private static void Tunnel(FloorPlan plan)
+    {
+        var (centre, size) = Area(plan, 5, 17, 6, 31, 3f);
+        var dark = Zones.Box<DarkZoneTrigger>("DarkTunnel", centre, size);
+        dark.enterClip = Synth.NoiseBurst("TunnelEnter", 1.4f, 0.3f, 1f, 40f, 300f, 210);
+        dark.exitClip = Synth.NoiseBurst("TunnelExit", 0.6f, 0.05f, 0.5f, 200f, 1200f, 211);
+        var eyes = Kit.Glow("tunnelEyes", new Color(1f, 0.2f, 0.1f));
+        for (int i = 0; i < 5; i++)
+        {
+            var at = Cell(plan, i % 2 == 0 ? 5f : 6f, 18 + i * 3) + new Vector3(i % 2 == 0 ? -0.42f : 0.42f, 2.4f + 0.2f * (i % 3), 0);
+            foreach (float dz in new[] { -0.07f, 0.07f })
+                Kit.Part(null, "TunnelEye" + i, Primitives.Sphere, eyes, at + new Vector3(0, 0, dz), new Vector3(0.05f), shadows: false).Layer = Kit.DarkZoneLayer;
+        }
+        // A broken lamp cage at each end, so the tunnel reads as a tunnel and not a hole.
+        var cage = Kit.Glow("tunnelLampDead", new Color(0.25f, 0.12f, 0.06f));
+        foreach (int r in new[] { 17, 31 })
+            Kit.Part(null, "DeadLamp", Primitives.Sphere, cage, Cell(plan, 5.5f, r) + new Vector3(0, 4.2f, 0), new Vector3(0.25f), shadows: false);
     }
 
     /// <summary>The loading door of the dispatch hall: the way on to the next chapter.</summary>
