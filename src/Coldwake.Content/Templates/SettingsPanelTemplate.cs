@@ -57,6 +57,7 @@ public static class SettingsPanelTemplate
         nav.focusMark = focusMark;
         nav.cancel = back;
         nav.first = ui.renderScaleSlider;
+        DesktopSettingsPanel.Build(parent, panel, box, focusMark);
         return new Built(panel, back);
     }
 
@@ -70,7 +71,7 @@ public static class SettingsPanelTemplate
     }
 
     /// <summary>A caption above a slider with a fill and a round handle.</summary>
-    private static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change, SliderReadout.Kind readout)
+    internal static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change, SliderReadout.Kind readout)
     {
         Label(box, name + "Caption", "", TopLeft, new Vector2(x, y), new Vector2(440, 40), 28, textID: textID);
         var value = Label(box, name + "Value", "", TopLeft, new Vector2(x + 420, y), new Vector2(180, 40), 28, TextAlignment.UpperRight);
@@ -98,7 +99,7 @@ public static class SettingsPanelTemplate
     }
 
     /// <summary>A check box with its caption, in the right column.</summary>
-    private static Toggle ToggleRow(GameObject box, string name, string textID, float top, Action change)
+    internal static Toggle ToggleRow(GameObject box, string name, string textID, float top, Action change)
     {
         var go = Node(box, name, TopLeft, new Vector2(820, top), new Vector2(600, 60));
         Image(go, new Color(1f, 1f, 1f, 0.001f), raycast: true); // the whole row takes the click
