@@ -76,7 +76,17 @@ internal static class Shaders
         uniform float shadowStrength;
         out vec4 finalColor;
 
+        // Lit surfaces: a long rational shoulder from half brightness, so even a wall a step from
+        // the flashlight (several times the light it can show) keeps its texture well short of white.
         vec3 filmic(vec3 x)
+        {
+            const float knee = 0.5;
+            vec3 t = max(x - knee, 0.0) / (1.0 - knee);
+            return min(x, vec3(knee)) + (1.0 - knee) * t / (1.0 + t);
+        }
+
+        // Glowing things (bulbs, sparks, tracers) are meant to read as light: a quicker shoulder.
+        vec3 glowCurve(vec3 x)
         {
             const float knee = 0.6;
             vec3 over = max(x - knee, 0.0);
@@ -112,7 +122,7 @@ internal static class Shaders
             if (unlit != 0)
             {
                 float fu = exp(-pow(fogDensity * length(viewPos - fragPosition), 2.0));
-                finalColor = vec4(filmic(mix(fogColor, base.rgb + emission, fu) * brightness), base.a);
+                finalColor = vec4(glowCurve(mix(fogColor, base.rgb + emission, fu) * brightness), base.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
