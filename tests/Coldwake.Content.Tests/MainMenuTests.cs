@@ -186,6 +186,15 @@ public class MainMenuTests : IDisposable
             Assert.Equal(name, GraphicSettingsUI.instance!.currScene);
             Assert.True(GraphicSettingsUI.instance.loadSprites.Length >= 6);
             Assert.True(GraphicSettingsUI.instance.loadScreen.Exists());
+            // The shadow setting reaches the scene's moon.
+            var moons = EngineObject.FindObjectsOfType<Light>().Where(l => l.Type == LightType.Directional && l.Shadows != LightShadows.None).ToList();
+            if (moons.Count > 0)
+                Assert.True(LevelShadowCaster.instance.Exists() && moons.Contains(LevelShadowCaster.instance!.targetLight!), $"{name}: no shadow caster on its moon");
+            // So does the screen-effects setting to its volume, and the grass setting to its ground.
+            if (EngineObject.FindObjectOfType<PostProcessVolume>() != null)
+                Assert.True(GraphicSettingsUI.instance.targetPostProcess.Exists(), $"{name}: the settings do not reach its screen effects");
+            if (Terrain.Active != null)
+                Assert.True(GraphicSettingsUI.instance.terrain.Exists(), $"{name}: the settings do not reach its grass");
         }
     }
 

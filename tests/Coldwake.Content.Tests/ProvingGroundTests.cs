@@ -8,23 +8,27 @@ namespace Coldwake.Content.Tests;
 public class ProvingGroundTests
 {
     [Theory]
-    [InlineData("Russian", "Полигон — проверка отрисовки и боя", "Тени", "Разрешение отрисовки", " к/с")]
-    [InlineData("English", "Proving ground — renderer and combat check", "Shadows", "Render scale", " fps")]
-    public void Its_own_hud_shows_the_texts_of_the_table_of_the_device_language(string device, string title, string shadows, string scale, string fpsUnit)
+    [InlineData("Russian", "Полигон — проверка отрисовки и боя")]
+    [InlineData("English", "Proving ground — renderer and combat check")]
+    public void Its_title_is_in_the_device_language_and_the_settings_reach_its_scenery(string device, string title)
     {
         using var host = new HeadlessHost();
         Application.DeviceLanguage = () => device;
         GameContent.Register(host.Runtime);
         host.LoadScene(ProvingGround.SceneName);
-        host.Step(40); // the labels fill a few frames after they start; the meter writes twice a second
+        host.Step(3); // the labels fill a few frames after they start
 
-        var hud = GameObject.Find("Hud")!.Transform;
-        string Text(string name) => hud.Find(name)!.GameObject.GetComponent<Label>()!.Text;
-        Assert.Equal(title, Text("Title"));
-        Assert.Equal(shadows, Text("ShadowLabel"));
-        Assert.Equal(scale, Text("ScaleLabel"));
-        var fps = Text("Fps");
-        Assert.EndsWith(fpsUnit, fps);
-        Assert.True(int.TryParse(fps[..^fpsUnit.Length], out int rate) && rate > 0, fps);
+        Assert.Equal(title, GameObject.Find("Hud")!.Transform.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+        // Shadows, grass and screen effects are the settings' to switch.
+        var ui = GraphicSettingsUI.instance!;
+        Assert.Same(Terrain.Active, ui.terrain);
+        Assert.True(ui.targetPostProcess.Exists());
+        Assert.True(LevelShadowCaster.instance.Exists());
+        ui.showShadowsToggle!.IsOn = false;
+        Assert.Equal(LightShadows.None, LevelShadowCaster.instance!.targetLight!.Shadows);
+        ui.showHDRToggle!.IsOn = false;
+        Assert.False(ui.targetPostProcess!.Enabled);
+        ui.grassCountSlider!.Value = 0.2f;
+        Assert.Equal(0.2f, ui.terrain!.DetailDensity, 3);
     }
 }

@@ -67,3 +67,147 @@ public class InputBridgeTests
         Assert.Equal(["3:W down", "4:W up", "6:look 10,-4", "7:touch Began 100,120", "8:touch Ended 100,120"], probe.seen);
     }
 }
+
+/// <summary>The key names follow the keyboard layout the X server has active, read back from it.</summary>
+public class KeyboardLayoutTests
+{
+    private static bool SetLayout(string layout)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("setxkbmap", "-layout " + layout) { RedirectStandardError = true });
+            if (p == null) return false;
+            p.WaitForExit(10_000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>A test display may be resetting for a moment after its last client left: ask again.</summary>
+    private static X11Input? Open()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var x = X11Input.Open();
+            if (x != null) return x;
+            Thread.Sleep(50);
+        }
+        return null;
+    }
+
+    [DisplayFact]
+    public void The_x_server_s_russian_and_us_layouts_name_the_same_keys_differently()
+    {
+        using var reader = Open();
+        Assert.NotNull(reader);
+        Assert.True(SetLayout("ru"), "setxkbmap (x11-xkb-utils) switches the display's layout for this test");
+        try
+        {
+            var ru = reader!.ReadIfChanged();
+            Assert.NotNull(ru);
+            Assert.Equal(["Ц", "Ф", "К", "Х", "Ж", "Б", "1"], new[] { Key.W, Key.A, Key.R, Key.LeftBracket, Key.Semicolon, Key.Comma, Key.Digit1 }.Select(ru!.Name));
+            Assert.Null(reader.ReadIfChanged()); // nothing changed since
+
+            Assert.True(SetLayout("us"));
+            var us = reader.ReadIfChanged();
+            Assert.NotNull(us);
+            Assert.True(us!.SameAs(KeyLayout.Us));
+        }
+        finally { SetLayout("us"); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
+    [System.Runtime.InteropServices.DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
+
+    [DisplayFact]
+    public void A_click_pressed_and_let_go_at_once_is_seen_whole_from_the_server_s_raw_events()
+    {
+        using var x11 = Open();
+        Assert.NotNull(x11);
+        Assert.True(x11!.SeesButtons);
+        var seen = new List<(MouseButton, bool)>();
+        x11.TakeButtons(seen);
+        // Another client clicks right, then left, each press and release sent together: raylib,
+        // reading its events once a frame, would see none of them.
+        var other = XOpenDisplay(IntPtr.Zero);
+        try
+        {
+            XTestFakeButtonEvent(other, 3, 1, 0); XTestFakeButtonEvent(other, 3, 0, 0);
+            XTestFakeButtonEvent(other, 1, 1, 0); XTestFakeButtonEvent(other, 1, 0, 0);
+            XTestFakeButtonEvent(other, 4, 1, 0); XTestFakeButtonEvent(other, 4, 0, 0); // a wheel step is no click
+            XSync(other, 0);
+        }
+        finally { XCloseDisplay(other); }
+        for (int i = 0; i < 50 && seen.Count < 4; i++)
+        {
+            Thread.Sleep(10);
+            var more = new List<(MouseButton, bool)>();
+            x11.TakeButtons(more);
+            seen.AddRange(more);
+        }
+        Assert.Equal([(MouseButton.Right, true), (MouseButton.Right, false), (MouseButton.Left, true), (MouseButton.Left, false)], seen);
+    }
+
+    [Theory]
+    [InlineData(0x77L, "w")]
+    [InlineData(0x6c3L, "ц")]
+    [InlineData(0x6e3L, "Ц")]
+    [InlineData(0x6a3L, "ё")]
+    [InlineData(0x10004d6L, "Ӗ")]
+    [InlineData(0xff1bL, null)] // Escape prints nothing
+    public void Keysyms_become_the_characters_they_print(long sym, string? text)
+        => Assert.Equal(text, X11Input.KeysymText(sym));
+}
+
+/// <summary>The whole way from mouse motion to the drawn picture, through the real program.</summary>
+public class InputLagTests
+{
+    private static DisplayRun.Picture Shot(string? script)
+    {
+        var shot = DisplayRun.TempPng();
+        string? input = null;
+        try
+        {
+            var args = new List<string> { "--scene", "ProvingGround", "--frames", "31", "--seed", "1", "--post", "off", "--windowed", "320x200", "--screenshot", shot, "--quiet" };
+            if (script != null)
+            {
+                input = Path.GetTempFileName();
+                File.WriteAllText(input, script);
+                args.AddRange(["--input", input]);
+            }
+            var r = DisplayRun.Run(args.ToArray());
+            Assert.True(r.ExitCode == 0, r.Error);
+            return DisplayRun.Load(shot, step: 2);
+        }
+        finally
+        {
+            File.Delete(shot);
+            if (input != null) File.Delete(input);
+        }
+    }
+
+    /// <summary>The share of sampled pixels of the 3D view (above the HUD's bottom row) that differ clearly.</summary>
+    private static double Changed(DisplayRun.Picture a, DisplayRun.Picture b)
+    {
+        var pa = a.Region(0.05f, 0.95f, 0.2f, 0.7f).ToList();
+        var pb = b.Region(0.05f, 0.95f, 0.2f, 0.7f).ToList();
+        int changed = 0;
+        for (int i = 0; i < pa.Count; i++)
+            if (Math.Abs(pa[i].R - pb[i].R) + Math.Abs(pa[i].G - pb[i].G) + Math.Abs(pa[i].B - pb[i].B) > 48) changed++;
+        return changed / (double)pa.Count;
+    }
+
+    [DisplayFact]
+    public void Mouse_motion_read_before_the_last_frame_is_in_that_frame_s_picture()
+    {
+        // Runs with a fixed step and seed draw nearly the same picture every time (flames and
+        // rain may flicker a little), so a large difference is the look's.
+        var still = Shot(null);
+        double noise = Changed(still, Shot(null));
+        // Frame 30 is the last one drawn: a turn given to it must already show (0 frames of lag).
+        double turned = Changed(still, Shot("30 look 150 0"));
+        Assert.True(noise < 0.02 && turned > 0.1, $"still vs still {noise:P1}, still vs turned {turned:P1}");
+    }
+}

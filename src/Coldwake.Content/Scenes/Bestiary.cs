@@ -136,7 +136,7 @@ public sealed class Bestiary : IContentModule
         oracle.Gate.wake.Add(guard);
         oracle.Enemies.Add(guard);
 
-        new GameObject("PostProcess").AddComponent<PostProcessVolume>();
+        rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         Last = layout;
     }
 
@@ -148,13 +148,7 @@ public sealed class Bestiary : IContentModule
         settings.FogColor = new Color(0.03f, 0.035f, 0.045f);
         settings.FogDensity = 0.03f;
         settings.AmbientLight = new Color(0.05f, 0.05f, 0.065f);
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(55, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.6f, 0.68f, 0.9f);
-        moon.Intensity = 0.3f;
-        moon.Shadows = LightShadows.Soft;
+        Kit.Moon(new Vector3(55, -30, 0), new Color(0.6f, 0.68f, 0.9f), 0.3f);
     }
 
     private static Pen MakePen(Layout layout, string name, int side, float z0, float z1, float depth, Color lamp, string textID, Material walls)

@@ -16,6 +16,8 @@ namespace Coldwake.Content;
 public sealed class ProvingGround : IContentModule
 {
     public const string SceneName = "ProvingGround";
+    /// <summary>The save its checkpoint writes.</summary>
+    public const string SaveName = SceneName + "Checkpoint";
 
     public void Register(SceneRegistry scenes) => scenes.Register(SceneName, Build);
 
@@ -53,14 +55,14 @@ public sealed class ProvingGround : IContentModule
         terrain.DetailDensity = 0.6f;
         terrain.DetailDistance = 22f;
 
-        Lamp("BrickRoomLamp", plan.Marker("BrickRoomLamp") + new Vector3(0, 2.5f, 0), new Color(1f, 0.72f, 0.42f), 2.2f, 9f, warmBulb);
-        Lamp("ShedLamp", plan.Marker("ShedLamp") + new Vector3(0, 2.4f, 0), new Color(0.55f, 0.75f, 1f), 1.8f, 8f, coldBulb);
+        SceneProps.Lamp("BrickRoomLamp", plan.Marker("BrickRoomLamp") + new Vector3(0, 2.5f, 0), new Color(1f, 0.72f, 0.42f), 2.2f, 9f, warmBulb);
+        SceneProps.Lamp("ShedLamp", plan.Marker("ShedLamp") + new Vector3(0, 2.4f, 0), new Color(0.55f, 0.75f, 1f), 1.8f, 8f, coldBulb);
 
         // A fire in the barrel, with its flickering light.
         var fireAt = plan.Marker("Fire");
-        var fireLight = Lamp("FireLight", fireAt + new Vector3(0, 1.4f, 0), new Color(1f, 0.55f, 0.2f), 2.4f, 7f, null);
+        var fireLight = SceneProps.Lamp("FireLight", fireAt + new Vector3(0, 1.4f, 0), new Color(1f, 0.55f, 0.2f), 2.4f, 7f);
         Ambience.Flame(fireLight, 2.4f);
-        Fire(fireAt + new Vector3(0, 0.95f, 0));
+        var fire = SceneProps.Fire("Fire", fireAt + new Vector3(0, 0.95f, 0));
 
         // An electric arc between the two poles.
         var arcGo = new GameObject("Arc");
@@ -70,7 +72,7 @@ public sealed class ProvingGround : IContentModule
         var arc = arcGo.AddComponent<ArcFlicker>();
         arc.from = plan.Marker("PoleA") + new Vector3(0, 3f, 0);
         arc.to = plan.Marker("PoleB") + new Vector3(0, 3f, 0);
-        var arcLight = Lamp("ArcLight", (arc.from + arc.to) * 0.5f, new Color(0.6f, 0.75f, 1f), 1.5f, 6f, null);
+        var arcLight = SceneProps.Lamp("ArcLight", (arc.from + arc.to) * 0.5f, new Color(0.6f, 0.75f, 1f), 1.5f, 6f);
         Ambience.Flame(arcLight, 1.5f);
 
         // A glowing orb circling in the yard, leaving a trail.
@@ -87,12 +89,12 @@ public sealed class ProvingGround : IContentModule
         trail.StartColor = new Color(1f, 0.5f, 0.95f, 0.9f);
         trail.EndColor = new Color(0.4f, 0.2f, 1f, 0f);
 
-        var moon = Kit.Moon(new Vector3(48, -35, 0), new Color(0.62f, 0.7f, 0.95f), 0.45f);
+        Kit.Moon(new Vector3(48, -35, 0), new Color(0.62f, 0.7f, 0.95f), 0.45f);
 
-        new GameObject("PostProcess").AddComponent<PostProcessVolume>();
+        var post = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
 
         // The fire crackles where it burns.
-        var crackle = GameObject.Find("Fire")!.AddComponent<AudioSource>();
+        var crackle = fire.AddComponent<AudioSource>();
         crackle.Clip = Synth.NoiseLoop("Crackle", 2f, 300f, 3000f, 11);
         crackle.Loop = true;
         crackle.SpatialBlend = 1f;
@@ -101,8 +103,10 @@ public sealed class ProvingGround : IContentModule
 
         // The fight: the player at the gate, zombies in the room, the shed and the back of the yard.
         var zombies = plan.Spots("Zombie");
-        ProvingFight.Populate(SceneName, plan.Marker("PlayerStart") + new Vector3(-0.2f, 0.02f, -0.5f), 0f, [.. zombies],
+        var fight = ProvingFight.Populate(SceneName, plan.Marker("PlayerStart") + new Vector3(-0.2f, 0.02f, -0.5f), 0f, [.. zombies],
             rifleAt: plan.Marker("Rifle") + new Vector3(0, 0.5f, 0), healAt: plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), crateAt: plan.Marker("Crate") + new Vector3(0, 0.45f, 0));
+        // A few steps into the yard, across the way from the gate: passing it saves; after a death the player comes back there with the pistol loaded.
+        SaveGameKit.Checkpoint("Checkpoint", plan.Marker("Checkpoint"), 0f, 4f, 8);
         var hazard = new GameObject("FireHazard") { Layer = Layers.IgnoreRaycast };
         hazard.Transform.Position = fireAt + new Vector3(0, 0.6f, 0);
         var zone = hazard.AddComponent<BoxCollider>();
@@ -111,102 +115,20 @@ public sealed class ProvingGround : IContentModule
         var burn = hazard.AddComponent<DamageZone>();
         burn.rate = 0.2f; burn.damagePower = 5f; // 25 a second while inside
 
-        BuildHud(moon);
-    }
+        // The settings steer the yard's grass and screen effects (the moon's shadows through its caster).
+        fight.Rig.Screens.terrain = terrain;
+        fight.Rig.Screens.targetPostProcess = post;
 
-    private static Light Lamp(string name, Vector3 position, Color color, float intensity, float range, Material? bulb)
-    {
-        var go = new GameObject(name);
-        go.Transform.Position = position;
-        var l = go.AddComponent<Light>();
-        l.Type = LightType.Point;
-        l.Color = color;
-        l.Intensity = intensity;
-        l.Range = range;
-        if (bulb != null)
-        {
-            var b = new GameObject(name + "Bulb", go);
-            b.Transform.LocalScale = new Vector3(0.18f);
-            var r = b.AddComponent<MeshRenderer>();
-            r.Mesh = Primitives.Sphere;
-            r.SharedMaterial = bulb;
-            r.CastShadows = false;
-        }
-        return l;
-    }
-
-    private static void Fire(Vector3 at)
-    {
-        var go = new GameObject("Fire");
-        go.Transform.Position = at;
-        go.Transform.EulerAngles = new Vector3(-90, 0, 0); // the cone points along +Z: turn it up
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.SharedMaterial = Kit.Mat("Flame", Color.White, blend: BlendMode.Additive, unlit: true);
-        ps.StartLifetime = new FloatRange(0.5f, 0.9f);
-        ps.StartSpeed = new FloatRange(0.8f, 1.6f);
-        ps.StartSize = new FloatRange(0.25f, 0.45f);
-        ps.StartColor = new Color(1f, 0.6f, 0.2f, 0.85f);
-        ps.ColorOverLifetime = true;
-        ps.EndColor = new Color(0.8f, 0.15f, 0.05f, 0f);
-        ps.EndSizeFactor = 0.4f;
-        ps.EmissionRate = 45f;
-        ps.ShapeAngle = 12f;
-        ps.ShapeRadius = 0.2f;
-        ps.SimulationSpace = ParticleSpace.World;
-        ps.MaxParticles = 120;
-
-        var sparks = new GameObject("Sparks", go);
-        var sp = sparks.AddComponent<ParticleSystem>();
-        sp.SharedMaterial = Kit.Mat("Spark", Color.White, blend: BlendMode.Additive, unlit: true);
-        sp.StartLifetime = new FloatRange(0.8f, 1.4f);
-        sp.StartSpeed = new FloatRange(1.5f, 3f);
-        sp.StartSize = new FloatRange(0.04f, 0.07f);
-        sp.StartColor = new Color(1f, 0.8f, 0.4f);
-        sp.ColorOverLifetime = true;
-        sp.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
-        sp.GravityModifier = 0.3f;
-        sp.EmissionRate = 12f;
-        sp.ShapeAngle = 30f;
-        sp.SimulationSpace = ParticleSpace.World;
+        BuildHud();
     }
 
     // ---- HUD ----
 
-    /// <summary>The renderer's own controls above the player's HUD: title, shadows, render scale, frame rate.</summary>
-    private static void BuildHud(Light moon)
+    /// <summary>The yard's title under the player's HUD; shadows, render scale and the frame rate are the settings' (pause menu).</summary>
+    private static void BuildHud()
     {
         var canvas = Canvas(null, "Hud", sortOrder: 5);
         var title = Label(canvas, "Title", "", Bottom, new Vector2(0, -40), new Vector2(900, 44), 30, TextAlignment.LowerCenter, "provingGroundTitle");
         title.Bold = true;
-
-        // Settings: a shadow toggle and a render-scale slider that change the picture live.
-        var toggleGo = Node(canvas, "ShadowToggle", TopRight, new Vector2(-40, 130), new Vector2(60, 60));
-        Image(toggleGo, SettingsTrack, raycast: true);
-        var toggle = toggleGo.AddComponent<Toggle>();
-        toggle.Checkmark = Image(Fill(toggleGo, "Check", 12), new Color(0.9f, 0.85f, 0.4f));
-        toggle.SetIsOnWithoutNotify(true);
-        toggle.OnValueChanged.AddListener(on => moon.Shadows = on ? LightShadows.Soft : LightShadows.None);
-        Label(canvas, "ShadowLabel", "", TopRight, new Vector2(-110, 140), new Vector2(300, 40), 26, TextAlignment.MiddleRight, "showShadows").Color = Color.White;
-
-        var sliderGo = Node(canvas, "ScaleSlider", TopRight, new Vector2(-40, 220), new Vector2(360, 24));
-        Image(sliderGo, SettingsTrack, raycast: true);
-        var slider = sliderGo.AddComponent<Slider>();
-        var fill = Fill(sliderGo, "Fill");
-        Image(fill, new Color(0.4f, 0.65f, 0.9f));
-        slider.FillRect = fill.GetComponent<HudRect>();
-        var knob = Node(sliderGo, "Handle", Center, Vector2.Zero, new Vector2(40, 40));
-        Image(knob, new Color(0.9f, 0.9f, 0.95f), CircleSprite);
-        slider.HandleRect = knob.GetComponent<HudRect>();
-        slider.MinValue = 0.4f;
-        slider.MaxValue = 1f;
-        slider.SetValueWithoutNotify(1f);
-        slider.OnValueChanged.AddListener(v => RenderSettings.Active.RenderScale = v);
-        Label(canvas, "ScaleLabel", "", TopRight, new Vector2(-40, 252), new Vector2(360, 36), 24, TextAlignment.UpperRight, "renderScale").Color = Color.White;
-
-        var fps = Label(canvas, "Fps", "", TopRight, new Vector2(-40, 300), new Vector2(300, 36), 26, TextAlignment.UpperRight);
-        fps.Color = new Color(0.5f, 1f, 0.5f);
-        fps.GameObject.AddComponent<FpsMeter>();
     }
-
-    private static readonly Color SettingsTrack = new(0.15f, 0.15f, 0.18f, 0.85f);
 }

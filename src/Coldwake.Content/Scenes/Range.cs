@@ -36,7 +36,7 @@ public sealed class RangeYard : IContentModule
         settings.AmbientLight = new Color(0.07f, 0.075f, 0.095f);
 
         Arena.Build(new Vector3(0, 0, 9), 36f, 3.5f);
-        Moon();
+        var post = Moon();
         Thunder();
         Lamps();
         foreach (var at in TargetsAt) Target(at);
@@ -53,22 +53,18 @@ public sealed class RangeYard : IContentModule
         Ambience(new Vector3(16, 1, 24));
 
         var rig = PlayerRig.Spawn(SceneName, PlayerStart, 0f, "taskRange");
+        rig.Screens.targetPostProcess = post;
         AutomaticGun.Attach(rig.Player);
         var gameUI = rig.Player.Transform.Find("HUD/GameUI")!.GameObject;
         var keys = HudKit.Label(gameUI, "KeysHint", "", HudKit.Bottom, new Vector2(0, -24), new Vector2(900, 40), 24, TextAlignment.MiddleCenter, "rangeKeys");
         keys.Color = new Color(0.8f, 0.85f, 0.9f);
     }
 
-    private static void Moon()
+    /// <summary>The moon and the screen effects of the night.</summary>
+    private static PostProcessVolume Moon()
     {
-        var moonGo = new GameObject("Moon");
-        moonGo.Transform.EulerAngles = new Vector3(50, -30, 0);
-        var moon = moonGo.AddComponent<Light>();
-        moon.Type = LightType.Directional;
-        moon.Color = new Color(0.62f, 0.7f, 0.95f);
-        moon.Intensity = 0.5f;
-        moon.Shadows = LightShadows.Soft;
-        new GameObject("PostProcess").AddComponent<PostProcessVolume>();
+        Kit.Moon(new Vector3(50, -30, 0), new Color(0.62f, 0.7f, 0.95f), 0.5f);
+        return new GameObject("PostProcess").AddComponent<PostProcessVolume>();
     }
 
     /// <summary>Distant thunder now and then, after a flash of the sky.</summary>

@@ -57,8 +57,8 @@ public static class DesktopSettingsPanel
         nav.cancel = back;
         nav.first = ui.fieldOfViewSlider;
 
-        // The way in, on the settings page beside its own way back.
-        var open = Raised(Button(settingsBox, "DesktopSettings", "", BottomLeft, new Vector2(420, -30), new Vector2(380, 80), InputBinding.None, "desktopSettings", 30));
+        // The way in: the settings page's top right corner (its bottom row holds the way back and the key bindings).
+        var open = Raised(Button(settingsBox, "DesktopSettings", "", TopRight, new Vector2(-30, 20), new Vector2(330, 70), InputBinding.None, "desktopSettings", 28));
         var show = open.GameObject.AddComponent<PanelSwitch>();
         show.hide = settingsPanel; show.show = panel;
         open.OnClick.AddListener(show.Switch);

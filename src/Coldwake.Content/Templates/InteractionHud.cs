@@ -40,8 +40,8 @@ public static class InteractionHud
         // Just below the aim mark, where the eye already is.
         var b = Button(gameUI, "UseButton", "", Center, new Vector2(0, 180), new Vector2(300, 90), Key.E, "use", 34);
         b.OnClick.AddListener(use.UseItem);
-        // The pad's left face button uses, as in most shooters played on a pad.
-        b.GameObject.AddComponent<PadButtons>().presses = new List<PadButtons.Binding> { new() { button = GamepadButton.West, target = b } };
+        // E, or the pad's left face button as in most shooters played on a pad (both rebindable).
+        b.Action = ControlActions.Use;
         b.GameObject.SetActive(false);
         use.useButton = b.GameObject;
         return use;

@@ -42,7 +42,7 @@ public static class InventoryScreen
         BuildSelectedPanel(screen, ui);
 
         // Opening and closing go through the scene's screens object; the spawner wires them.
-        Button(screen, "Close", "", BottomRight, new Vector2(-60, -40), new Vector2(260, 84), Key.Tab, "close");
+        Button(screen, "Close", "", BottomRight, new Vector2(-60, -40), new Vector2(260, 84), Key.Tab, "close").Action = ControlActions.Inventory;
         var nav = screen.AddComponent<InventoryNavigator>();
         nav.screen = ui;
         screen.SetActive(false);

@@ -130,17 +130,28 @@ public static class PlayerTemplate
         Image(swipeGo, new Color(1f, 1f, 1f, 0f), raycast: true);
         player.lookAltJoystick = swipeGo.AddComponent<SwipePad>();
         player.lookAltJoystick.Sensitivity = 0.004f;
-        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.Look);
+        // The player reads the captured mouse and the right stick itself, in degrees; the look
+        // controls take fingers only. All three phone controls hide unless fingers play.
+        player.lookAltJoystick.UseMouse = player.lookAltJoystick.UseGamepad = false;
+        player.lookAltJoystick.TouchOnly = true;
+        player.lookJoystick = Stick(gameUI, "LookJoystick", BottomRight, new Vector2(-60, -60), 300, JoystickBinding.None);
+        player.lookJoystick.TouchOnly = true;
         player.lookJoystick.GameObject.SetActive(false);
         player.moveJoystick = Stick(gameUI, "MoveJoystick", BottomLeft, new Vector2(60, -60), 320, JoystickBinding.Move);
+        player.moveJoystick.TouchOnly = true;
 
         // Weapon controls, bottom right, above the look area.
         var weaponUI = Node(gameUI, "WeaponUI", BottomRight, new Vector2(-40, -40), new Vector2(560, 420));
         var fire = Button(weaponUI, "Fire", "", BottomRight, new Vector2(0, 0), new Vector2(200, 200), MouseButton.Left, "fire");
         fire.GameObject.AddComponent<ShootButton>().wpController = wc;
+        fire.Action = ControlActions.Fire;
+        fire.TouchOnly = true;
         var aim = Button(weaponUI, "Aim", "", BottomRight, new Vector2(-220, 0), new Vector2(150, 110), MouseButton.Right, "aim", 26);
-        aim.OnClick.AddListener(camReturn.ChangeMode);
+        aim.GameObject.AddComponent<AimButton>().cameraReturn = camReturn;
+        aim.Action = ControlActions.Aim;
+        aim.TouchOnly = true;
         var reload = Button(weaponUI, "Reload", "", BottomRight, new Vector2(-220, -130), new Vector2(150, 90), Key.R, "reload", 26);
+        reload.Action = ControlActions.Reload;
         reload.OnClick.AddListener(wc.StartReload);
         var ammoPanel = Node(weaponUI, "Ammo", BottomRight, new Vector2(0, -220), new Vector2(200, 70));
         Image(ammoPanel, Panel);
@@ -152,9 +163,11 @@ public static class PlayerTemplate
         // Switch and heal stand in the right column above the weapon buttons, clear of the subtitle band.
         var sw = Button(gameUI, "SwitchWeapon", "", BottomRight, new Vector2(-260, -280), new Vector2(150, 90), Key.Q, "switchWeapon", 24);
         sw.OnClick.AddListener(wc.StartChangeWeapon);
+        sw.Action = ControlActions.SwitchWeapon;
         wc.weaponSwitch = sw.GameObject;
         var heal = Button(gameUI, "Heal", "", BottomRight, new Vector2(-40, -350), new Vector2(150, 90), Key.H, "heal", 24);
         heal.OnClick.AddListener(wc.UseHeal);
+        heal.Action = ControlActions.Heal;
         // Bottom right: the key plate takes the top right corner.
         wc.healCount = Label(heal.GameObject, "Count", "0", BottomRight, new Vector2(-8, -4), new Vector2(50, 30), 24, TextAlignment.LowerRight);
         wc.useHeal = heal.GameObject;
@@ -166,8 +179,8 @@ public static class PlayerTemplate
         // The use button and controller, warning icons, subtitles, the letter reader and the
         // inventory screen (opened with the inventory key; the spawner wires it to the screens object).
         InteractionHud.Build(canvas, gameUI, camReturn.GameObject, player, inventory);
-        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24);
+        Button(gameUI, "InventoryButton", "", TopRight, new Vector2(-24, 24), new Vector2(170, 80), Key.Tab, "inventory", 24).Action = ControlActions.Inventory;
         // The pause control (Esc on the desktop); the spawner wires it to the scene's screens object.
-        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24);
+        Button(gameUI, "PauseButton", "", TopRight, new Vector2(-214, 24), new Vector2(150, 80), Key.Escape, "pause", 24).Action = ControlActions.Pause;
     }
 }

@@ -57,6 +57,7 @@ public static class SettingsPanelTemplate
         nav.focusMark = focusMark;
         nav.cancel = back;
         nav.first = ui.renderScaleSlider;
+        ControlsPanelTemplate.Build(parent, panel, box, ui, focusMark);
         DesktopSettingsPanel.Build(parent, panel, box, focusMark);
         return new Built(panel, back);
     }
@@ -98,10 +99,10 @@ public static class SettingsPanelTemplate
         return s;
     }
 
-    /// <summary>A check box with its caption, in the right column.</summary>
-    internal static Toggle ToggleRow(GameObject box, string name, string textID, float top, Action change)
+    /// <summary>A check box with its caption, in the right column (or at <paramref name="x"/>).</summary>
+    internal static Toggle ToggleRow(GameObject box, string name, string textID, float top, Action change, float x = 820)
     {
-        var go = Node(box, name, TopLeft, new Vector2(820, top), new Vector2(600, 60));
+        var go = Node(box, name, TopLeft, new Vector2(x, top), new Vector2(600, 60));
         Image(go, new Color(1f, 1f, 1f, 0.001f), raycast: true); // the whole row takes the click
         var boxGo = Node(go, "Box", TopLeft, new Vector2(0, 4), new Vector2(52, 52));
         Image(boxGo, ButtonFace);

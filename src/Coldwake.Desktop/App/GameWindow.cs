@@ -285,6 +285,7 @@ internal sealed class GameWindow : IDisposable
         runtime.Dispose();
         audio.Dispose();
         hud.Dispose();
+        input.Dispose();
         collector.Dispose();
         gpu.Dispose();
         renderer.Dispose();

@@ -19,10 +19,12 @@ internal sealed unsafe class RenderBench
     private readonly SceneRenderer renderer;
     private readonly HudPainter hud;
     private readonly Options options;
+    private readonly SceneCollector collector;
 
     public RenderBench(GameWindow window, SceneRenderer renderer, SceneCollector collector, HudPainter hud, Options options)
     {
         this.window = window;
+        this.collector = collector;
         this.renderer = renderer;
         this.hud = hud;
         this.options = options;
@@ -36,8 +38,19 @@ internal sealed unsafe class RenderBench
         float slice = Math.Max(0.25f, options.BenchSeconds / 8f);
         Console.WriteLine($"Renderer benchmark, scene '{window.Runtime.ActiveScene.Name}', window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, vsync off, " +
             $"{options.BenchSeconds.ToString(CultureInfo.InvariantCulture)} s per loop in alternating {slice.ToString("F2", CultureInfo.InvariantCulture)} s slices (median fps of the slices)");
+        // The scene again, warm: its whole load (for a plan-built level: plan, geometry, merge, navigation bake, and its objects).
+        string scene = window.Runtime.ActiveScene.Name;
+        double load = double.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            window.Runtime.Scenes.LoadNow(scene);
+            load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene load (loaded again, best of 3): {load:F1} ms"));
         Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
         Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
+        var gathering = new List<string>();
         foreach (var c in cases)
         {
             options.Shadows = c.Shadows;
@@ -50,6 +63,7 @@ internal sealed unsafe class RenderBench
             var frozen = window.CurrentDrawList.Snapshot();
             using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach, hudOps, hud.Font);
             for (int i = 0; i < 30; i++) plain.Frame(true);
+            long ticks0 = collector.CollectTicks; int frames0 = collector.CollectFrames;
             var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>(); var baseHud = new List<double>();
             int rounds = Math.Max(2, (int)MathF.Round(options.BenchSeconds / slice));
             for (int r = 0; r < rounds; r++)
@@ -60,9 +74,12 @@ internal sealed unsafe class RenderBench
                 baseHud.Add(Measure(() => plain.Frame(true), slice));
             }
             double f = Median(full), n = Median(noHud), b = Median(baseFps), bh = Median(baseHud);
+            double gather = (collector.CollectTicks - ticks0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, collector.CollectFrames - frames0);
+            gathering.Add($"{c.Name}: {gather:F2} ms, {collector.Culled} left out ({collector.Occluded} behind walls)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name,-18} {f,8:F1} {bh,10:F1} {1000 / f,8:F2} {1000 / bh,9:F2} {bh / f,6:F2} | {n,7:F1} {b,10:F1} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5} {hudOps.Count,4}"));
         }
+        Console.WriteLine("gathering the draw list, a frame: " + string.Join("; ", gathering));
         Console.WriteLine("ours = runtime step + gathering + drawing; plain = raylib calls over the same frame frozen (3D draw list, and the HUD's draw calls).");
         Console.WriteLine("ratio = our frame time / the plain loop's (1.00 = as fast as the plain loop).");
     }

@@ -15,10 +15,15 @@ namespace Coldwake.Desktop;
 /// physical position (raylib's key codes already are, so WASD stays WASD on any layout), the mouse
 /// as pointer 0, raw mouse motion while the cursor is captured, scripted touches and the first
 /// gamepad. The HUD system then maps keys, mouse buttons and the pad onto the on-screen controls.
+/// raylib reads the system's events once, at the end of drawing; the bridge reads them again just
+/// before the frame, so what arrived while the last frame was drawn and paced acts in this frame
+/// rather than the next. It also keeps the key names following the system's keyboard layout.
 /// </summary>
-internal sealed class InputBridge
+internal sealed class InputBridge : IDisposable
 {
     private static readonly (KeyboardKey rl, Key key)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] KeyOfRaylib = BuildReverse();
+    private const int LayoutCheckFrames = 30;
 
     private static readonly (RlPadButton rl, EnginePadButton pad)[] PadButtons =
     {
@@ -40,9 +45,18 @@ internal sealed class InputBridge
     private Vector2? scriptPointer;
     private Vector2 scriptLook;
     private bool captured;
-    private bool skipNextDelta;
+    // Updates whose mouse motion is dropped: capturing the cursor, or coming back to the window,
+    // makes raylib report the jump to the centre as motion, in this update or the next.
+    private int skipDeltaUpdates;
+    private readonly X11Input? x11;
+    private readonly List<(EngineMouse button, bool down)> rawButtons = new();
+    private int layoutCheck;
 
-    public InputBridge(InputScript? script) { this.script = script; }
+    public InputBridge(InputScript? script, bool readSystem = true)
+    {
+        this.script = script;
+        if (readSystem) x11 = X11Input.Open();
+    }
 
     /// <summary>Reads this frame's input into the runtime. <paramref name="active"/> is false while the window is in the background.</summary>
     public void Update(GameRuntime runtime, int frame, bool active)
@@ -51,10 +65,52 @@ internal sealed class InputBridge
         Canvas.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (script != null && frame >= 0) ApplyScript(frame, state);
 
+        // What the end of the last frame's drawing read, then what came since (while it was shown
+        // and the frame was paced): both reach this frame.
+        Sample(state, active);
+        if (active && frame >= 0)
+        {
+            Raylib.PollInputEvents();
+            Sample(state, active);
+        }
+        if (skipDeltaUpdates > 0) skipDeltaUpdates--;
+        if (scriptLook != Vector2.Zero) { state.AddMouseDelta(scriptLook); scriptLook = Vector2.Zero; }
+
+        UpdateGamepad(state, active);
+
+        foreach (var (name, value) in scriptAxes) VirtualAxes.Find(name)?.Update(value);
+
+        if (x11 != null)
+        {
+            x11.TakeButtons(rawButtons);
+            if (active) KeepQuickClicks(state);
+        }
+
+        if (x11 != null && layoutCheck-- <= 0)
+        {
+            layoutCheck = LayoutCheckFrames;
+            var layout = x11.ReadIfChanged();
+            if (layout != null && !layout.SameAs(KeyNames.Layout)) KeyNames.Layout = layout;
+        }
+    }
+
+    /// <summary>One read of raylib's state since its last poll.</summary>
+    private void Sample(InputState state, bool active)
+    {
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (rl, key) = KeyMap[i];
             state.SetKey(key, (active && Raylib.IsKeyDown(rl)) || scriptKeys[(int)rl]);
+        }
+        // A key pressed and let go within one poll is gone from the held states, but raylib queues
+        // the press: give it both edges so a quick tap still acts.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!active || (uint)k >= (uint)KeyOfRaylib.Length) continue;
+            var key = KeyOfRaylib[k];
+            if (key == Key.None || state.GetKey(key) || state.GetKeyDown(key)) continue;
+            state.SetKey(key, true);
+            state.SetKey(key, false);
         }
 
         var mouse = scriptPointer ?? Raylib.GetMousePosition();
@@ -68,16 +124,34 @@ internal sealed class InputBridge
         if (captured && active)
         {
             var d = Raylib.GetMouseDelta();
-            // Capturing, or coming back to the window, makes raylib report the jump to the centre as motion.
-            if (skipNextDelta) { skipNextDelta = false; d = Vector2.Zero; }
+            if (skipDeltaUpdates > 0) d = Vector2.Zero;
             state.AddMouseDelta(d);
         }
-        if (scriptLook != Vector2.Zero) { state.AddMouseDelta(scriptLook); scriptLook = Vector2.Zero; }
-
-        UpdateGamepad(state, active);
-
-        foreach (var (name, value) in scriptAxes) VirtualAxes.Find(name)?.Update(value);
     }
+
+    /// <summary>
+    /// A click the server saw pressed and let go while raylib saw the button neither down nor
+    /// going up this frame fell between two of raylib's reads: give it to the game whole.
+    /// </summary>
+    private void KeepQuickClicks(InputState state)
+    {
+        for (int b = 0; b < (int)EngineMouse.Count; b++)
+        {
+            var button = (EngineMouse)b;
+            bool pressed = false, clicked = false;
+            foreach (var (which, down) in rawButtons)
+            {
+                if (which != button) continue;
+                if (down) pressed = true;
+                else if (pressed) clicked = true;
+            }
+            if (!clicked || scriptMouse[b] || state.GetMouseButton(button) || state.GetMouseButtonDown(button) || state.GetMouseButtonUp(button)) continue;
+            state.SetMouseButton(button, true);
+            state.SetMouseButton(button, false);
+        }
+    }
+
+    public void Dispose() => x11?.Dispose();
 
     private void SetMouse(InputState state, EngineMouse button, RlMouse rl, bool active)
         => state.SetMouseButton(button, (active && Raylib.IsMouseButtonDown(rl)) || scriptMouse[(int)button]);
@@ -88,7 +162,7 @@ internal sealed class InputBridge
         bool want = state.CursorLocked && active;
         if (want == captured) return;
         captured = want;
-        if (want) { Raylib.DisableCursor(); skipNextDelta = true; state.IgnoreMouseDelta(); }
+        if (want) { Raylib.DisableCursor(); skipDeltaUpdates = 2; state.IgnoreMouseDelta(); }
         else Raylib.EnableCursor();
     }
 
@@ -151,8 +225,17 @@ internal sealed class InputBridge
 
     public void FocusReturned(GameRuntime runtime)
     {
-        skipNextDelta = true;
+        skipDeltaUpdates = 2;
         runtime.GetSystem<InputSystem>().State.IgnoreMouseDelta();
+    }
+
+    private static Key[] BuildReverse()
+    {
+        int max = 0;
+        foreach (var (rl, _) in KeyMap) max = Math.Max(max, (int)rl);
+        var r = new Key[max + 1];
+        foreach (var (rl, key) in KeyMap) r[(int)rl] = key;
+        return r;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

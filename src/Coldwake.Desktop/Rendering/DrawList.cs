@@ -32,6 +32,7 @@ internal struct LampData
     public Vector3 Color;      // colour times intensity
     public float Range;
     public float Priority;     // nearer and brighter lamps win when there are more than the shader takes
+    public bool Hidden;        // the level's walls stand between it and the camera
 }
 
 /// <summary>A camera-facing quad or any other flat shape given by four corners, drawn alpha-blended and unlit.</summary>

@@ -30,7 +30,19 @@ internal sealed class SceneCollector : IDisposable
     /// <summary>Objects drawn and skipped by the view test last frame (for the benchmark's report).</summary>
     public int Culled { get; private set; }
 
+    /// <summary>Time spent gathering, summed over frames (for the benchmark's report).</summary>
+    public long CollectTicks { get; private set; }
+    public int CollectFrames { get; private set; }
+
     public void Collect(GameRuntime runtime, DrawList list, RenderOptions render, Options options, int width, int height)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Gather(runtime, list, render, options, width, height);
+        CollectTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        CollectFrames++;
+    }
+
+    private void Gather(GameRuntime runtime, DrawList list, RenderOptions render, Options options, int width, int height)
     {
         list.Clear();
         var rs = runtime.FindSystem<RenderingSystem>();
@@ -69,6 +81,7 @@ internal sealed class SceneCollector : IDisposable
         list.FogColor = Rgb(settings.FogColor);
         list.FogDensity = settings.Fog ? settings.FogDensity : 0f;
 
+        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>(), Time.FrameCount);
         CollectLights(rs, cam, list, render);
         CollectMeshes(rs, cam, list);
         CollectGrass(rs, cam, list);
@@ -136,11 +149,13 @@ internal sealed class SceneCollector : IDisposable
                     if (p > moonPower) { moonPower = p; moon = l; }
                     break;
                 case LightType.Point:
+                    var at = Interpolation.GetPosition(l.Transform);
                     list.Lamps.Add(new LampData
                     {
-                        Position = Space.ToRl(Interpolation.GetPosition(l.Transform)),
+                        Position = Space.ToRl(at),
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
+                        Hidden = Vector3.DistanceSquared(at, worldCamPos) < l.Range * l.Range && walls.Hidden(l.Transform, at),
                     });
                     break;
                 case LightType.Spot:
@@ -191,7 +206,6 @@ internal sealed class SceneCollector : IDisposable
         var renderers = rs.MeshRenderers;
         int culled = 0;
         occluded = 0;
-        walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>());
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

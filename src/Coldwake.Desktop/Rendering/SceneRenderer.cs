@@ -344,6 +344,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var l = lamps[i];
             float d = Vector3.Distance(l.Position, list.CameraPosition);
             l.Priority = (l.Color.X + l.Color.Y + l.Color.Z) * l.Range / (1f + MathF.Max(0f, d - l.Range));
+            // A lamp of the room the camera stands in wins over one shining through the wall from the next.
+            if (l.Hidden) l.Priority *= 0.25f;
             lampPick.Add(l);
         }
         lampPick.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));

@@ -49,6 +49,13 @@ public sealed class FirstPersonController : Behaviour
     public float MinimumX = -90f;
     public float MaximumX = 90f;
 
+    /// <summary>
+    /// Called at the start of each physics step, before the axes are read: whoever writes the axes
+    /// hooks in here, so what it writes in a step is read in that same step, whatever order the
+    /// two were switched on in.
+    /// </summary>
+    [NotCopied] public Action? BeforeInput;
+
     public bool UseHeadBob = true;
     public float BobRangeX = 0.05f;
     public float BobRangeY = 0.08f;
@@ -75,11 +82,14 @@ public sealed class FirstPersonController : Behaviour
     protected override void OnEnable()
     {
         controller = GetComponent<CharacterController>();
+        // The view turns every frame (the mouse): drawn as turned now, its place blended between steps.
+        Interpolation.Track(Transform, latestRotation: true);
         TrackCamera();
     }
 
     protected override void OnDisable()
     {
+        Interpolation.Untrack(Transform);
         if (trackedCamera != null) { Interpolation.Untrack(trackedCamera); trackedCamera = null; }
         moveDir = Vector3.Zero;
         Jump = false;
@@ -96,7 +106,7 @@ public sealed class FirstPersonController : Behaviour
         if (Camera == null || Camera == trackedCamera) return;
         if (trackedCamera != null) Interpolation.Untrack(trackedCamera);
         trackedCamera = Camera;
-        Interpolation.Track(Camera);
+        Interpolation.Track(Camera, latestRotation: true);
         cameraRest = Camera.LocalPosition;
         pitch = MathEx.WrapSigned(Camera.LocalEulerAngles.X);
         cameraKnown = true;
@@ -109,6 +119,7 @@ public sealed class FirstPersonController : Behaviour
         controller ??= GetComponent<CharacterController>();
         if (Camera != trackedCamera) TrackCamera();
 
+        BeforeInput?.Invoke();
         Look(VirtualAxes.GetAxis(MouseXAxis), VirtualAxes.GetAxis(MouseYAxis));
 
         float h = VirtualAxes.GetAxis(HorizontalAxis), v = VirtualAxes.GetAxis(VerticalAxis);
@@ -158,12 +169,16 @@ public sealed class FirstPersonController : Behaviour
         }
     }
 
-    private void Look(float mouseX, float mouseY)
+    private void Look(float mouseX, float mouseY) => Turn(mouseX * XSensitivity, mouseY * YSensitivity);
+
+    /// <summary>Turns the body by <paramref name="yawDegrees"/> (right) and the camera by <paramref name="pitchUpDegrees"/> (up), the pitch clamped.</summary>
+    public void Turn(float yawDegrees, float pitchUpDegrees)
     {
-        if (mouseX != 0f) Transform.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, mouseX * XSensitivity * MathEx.Deg2Rad);
-        if (Camera == null) return;
-        // Positive pitch looks down, so looking up (positive Y input) lowers it.
-        pitch -= mouseY * YSensitivity;
+        if (yawDegrees != 0f && float.IsFinite(yawDegrees))
+            Transform.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathEx.Deg2Rad);
+        if (Camera == null || !float.IsFinite(pitchUpDegrees)) return;
+        // Positive pitch looks down, so looking up lowers it.
+        pitch -= pitchUpDegrees;
         if (ClampVerticalRotation) pitch = Math.Clamp(pitch, MinimumX, MaximumX);
         var e = Camera.LocalEulerAngles;
         Camera.LocalRotation = MathEx.FromEuler(pitch, e.Y, e.Z);

@@ -13,6 +13,11 @@ public abstract class HudControl : HudElement, IPointerHandler
     public Color NormalTint = Color.White;
     public Color PressedTint = new(0.78f, 0.78f, 0.78f, 1f);
     public Color DisabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    /// <summary>
+    /// One of the phone's on-screen controls (a stick, the look pad, the big fire button): drawn and
+    /// pressable only while fingers play. Hidden, it still works from its bound keys and pad.
+    /// </summary>
+    public bool TouchOnly;
 
     public bool Interactable
     {

@@ -7,17 +7,28 @@ namespace Coldwake.Engine;
 /// </summary>
 internal static class HudDrawList
 {
-    public static void Collect(ReadOnlySpan<Canvas> canvases, List<HudDrawItem> items)
+    public static void Collect(ReadOnlySpan<Canvas> canvases, List<HudDrawItem> items, bool touchShown = true)
     {
         for (int i = 0; i < canvases.Length; i++)
         {
             var c = canvases[i];
-            Walk(c.GameObject, c.CanvasRect, c, c.Scale, items, isCanvas: true);
+            Walk(c.GameObject, c.CanvasRect, c, c.Scale, items, isCanvas: true, touchShown);
         }
     }
 
-    private static void Walk(GameObject go, Rect parent, Canvas canvas, float scale, List<HudDrawItem> items, bool isCanvas)
+    /// <summary>The object carries a touch-only control while touch controls are hidden: it and its children are not drawn.</summary>
+    internal static bool HiddenForDevice(GameObject go, bool touchShown)
     {
+        if (touchShown) return false;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is HudControl { TouchOnly: true } c && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    private static void Walk(GameObject go, Rect parent, Canvas canvas, float scale, List<HudDrawItem> items, bool isCanvas, bool touchShown)
+    {
+        if (HiddenForDevice(go, touchShown)) return;
         var rect = parent;
         if (!isCanvas) { var hr = go.GetComponent<HudRect>(); if (hr != null) rect = hr.Layout(parent); }
         var screen = rect.Scaled(scale);
@@ -49,7 +60,7 @@ internal static class HudDrawList
         for (int i = 0; i < ch.Count; i++)
         {
             var c = ch[i].GameObject;
-            if (c.ActiveInHierarchy) Walk(c, rect, canvas, scale, items, isCanvas: false);
+            if (c.ActiveInHierarchy) Walk(c, rect, canvas, scale, items, isCanvas: false, touchShown);
         }
         if (hinted != null)
         {

@@ -144,8 +144,9 @@ internal sealed class HudPointerRouter
     }
 
     /// <summary>The topmost object with a switched-on raycast target under a window position, or none.</summary>
-    public GameObject? HitTest(Vector2 screen, out Canvas? canvas)
+    public GameObject? HitTest(Vector2 screen, out Canvas? canvas, bool includeHidden = false)
     {
+        bool touchShown = includeHidden || hud.TouchControlsShown;
         var canvases = hud.SortedCanvases();
         GameObject? best = null;
         canvas = null;
@@ -153,14 +154,16 @@ internal sealed class HudPointerRouter
         {
             var c = canvases[i];
             float s = c.Scale;
-            var found = HitWalk(c.GameObject, c.CanvasRect, screen / s, isCanvas: true);
+            var found = HitWalk(c.GameObject, c.CanvasRect, screen / s, isCanvas: true, touchShown);
             if (found != null) { best = found; canvas = c; }
         }
         return best;
     }
 
-    private static GameObject? HitWalk(GameObject go, Rect parent, Vector2 p, bool isCanvas)
+    private static GameObject? HitWalk(GameObject go, Rect parent, Vector2 p, bool isCanvas, bool touchShown)
     {
+        // A hidden phone control is not there for the mouse either.
+        if (HudDrawList.HiddenForDevice(go, touchShown)) return null;
         var rect = parent;
         if (!isCanvas) { var hr = go.GetComponent<HudRect>(); if (hr != null) rect = hr.Layout(parent); }
         GameObject? best = null;
@@ -175,7 +178,7 @@ internal sealed class HudPointerRouter
         {
             var c = ch[i].GameObject;
             if (!c.ActiveInHierarchy) continue;
-            var f = HitWalk(c, rect, p, isCanvas: false);
+            var f = HitWalk(c, rect, p, isCanvas: false, touchShown);
             if (f != null) best = f;
         }
         return best;

@@ -97,13 +97,15 @@ public sealed class HudSystem : RuntimeSystem
 
     protected internal override void SceneUnloading(Scene scene) => pointers.Clear();
 
-    protected internal override void FrameStart()
-    {
-        int steps = Runtime.Time.StepsThisFrame;
-        for (int i = 0; i < pads.Count; i++) pads[i].ShareOut(steps);
-    }
+    /// <summary>The phone's on-screen controls (<see cref="HudControl.TouchOnly"/>) show while fingers are the device in use.</summary>
+    public bool TouchControlsShown => Runtime.GetSystem<InputSystem>().State.LastDevice == InputDevice.Touch;
 
-    protected internal override void EarlyFrame()
+    /// <summary>
+    /// Everything the HUD does with input happens as the frame starts, before its physics steps:
+    /// a click, a key or a look motion read just before the frame acts in that frame's steps and
+    /// shows in the picture drawn at its end.
+    /// </summary>
+    protected internal override void FrameStart()
     {
         var input = Runtime.GetSystem<InputSystem>().State;
 
@@ -115,9 +117,16 @@ public sealed class HudSystem : RuntimeSystem
 
         n = Snapshot(joysticks);
         for (int i = 0; i < n; i++) if (scratch[i].IsActiveAndEnabled) ((Joystick)scratch[i]).ReadBinding(input);
+        var time = Runtime.Time;
         n = Snapshot(pads);
-        float dt = Runtime.Time.UnscaledDeltaTime;
-        for (int i = 0; i < n; i++) if (scratch[i].IsActiveAndEnabled) ((SwipePad)scratch[i]).EndInput(input, dt);
+        for (int i = 0; i < n; i++)
+        {
+            var pad = (SwipePad)scratch[i];
+            if (pad.IsActiveAndEnabled) pad.EndInput(input, time.UnscaledDeltaTime, time.TimeScale < LookInput.StalledTimeScale);
+        }
+        // Every pad shares out, also one switched off this frame: a stale share must not linger.
+        int steps = time.StepsThisFrame;
+        for (int i = 0; i < n; i++) ((SwipePad)scratch[i]).ShareOut(steps);
         Array.Clear(scratch, 0, n);
     }
 
@@ -128,21 +137,49 @@ public sealed class HudSystem : RuntimeSystem
         return list.Count;
     }
 
-    /// <summary>Bound keys and gamepad buttons press their buttons.</summary>
+    /// <summary>
+    /// Bound keys and gamepad buttons press their buttons, but only buttons a finger could reach
+    /// now: a screen laid over the play HUD (the death screen, the pause menu) keeps the keys of
+    /// the buttons it covers from acting, as it keeps fingers from pressing them.
+    /// </summary>
     private void RouteShortcuts(InputState input)
     {
+        var actions = Runtime.GetSystem<InputSystem>().Actions;
         int n = Snapshot(buttons);
         for (int i = 0; i < n; i++)
         {
             var b = (Button)scratch[i];
-            var sc = b.Shortcut;
-            if (sc.IsNone || !b.IsActiveAndEnabled) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            var key = b.KeyBinding(actions);
+            var pad = b.PadBinding(actions);
+            if (key.IsNone && pad.IsNone) continue;
             // Mouse buttons act as shortcuts only while the mouse is captured; otherwise they click the HUD.
-            if (sc.Kind == BindingKind.Mouse && !input.CursorLocked) continue;
-            if (input.WentDown(sc)) b.ShortcutPressed();
-            if (input.WentUp(sc)) b.ShortcutReleased();
+            if (key.Kind == BindingKind.Mouse && !input.CursorLocked) key = InputBinding.None;
+            bool down = input.WentDown(key) || input.WentDown(pad);
+            bool up = input.WentUp(key) || input.WentUp(pad);
+            if (!down && !up) continue;
+            if (down && !b.ShortcutHeld && !Reachable(b)) down = false;
+            if (down) b.ShortcutPressed();
+            // Both edges in one frame: a press and release shorter than a frame still clicks.
+            if (up && !input.IsHeld(key) && !input.IsHeld(pad)) b.ShortcutReleased();
         }
         Array.Clear(scratch, 0, n);
+    }
+
+    /// <summary>Nothing but a plain backdrop lies over the button's centre: no other screen covers it.</summary>
+    private bool Reachable(Button b)
+    {
+        var centre = b.ScreenRect.Center;
+        var hit = pointers.HitTest(centre, out _, includeHidden: true);
+        if (hit == null) return true;
+        for (var t = hit.Transform; t != null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go == b.GameObject) return true;
+            // The look pad or a stick under the button is part of the same play HUD, not a screen over it.
+            if (go.GetComponent<HudControl>() is SwipePad or Joystick) return true;
+        }
+        return false;
     }
 
     /// <summary>The topmost object with a switched-on raycast target under a window position, or none.</summary>
@@ -156,6 +193,6 @@ public sealed class HudSystem : RuntimeSystem
     public void CollectDrawList(List<HudDrawItem> items)
     {
         items.Clear();
-        HudDrawList.Collect(SortedCanvases(), items);
+        HudDrawList.Collect(SortedCanvases(), items, TouchControlsShown);
     }
 }

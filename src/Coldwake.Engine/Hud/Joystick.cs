@@ -16,7 +16,10 @@ public enum JoystickMode
 public enum JoystickBinding
 {
     None,
-    /// <summary>W/A/S/D, the arrow keys and the gamepad's left stick.</summary>
+    /// <summary>
+    /// The keys bound to the actions "forward", "back", "left" and "right" (W/A/S/D unless
+    /// rebound), the arrow keys and the gamepad's left stick.
+    /// </summary>
     Move,
     /// <summary>The gamepad's right stick, and the mouse while the cursor is captured.</summary>
     Look,
@@ -57,10 +60,14 @@ public sealed class Joystick : HudControl
     [NotCopied] private Vector2 output;
     [NotCopied] private Vector2 homePosition;
     [NotCopied] private bool homeSaved;
+    [NotCopied] private bool fromKeys;
 
     public float Horizontal => output.X;
     public float Vertical => output.Y;
     public Vector2 Direction => output;
+
+    /// <summary>The keyboard gives the stick's push now (not a finger, a feeder or the pad).</summary>
+    public bool FromKeys => fromKeys;
 
     /// <summary>True while a finger holds the stick.</summary>
     public override bool IsHeld => hold.Active;
@@ -130,13 +137,17 @@ public sealed class Joystick : HudControl
     internal void ReadBinding(InputState s)
     {
         Vector2 v = Vector2.Zero;
+        fromKeys = false;
         if (Binding == JoystickBinding.Move)
         {
-            float x = (s.GetKey(Key.D) || s.GetKey(Key.Right) ? 1f : 0f) - (s.GetKey(Key.A) || s.GetKey(Key.Left) ? 1f : 0f);
-            float y = (s.GetKey(Key.W) || s.GetKey(Key.Up) ? 1f : 0f) - (s.GetKey(Key.S) || s.GetKey(Key.Down) ? 1f : 0f);
-            var keys = ClampToCircle(new Vector2(x, y));
+            var actions = GameRuntime.HasCurrent ? GameRuntime.Current.GetSystem<InputSystem>().Actions : null;
+            float x = (Held(s, actions, "right", Key.D) || s.GetKey(Key.Right) ? 1f : 0f) - (Held(s, actions, "left", Key.A) || s.GetKey(Key.Left) ? 1f : 0f);
+            float y = (Held(s, actions, "forward", Key.W) || s.GetKey(Key.Up) ? 1f : 0f) - (Held(s, actions, "back", Key.S) || s.GetKey(Key.Down) ? 1f : 0f);
+            // Keys give directions, not distances: a diagonal is as long as a straight line.
+            var keys = x != 0f || y != 0f ? Vector2.Normalize(new Vector2(x, y)) : Vector2.Zero;
             var stick = PadStick(s.LeftStick);
-            v = stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
+            fromKeys = keys != Vector2.Zero && keys.LengthSquared() >= stick.LengthSquared();
+            v = fromKeys ? keys : stick;
         }
         else if (Binding == JoystickBinding.Look)
         {
@@ -153,7 +164,15 @@ public sealed class Joystick : HudControl
         Recompute();
     }
 
-    private Vector2 PadStick(Vector2 stick) => stick.Length() < GamepadDeadZone ? Vector2.Zero : ClampToCircle(stick);
+    /// <summary>The action's keys when the game defined it, else the stick's own key.</summary>
+    private static bool Held(InputState s, ActionMap? actions, string action, Key fallback)
+    {
+        var a = actions?.Find(action);
+        return a != null ? s.IsHeld(a.Key) : s.GetKey(fallback);
+    }
+
+    // The dead zone is stretched over, so a push just past it starts from zero.
+    private Vector2 PadStick(Vector2 stick) => StickShape.Apply(stick, GamepadDeadZone);
 
     private void Recompute()
     {
@@ -259,7 +278,7 @@ public sealed class SwipePad : HudControl
 
     internal void BeginFrame() => frameMotion = Vector2.Zero;
 
-    internal void EndInput(InputState s, float unscaledDelta)
+    internal void EndInput(InputState s, float unscaledDelta, bool stalled = false)
     {
         var v = frameMotion;
         if (UseMouse && s.CursorLocked)
@@ -267,11 +286,8 @@ public sealed class SwipePad : HudControl
             var m = s.MouseDelta * MouseSensitivity;
             v += new Vector2(m.X, -m.Y);
         }
-        if (UseGamepad)
-        {
-            var stick = s.RightStick;
-            if (stick.Length() >= GamepadDeadZone) v += stick * (GamepadSpeed * unscaledDelta);
-        }
+        // A stick is a rate: held while time is stalled it must not pile up a turn for later.
+        if (UseGamepad && !stalled) v += StickShape.Apply(s.RightStick, GamepadDeadZone) * (GamepadSpeed * unscaledDelta);
         gathered += v;
     }
 

@@ -6,10 +6,21 @@ namespace Coldwake.Engine;
 public sealed class InputSystem : RuntimeSystem
 {
     private InputState? state;
+    private ActionMap? actions;
 
     public InputState State => state ??= new InputState(Runtime);
 
+    /// <summary>The game's actions and the keys bound to them.</summary>
+    public ActionMap Actions => actions ??= new ActionMap();
+
     public override int Order => -1000;
+
+    /// <summary>Mouse and right-stick look, shared out to the physics steps.</summary>
+    public LookInput Look { get; } = new();
+
+    protected internal override void FrameStart() => Look.FrameStart(State, Runtime.Time);
+
+    protected internal override void SceneUnloading(Scene scene) => Look.Clear();
 
     protected internal override void EndFrame() => state?.EndFrame();
 }
@@ -24,6 +35,8 @@ public static class Input
     public const int MousePointerId = 0;
 
     public static InputState State => GameRuntime.Current.GetSystem<InputSystem>().State;
+    public static ActionMap Actions => GameRuntime.Current.GetSystem<InputSystem>().Actions;
+    public static LookInput Look => GameRuntime.Current.GetSystem<InputSystem>().Look;
 
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyDown(Key key) => State.GetKeyDown(key);

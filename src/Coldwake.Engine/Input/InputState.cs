@@ -47,6 +47,20 @@ public sealed class InputState
     public InputState() { }
     internal InputState(GameRuntime runtime) { this.runtime = runtime; }
 
+    // ---- the device in use ----
+
+    /// <summary>
+    /// The device the player used last: a key or mouse button going down or the mouse moving
+    /// makes it the keyboard and mouse, a pad button or a stick pushed well off centre the gamepad,
+    /// a finger touching down the touch screen. A desktop starts with the keyboard and mouse.
+    /// </summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.KeyboardMouse;
+
+    /// <summary>A stick pushed this far (0..1) counts as using the pad; resting sticks drift below it.</summary>
+    public const float StickUseThreshold = 0.5f;
+    /// <summary>Mouse motion of at least this many pixels in a frame counts as using the mouse; sensor noise stays below it.</summary>
+    public const float MouseUseThreshold = 2f;
+
     // ---- keys ----
 
     public void SetKey(Key key, bool down)
@@ -55,7 +69,7 @@ public sealed class InputState
         if ((uint)i >= (uint)keyHeld.Length || key == Key.None) return;
         if (keyHeld[i] == down) return;
         keyHeld[i] = down;
-        if (down) { keyDown[i] = true; anyKeyDown = true; heldCount++; }
+        if (down) { keyDown[i] = true; anyKeyDown = true; heldCount++; LastDevice = InputDevice.KeyboardMouse; }
         else { keyUp[i] = true; heldCount--; }
     }
 
@@ -82,6 +96,8 @@ public sealed class InputState
     public void SetMousePosition(Vector2 position)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y)) return;
+        // A free cursor moved in a menu is the mouse in use too (the hints go back to the keys).
+        if (Vector2.DistanceSquared(position, mousePosition) >= MouseUseThreshold * MouseUseThreshold) LastDevice = InputDevice.KeyboardMouse;
         mousePosition = position;
         if (mouseHeld[(int)MouseButton.Left]) MovePointer(Input.MousePointerId, position);
     }
@@ -91,14 +107,17 @@ public sealed class InputState
         int i = (int)button;
         if ((uint)i >= (uint)mouseHeld.Length || mouseHeld[i] == down) return;
         mouseHeld[i] = down;
-        if (down) mouseDown[i] = true; else mouseUp[i] = true;
+        if (down) { mouseDown[i] = true; LastDevice = InputDevice.KeyboardMouse; }
+        else mouseUp[i] = true;
         if (button == MouseButton.Left) SetPointerCore(Input.MousePointerId, mousePosition, down);
     }
 
     /// <summary>Raw mouse motion since the last frame in pixels (+Y down), summed over the calls.</summary>
     public void AddMouseDelta(Vector2 delta)
     {
-        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y)) mouseDelta += delta;
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
+        mouseDelta += delta;
+        if (mouseDelta.LengthSquared() >= MouseUseThreshold * MouseUseThreshold) LastDevice = InputDevice.KeyboardMouse;
     }
 
     public void AddScroll(float amount) { if (float.IsFinite(amount)) scroll += amount; }
@@ -158,6 +177,7 @@ public sealed class InputState
 
     private void SetPointerCore(int id, Vector2 position, bool down)
     {
+        if (down && id != Input.MousePointerId) LastDevice = InputDevice.Touch;
         var s = FindLiveSlot(id);
         if (down && s == null)
         {
@@ -269,6 +289,7 @@ public sealed class InputState
         int i = (int)axis;
         if ((uint)i >= (uint)padAxes.Length) return;
         padAxes[i] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+        if (MathF.Abs(padAxes[i]) >= StickUseThreshold) LastDevice = InputDevice.Gamepad;
     }
 
     public void SetGamepadButton(GamepadButton button, bool down)
@@ -276,7 +297,8 @@ public sealed class InputState
         int i = (int)button;
         if ((uint)i >= (uint)padHeld.Length || padHeld[i] == down) return;
         padHeld[i] = down;
-        if (down) padDown[i] = true; else padUp[i] = true;
+        if (down) { padDown[i] = true; LastDevice = InputDevice.Gamepad; }
+        else padUp[i] = true;
     }
 
     public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < (uint)padAxes.Length ? padAxes[(int)axis] : 0f;

@@ -134,12 +134,14 @@ public sealed partial class NavMesh
 
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         var obstacles = new NavObstacles();
+        var obstacleOf = new int[solids.Count];
         for (int i = 0; i < solids.Count; i++)
         {
             var (bmin, bmax) = solids[i].Bounds;
             min = Vector3.Min(min, bmin); max = Vector3.Max(max, bmax);
             // Ground meshes are walked on; as outlines they would cover everything.
-            if (solids[i].Kind != ColliderKind.Mesh) obstacles.Add(solids[i]);
+            obstacleOf[i] = solids[i].Kind != ColliderKind.Mesh ? obstacles.Count : -1;
+            if (obstacleOf[i] >= 0) obstacles.Add(solids[i]);
         }
         float cell = MathF.Max(0.05f, s.CellSize);
         while ((double)((max.X - min.X) / cell + 2) * ((max.Z - min.Z) / cell + 2) > s.MaxCells) cell *= 1.25f;
@@ -157,7 +159,7 @@ public sealed partial class NavMesh
             if (c.Kind == ColliderKind.Box) BoxTop(c, ci, origin, cell, nx, nz, cosSlope, found);
             else if (c.Kind == ColliderKind.Mesh) RayTops(phys, c, ci, origin, cell, nx, nz, cosSlope, found);
         }
-        found.Sort(static (a, b) => a.cell != b.cell ? a.cell.CompareTo(b.cell) : a.y.CompareTo(b.y));
+        found.Sort(static (a, b) => a.cell != b.cell ? a.cell - b.cell : a.y.CompareTo(b.y));
 
         // Clearance: a point of the cell clear of every solid from step height to head height.
         float bodyLow = s.StepHeight, bodyHigh = MathF.Max(s.AgentHeight, s.StepHeight + 0.1f);
@@ -171,7 +173,7 @@ public sealed partial class NavMesh
             bool stacked = kept.Count > 0 && kept[^1].cell == f.cell && f.y - kept[^1].y < bodyLow;
             int x = f.cell % nx, z = f.cell / nx;
             var centre = new Vector2(origin.X + (x + 0.5f) * cell, origin.Z + (z + 0.5f) * cell);
-            int skip = obstacles.IndexOf(solids[f.owner]);
+            int skip = obstacleOf[f.owner];
             bool near = obstacles.AnyNear(centre, f.y, bodyLow, bodyHigh, radius + cell * 0.75f, skip);
             var at = centre;
             if (near && !obstacles.PushOut(ref at, f.y, bodyLow, bodyHigh, radius, skip)) continue;

@@ -24,16 +24,12 @@ internal sealed class NavObstacles
 
     private readonly List<Shape> shapes = new();
     private readonly List<Vector2> points = new();
-    private readonly List<Collider> owners = new();
     private int[] bucketStart = new int[1];
     private int[] bucketItems = Array.Empty<int>();
     private int bw, bh;
     private Vector2 bOrigin;
 
     public int Count => shapes.Count;
-
-    /// <summary>Index of a collider's shape, or -1.</summary>
-    public int IndexOf(Collider c) => owners.IndexOf(c);
 
     public void Add(Collider c)
     {
@@ -76,7 +72,6 @@ internal sealed class NavObstacles
         for (int k = 0; k < s.count; k++) sum += points[s.start + k];
         s.centroid = sum / Math.Max(1, s.count);
         shapes.Add(s);
-        owners.Add(c);
     }
 
     /// <summary>Counter-clockwise convex hull (monotone chain) of projected corners, appended to the points.</summary>

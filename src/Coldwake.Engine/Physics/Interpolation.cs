@@ -32,8 +32,12 @@ public static class Interpolation
         return Matrix4x4.CreateScale(transform.LossyScale) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
     }
 
-    /// <summary>Starts keeping step history for a transform moved in physics steps by game code.</summary>
-    public static void Track(Transform transform) => GameRuntime.Current.GetSystem<PhysicsSystem>().interpolation.Track(transform);
+    /// <summary>
+    /// Starts keeping step history for a transform moved in physics steps by game code. With
+    /// <paramref name="latestRotation"/> its position is still blended but it is drawn turned as it
+    /// is now: the player's view, which the mouse turns every frame, must show the turn at once.
+    /// </summary>
+    public static void Track(Transform transform, bool latestRotation = false) => GameRuntime.Current.GetSystem<PhysicsSystem>().interpolation.Track(transform, latestRotation);
     public static void Untrack(Transform transform) => GameRuntime.Current.FindSystem<PhysicsSystem>()?.interpolation.Untrack(transform);
 }
 
@@ -46,6 +50,7 @@ internal sealed class InterpolationTracker
         public Vector3 prevPos, currPos;
         public Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
         public int version = -1;
+        public bool latestRotation;
     }
 
     private readonly Dictionary<Transform, Entry> byTransform = new(ReferenceEqualityComparer.Instance);
@@ -53,10 +58,10 @@ internal sealed class InterpolationTracker
 
     public int Count => tracks.Count;
 
-    public void Track(Transform t)
+    public void Track(Transform t, bool latestRotation = false)
     {
-        if (byTransform.TryGetValue(t, out var tr)) { tr.refs++; return; }
-        tr = new Entry { transform = t, refs = 1, prevPos = t.Position, currPos = t.Position, prevRot = t.Rotation, currRot = t.Rotation, version = t.Version };
+        if (byTransform.TryGetValue(t, out var tr)) { tr.refs++; tr.latestRotation |= latestRotation; return; }
+        tr = new Entry { transform = t, refs = 1, prevPos = t.Position, currPos = t.Position, prevRot = t.Rotation, currRot = t.Rotation, version = t.Version, latestRotation = latestRotation };
         byTransform[t] = tr;
         tracks.Add(tr);
     }
@@ -89,6 +94,15 @@ internal sealed class InterpolationTracker
         for (var a = t; a != null; a = a.Parent)
         {
             if (!byTransform.TryGetValue(a, out var tr)) continue;
+            if (tr.latestRotation)
+            {
+                // Turned outside the steps is fine; moved outside them (a teleport) draws where it is.
+                var at = a.Position;
+                var lp = at == tr.currPos ? Vector3.Lerp(tr.prevPos, tr.currPos, alpha) : at;
+                position = lp + (t.Position - at);
+                rotation = t.Rotation;
+                return true;
+            }
             if (tr.version != a.Version)
             {
                 // Moved outside the physics step (a teleport): draw it where it is.

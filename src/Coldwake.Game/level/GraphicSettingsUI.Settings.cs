@@ -72,12 +72,15 @@ public partial class GraphicSettingsUI
             player!.lookPower = StartLookPower;
             if (scrollSpeedSlider.Exists()) scrollSpeedSlider!.SetValueWithoutNotify(StartLookPower);
         }
+        ControlActions.Map.Load(Preferences.GetString(ControlActions.BindingsKey, ""));
+        ControlActions.FollowLanguage();
         if (Preferences.GetFloat(RenderScaleKey, 0f) != 0f) LoadOptions();
         else
         {
             // First run: swipe look and automatic graphics, everything else as the scene has it.
             altControl = true;
             autoGraphics = true;
+            if (WeaponController.instance.Exists()) WeaponController.instance!.autoFire = ControlPrefs.AutoFireByDefault;
         }
         Time.TimeScale = 1f;
         timeleft = updateInterval;
@@ -167,6 +170,7 @@ public partial class GraphicSettingsUI
         Preferences.SetString(AltControlKey, Flag(altControlToggle));
         if (scrollSpeedSlider.Exists()) Preferences.SetFloat(ScrollSpeedKey, scrollSpeedSlider!.Value);
         if (WeaponController.instance.Exists()) Preferences.SetString(AutoFireKey, Flag(autoFireToggle));
+        ControlActions.Store();
         Preferences.Save();
     }
 
@@ -201,7 +205,7 @@ public partial class GraphicSettingsUI
             SetToggle(showHDRToggle, ReadFlag(ShowHdrKey, false));
             ChangePostProcess();
         }
-        if (WeaponController.instance.Exists()) WeaponController.instance!.autoFire = ReadFlag(AutoFireKey, true);
+        if (WeaponController.instance.Exists()) WeaponController.instance!.autoFire = ReadFlag(AutoFireKey, ControlPrefs.AutoFireByDefault);
     }
 
     /// <summary>

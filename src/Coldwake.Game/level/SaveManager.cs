@@ -66,8 +66,9 @@ public partial class SaveManager : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.F3)) SaveGame(dataName);
-        if (Input.GetKeyDown(Key.F4)) LoadGame(dataName);
+        // F3 and F4 unless the player rebound them.
+        if (ControlActions.Pressed(ControlActions.QuickSave)) SaveGame(dataName);
+        if (ControlActions.Pressed(ControlActions.QuickLoad)) LoadGame(dataName);
     }
 
     // ---- saving ----

@@ -101,9 +101,13 @@ public class CameraReturn : Behaviour
             return;
         }
 
-        if (wc != null && wc.isChange)
+        bool switched = wc != null && wc.isChange;
+        if (switched)
         {
             targetMode = false;
+            // At once means at once: a glide still on its way to the sights would write its
+            // position back over this in the same frame, so it goes, and none starts after it.
+            Tween.Kill(Transform);
             Transform.LocalPosition = Vector3.Zero;
         }
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
@@ -115,13 +119,13 @@ public class CameraReturn : Behaviour
             if (handsOut)
             {
                 Transform.LocalRotation = hands!.Transform.LocalRotation;
-                Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
+                if (!switched) Tween.LocalMove(Transform, targetModeVector + hands.Transform.LocalPosition, 0.25f);
                 Transform.SetParent(hands.Transform, worldPositionStays: true);
             }
         }
         else
         {
-            Tween.LocalMove(Transform, targetModeVector, 0.25f);
+            if (!switched) Tween.LocalMove(Transform, targetModeVector, 0.25f);
             if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
         }
     }

@@ -32,6 +32,7 @@ public class LangController : Behaviour
         instance = this;
         PreloadText();
         LoadLang();
+        ControlActions.FollowLanguage();
     }
 
     public void PreloadText()
@@ -64,6 +65,7 @@ public class LangController : Behaviour
     {
         currLang = currLang == Language.Eng ? Language.Rus : Language.Eng;
         Preferences.SetString(SaveLangKey, currLang == Language.Rus ? "Rus" : "Eng");
+        ControlActions.FollowLanguage();
         FindAndResetText();
     }
 

@@ -136,9 +136,9 @@ public class AutomaticGunScript : Behaviour
         SetText(currentAmmoText, Num(currentAmmo));
         AnimationCheck();
 
-        if (Input.GetKeyDown(Key.Q) && !isInspecting) anim?.Play("Knife Attack 1", 0, 0f);
-        if (Input.GetKeyDown(Key.F) && !isInspecting) anim?.Play("Knife Attack 2", 0, 0f);
-        if (Input.GetKeyDown(Key.G) && !isInspecting)
+        if (ControlActions.Pressed(ControlActions.GunKnife) && !isInspecting) anim?.Play("Knife Attack 1", 0, 0f);
+        if (ControlActions.Pressed(ControlActions.GunKnifeAlt) && !isInspecting) anim?.Play("Knife Attack 2", 0, 0f);
+        if (ControlActions.Pressed(ControlActions.GunGrenade) && !isInspecting)
         {
             StartRoutine(GrenadeSpawnDelay());
             anim?.Play("GrenadeThrow", 0, 0f);
@@ -156,9 +156,9 @@ public class AutomaticGunScript : Behaviour
             if (autoReload && !isReloading) StartRoutine(AutoReload());
         }
 
-        if (Input.GetKeyDown(Key.T)) anim?.SetTrigger("Inspect");
+        if (ControlActions.Pressed(ControlActions.GunInspect)) anim?.SetTrigger("Inspect");
 
-        if (Input.GetKeyDown(Key.E))
+        if (ControlActions.Pressed(ControlActions.GunHolster))
         {
             if (!hasBeenHolstered)
             {
@@ -173,11 +173,11 @@ public class AutomaticGunScript : Behaviour
         }
         anim?.SetBool("Holster", holstered);
 
-        if (Input.GetKeyDown(Key.R) && !isReloading && !isInspecting) Reload();
+        if (ControlActions.Pressed(ControlActions.GunReload) && !isReloading && !isInspecting) Reload();
 
-        bool moving = Input.GetKey(Key.W) || Input.GetKey(Key.A) || Input.GetKey(Key.S) || Input.GetKey(Key.D);
+        bool moving = ControlActions.Held(ControlActions.Forward) || ControlActions.Held(ControlActions.Left) || ControlActions.Held(ControlActions.Back) || ControlActions.Held(ControlActions.Right);
         anim?.SetBool("Walk", moving && !isRunning);
-        isRunning = Input.GetKey(Key.W) && Input.GetKey(Key.LeftShift);
+        isRunning = ControlActions.Held(ControlActions.Forward) && ControlActions.Held(ControlActions.GunRun);
         anim?.SetBool("Run", isRunning);
     }
 

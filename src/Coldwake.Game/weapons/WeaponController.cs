@@ -61,7 +61,8 @@ public class WeaponController : Behaviour
 
     protected override void Update()
     {
-        if (Input.GetKey(Key.F)) StartRoutine(Fire());
+        // F fires whatever is bound, but only in play: not under the pause menu or the death screen.
+        if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) StartRoutine(Fire());
         if (autoFire && currWeapon.Exists() && currWeapon!.bulletSpawnPoint.Exists())
         {
             // What the view's middle covers is what the shot will strike (see AimedRotation).

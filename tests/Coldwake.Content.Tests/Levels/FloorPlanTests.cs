@@ -169,6 +169,43 @@ public class FloorPlanTests : IDisposable
         Assert.InRange(cc.Transform.Position.Y, 1f + 0.8f, 1f + 1.05f);
     }
 
+    [Fact]
+    public void Step_zones_that_meet_stop_short_of_the_seam_so_the_player_is_never_in_two()
+    {
+        const string yard = """
+            plan cell=1
+            legend
+            .  floor  concrete
+            w  floor  planks
+            g  ground grass
+            end
+            storey Yard level=0 height=3
+            ....wwww
+            ....wwgg
+            wwwwwwgg
+            end
+            """;
+        BuiltLevel level = null!;
+        host.LoadScene("Yard", _ => level = PlanBuilder.Build(FloorPlan.Parse("Yard.plan", yard)));
+        var boxes = level.StepZones.Select(z => (z.surface, box: z.zone.GetComponent<BoxCollider>()!.Bounds)).ToList();
+        Assert.True(boxes.Count(b => b.surface == "wood") >= 2);   // the L of planks takes two volumes
+        const float capsule = 0.36f;
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i].box, boxes[j].box);
+                bool apart = a.min.X - capsule * 2 >= b.max.X - 1e-3f || b.min.X - capsule * 2 >= a.max.X - 1e-3f
+                          || a.min.Z - capsule * 2 >= b.max.Z - 1e-3f || b.min.Z - capsule * 2 >= a.max.Z - 1e-3f;
+                Assert.True(apart, $"{boxes[i].surface} {a} and {boxes[j].surface} {b} are closer than a player");
+            }
+        // Away from the seams the floors still sound as they look.
+        bool Inside(Vector3 p, string surface) => boxes.Any(b => b.surface == surface && p.X > b.box.min.X && p.X < b.box.max.X && p.Z > b.box.min.Z && p.Z < b.box.max.Z);
+        Assert.True(Inside(new Vector3(0.5f, 1f, 0.5f), "wood"));
+        Assert.True(Inside(new Vector3(7.5f, 1f, 0.5f), "grass"));
+        Assert.True(Inside(new Vector3(7f, 1f, 2.5f), "wood"));
+        Assert.False(Inside(new Vector3(1.5f, 1f, 2.5f), "wood"));  // concrete is the default: no zone
+    }
+
     public static TheoryData<string, string, string> Malformed => new()
     {
         // what is changed in the hut, what replaces it, what the message says
@@ -182,6 +219,7 @@ public class FloorPlanTests : IDisposable
         { "#  wall   brick", "#  wall   marble", "Bad.plan, row 7, column 11: unknown material 'marble'" },
         { "/  stairs north", "/  stairs up", "Bad.plan, row 10, column 11: 'up' is not a side" },
         { "+  door   width=0.9", "+  door   width=wide", "Bad.plan, row 8, column 11: 'wide' is not a number" },
+        { "P  mark   Start reachable", "P  mark   Start reachable on=#", "Bad.plan, row 12, column 1: 'P' stands on '#', which is no floor or ground of the legend" },
     };
 
     [Theory]

@@ -122,8 +122,8 @@ public class WidgetTests : HudFixture
         Assert.Equal(Vector2.Zero, j.Direction);
 
         input.SetGamepadAxis(GamepadAxis.LeftY, -0.5f);
-        Press(new Vector2(330, 700)); // the finger pushes 0.3 right; the pad 0.5 back is stronger
-        Assert.Equal(-0.5f, j.Vertical, 3);
+        Press(new Vector2(330, 700)); // the finger pushes 0.3 right; the pad, stretched past its dead zone to 0.4 back, is stronger
+        Assert.Equal(-0.5f / MathF.Sqrt(0.15f * 0.15f + 0.25f) * ((MathF.Sqrt(0.15f * 0.15f + 0.25f) - 0.2f) / 0.8f), j.Vertical, 3);
         input.SetGamepadAxis(GamepadAxis.LeftY, 0f);
         input.SetGamepadAxis(GamepadAxis.LeftX, 0f);
         Drag(new Vector2(390, 700));
@@ -150,11 +150,11 @@ public class WidgetTests : HudFixture
         input.SetGamepadConnected(true);
         input.SetGamepadAxis(GamepadAxis.RightX, -0.6f);
         host.Step();
-        Assert.Equal(-0.6f, j.Horizontal, 4);
+        Assert.Equal(-0.5f, j.Horizontal, 4); // 0.6 with the 0.2 dead zone stretched over: (0.6 − 0.2) / 0.8
     }
 
     [Fact]
-    public void The_swipe_pad_gives_motion_from_fingers_and_the_captured_mouse_to_the_next_step()
+    public void The_swipe_pad_gives_motion_from_fingers_and_the_captured_mouse_to_the_steps_of_the_same_frame()
     {
         var go = Widget("look", canvas.GameObject, 1000, 0, 920, 1080);
         go.AddComponent<Image>();
@@ -165,8 +165,7 @@ public class WidgetTests : HudFixture
 
         Press(new Vector2(1200, 500));
         Assert.Equal(Vector2.Zero, pad.Delta);
-        Drag(new Vector2(1250, 480));
-        host.Step(); // gathered in the drag's frame, read by the next frame's step
+        Drag(new Vector2(1250, 480)); // gathered as the drag's frame starts, read by that frame's step
         Assert.Equal(0.5f, pad.Horizontal, 4);
         Assert.Equal(0.2f, pad.Vertical, 4); // finger up: look up
         host.Step();
@@ -179,7 +178,7 @@ public class WidgetTests : HudFixture
         input.CursorLocked = true;
         host.Step(); // the frame after capture reads no motion
         input.AddMouseDelta(new Vector2(10, -5));
-        host.Step(2);
+        host.Step();
         Assert.Equal(1f, pad.Horizontal, 4);
         Assert.Equal(0.5f, pad.Vertical, 4);
     }

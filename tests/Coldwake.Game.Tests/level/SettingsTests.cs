@@ -215,7 +215,8 @@ public class SettingsTests : ScreensTestBase
     [Fact]
     public void Stored_settings_without_the_optional_keys_take_their_defaults()
     {
-        // Only the marker that settings exist: everything else reads as its default.
+        // Only the marker that settings exist: everything else reads as its default (fingers play: auto fire on).
+        Input.State.LastDevice = InputDevice.Touch;
         Preferences.SetFloat("renderScale", 0.9f);
         Preferences.SetString("altControl", "banana"); // never written by the game: the default
         var rig = MakeRig();

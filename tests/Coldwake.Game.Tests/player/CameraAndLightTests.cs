@@ -81,6 +81,35 @@ public class CameraAndLightTests : GameTestBase
         Assert.True(r.mark.ActiveSelf);
     }
 
+    [Fact]
+    public void A_switch_while_the_glide_to_the_sights_runs_leaves_the_camera_at_its_origin_that_frame()
+    {
+        var r = MakeRig(speed: 5f);
+        r.ret.ChangeMode();
+        host.Step(3); // a pass has started a 0.25 s glide towards the sights; it is still running
+        Assert.True(r.camera.LocalPosition.Length() > 0.01f);
+        r.wc.isChange = true;
+        Vector3 seen = Vector3.One;
+        // The routine passes every other frame: step until the switch has ended aiming, and look at
+        // the camera after the whole of that frame (the tweens run after the routines).
+        for (int i = 0; i < 3 && r.ret.targetMode; i++) host.Step();
+        seen = r.camera.LocalPosition;
+        Assert.False(r.ret.targetMode);
+        Assert.Equal(Vector3.Zero, seen);
+    }
+
+    [Fact]
+    public void Aiming_with_the_weapon_s_hands_hidden_keeps_the_camera_switched_on()
+    {
+        var r = MakeRig(speed: 5f);
+        r.weapon.wpHands!.SetActive(false); // the weapon is not drawn yet
+        r.ret.ChangeMode();
+        host.StepSeconds(0.5f);
+        Assert.True(r.camera.GameObject.ActiveInHierarchy);
+        Assert.Same(r.pivot, r.camera.Parent);
+        Assert.True(Vector3.Distance(r.weapon.targetModePos, r.camera.LocalPosition) < 0.01f, $"camera at {r.camera.LocalPosition}");
+    }
+
     private (Flashlight f, Light light, AudioSource click) MakeLight(bool on)
     {
         var go = new GameObject("Torch");

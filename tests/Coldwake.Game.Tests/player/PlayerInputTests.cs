@@ -74,18 +74,15 @@ public class PlayerInputTests : GameTestBase
         padGo.AddComponent<HudRect>().Stretch();
         padGo.AddComponent<Image>();
         var pad = padGo.AddComponent<SwipePad>();
-        pad.MouseSensitivity = 0.005f;
+        pad.Sensitivity = 0.005f;
         p.lookAltJoystick = pad;
-        Input.State.CursorLocked = true;
-        host.FrameStep = 0.02f;
+        host.FrameStep = 0.02f; // one physics step per frame
+        Input.State.SetPointer(1, new Vector2(500f, 500f), true);
         host.Step(2);
-        Input.State.AddMouseDelta(new Vector2(100f, 0f)); // pad output 0.5 to the right
-        host.Step();
-        float fromStep = 0f;
-        host.Step(); // the frame whose step reads the gathered motion
-        fromStep = VirtualAxes.GetAxis("Mouse X");
-        Assert.Equal(0.5f * 1.25f * 12f, fromStep, 3);
-        Input.State.CursorLocked = false;
+        Input.State.MovePointer(1, new Vector2(600f, 500f)); // pad output 0.5 to the right
+        host.Step(); // read by the step of the drag's own frame
+        Assert.Equal(0.5f * 1.25f * 12f, VirtualAxes.GetAxis("Mouse X"), 3);
+        Input.State.SetPointer(1, new Vector2(600f, 500f), false);
     }
 
     [Fact]
