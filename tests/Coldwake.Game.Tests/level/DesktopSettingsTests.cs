@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coldwake.Engine;
 using Coldwake.Game;
+using static Coldwake.Game.Tests.CombatKit;
 
 namespace Coldwake.Game.Tests.Level;
 
@@ -95,6 +96,26 @@ public class DesktopSettingsTests : GameTestBase
         cam.AddCoord(new Vector3(-3f, 0f, 0f));
         float x = MathEx.ToEuler(cam.Transform.Rotation).X;
         Assert.Equal(pitch, x > 180f ? x - 360f : x, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, DesktopSettings.AimSteadiness)]
+    public void An_aimed_shot_punches_the_gun_and_the_view_riding_on_it_half_as_hard(bool aiming, float share)
+    {
+        var cam = new GameObject("Camera").AddComponent<CameraReturn>();
+        CameraReturn.instance = cam;
+        var gun = MakeWeapon("pistol");
+        gun.fireUpPower = 4f;
+        var rig = MakeRig(gun);
+        host.Step();
+        cam.targetMode = aiming;
+        Rng.Force(99, 0f, 0f, 0f, 0f); // no wear, no kicks to the side
+        rig.wc.StartFire();
+        float peak = 0f;
+        for (int i = 0; i < 20; i++) { host.Step(); peak = MathF.Max(peak, MathEx.Angle(gun.reloadPos!.LocalRotation, Quaternion.Identity)); }
+        // A hip shot's punch swings the gun up by twice its fire-up power (8°) at its peak.
+        Assert.Equal(7.9f * share, peak, 0.25f);
     }
 
     [Fact]
