@@ -125,3 +125,48 @@ public class SightTests : ContentHost
         Assert.True(System.Numerics.Vector3.Dot(hands.InverseTransformDirection(weapon.bulletSpawnPoint.Forward), System.Numerics.Vector3.UnitZ) > 0.9999f);
     }
 }
+
+/// <summary>The desktop settings page of the shipped screens object.</summary>
+public class DesktopSettingsPageTests : ContentHost
+{
+    public DesktopSettingsPageTests() : base("Russian") { }
+
+    public override void Dispose()
+    {
+        Preferences.DeleteAll();
+        DesktopSettings.Load();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Its_controls_apply_at_once_and_its_way_back_stores_them()
+    {
+        host.LoadScene(ProvingGround.SceneName);
+        host.Step(3);
+        var page = EngineObject.FindObjectsOfType<DesktopSettingsUI>(includeInactive: true).Single();
+        GraphicSettingsUI.instance!.OpenPauseMenu(); // the page lives in the pause menu
+        page.GameObject.SetActive(true);
+        host.Step(1);
+        Assert.Equal(LangController.Language.Rus, LangController.instance!.currLang);
+
+        Assert.Equal((int)LangController.Language.Rus, page.languageSlider!.Value); // the page shows the live language
+        int version = DesktopSettings.version;
+        page.languageSlider!.Value = (int)LangController.Language.Eng;
+        page.windowModeSlider!.Value = (int)WindowMode.Borderless;
+        page.fieldOfViewSlider!.Value = 100f;
+        page.crosshairToggle!.IsOn = false;
+        Assert.Equal(LangController.Language.Eng, LangController.instance!.currLang);
+        Assert.Equal(WindowMode.Borderless, DesktopSettings.windowMode);
+        Assert.False(DesktopSettings.crosshair);
+        Assert.True(DesktopSettings.version > version);
+        host.Step(2);
+        Assert.Equal(DesktopSettings.VerticalFov(100f), CameraReturn.instance!.GetComponent<Camera>()!.FieldOfView, 0.01f);
+
+        page.GameObject.Transform.Find("Box/Back")!.GameObject.GetComponent<Button>()!.Press();
+        Assert.False(page.GameObject.ActiveSelf); // back on the settings page
+        Preferences.Reload();
+        Assert.Equal((int)WindowMode.Borderless, Preferences.GetInt(DesktopSettings.WindowModeKey, -1));
+        Assert.Equal(100f, Preferences.GetFloat(DesktopSettings.FieldOfViewKey));
+        Assert.Equal("False", Preferences.GetString(DesktopSettings.CrosshairKey));
+    }
+}
