@@ -261,7 +261,13 @@ public sealed class FloorPlan
             var raw = lines[i++];
             var words = Words(StripComment(raw));
             if (words.Count == 0) continue;
-            if (words[0].text == "end") return i;
+            if (words[0].text == "end")
+            {
+                foreach (var le in Legend.Values)
+                    if (le.On != 0 && !(Legend.TryGetValue(le.On, out var on) && on.IsSurface))
+                        throw new PlanException(File, le.Line, le.Column, $"'{le.Char}' stands on '{le.On}', which is no floor or ground of the legend");
+                return i;
+            }
             var (charWord, charCol) = words[0];
             if (charWord.Length != 1) throw new PlanException(File, lineNo, charCol, $"a legend line starts with one character, found '{charWord}'");
             char ch = charWord[0];
