@@ -152,6 +152,11 @@ public class ControlsPanelTests : IDisposable
         host.Step();
         Assert.Equal("К", panel.keyTexts[forward].Text);
 
+        Input.State.LastDevice = InputDevice.Gamepad; // the pad's button beside the key
+        host.Step();
+        Assert.Equal("К / B", panel.keyTexts[reload].Text);
+        Input.State.LastDevice = InputDevice.KeyboardMouse;
+
         panel.ResetKeys();
         host.Step();
         Assert.Equal("Ц", panel.keyTexts[forward].Text);

@@ -372,7 +372,10 @@ public class ControlsUI : Behaviour
                 var label = keyTexts[i];
                 if (a == null || !label.Exists()) continue;
                 bool conflict = map.HasConflict(a);
-                label!.Text = i == waitingRow ? Text("pressKey") : a.Key.IsNone ? "—" : a.Key.DisplayName;
+                string key = a.Key.IsNone ? "—" : a.Key.DisplayName;
+                // While the pad plays its button shows beside the key (the pad's buttons are not rebound here).
+                if (device == InputDevice.Gamepad && !a.Pad.IsNone) key += " / " + a.Pad.DisplayName;
+                label!.Text = i == waitingRow ? Text("pressKey") : key;
                 label.Color = i == waitingRow ? WaitingColor : conflict ? ConflictColor : NormalColor;
                 if (conflict && conflicts.Length == 0)
                 {
