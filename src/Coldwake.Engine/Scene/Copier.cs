@@ -27,10 +27,16 @@ internal static class Copier
         };
         if (parent != null && parent.GameObject.IsDestroyed) throw new ArgumentException("The parent is destroyed.");
 
-        var ctx = new CopyContext();
+        // Contexts are kept for the next copy, so spawning in a fight does not make garbage of its
+        // maps; a copy made while another is in progress (from OnCopied) takes a context of its own.
+        var spare = spareContexts ??= new Stack<CopyContext>();
+        var ctx = spare.Count > 0 ? spare.Pop() : new CopyContext();
         var copyRoot = CloneTree(srcRoot, ctx);
         foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
         foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+        var result = template is GameObject ? copyRoot : ctx.map[template];
+        ctx.Clear();
+        spare.Push(ctx);
 
         var scene = parent?.GameObject.scene ?? GameRuntime.Current.ActiveScene;
         Adopt(copyRoot, scene);
@@ -60,8 +66,10 @@ internal static class Copier
         Lifecycle.MarkInactive(copyRoot);
         if (copyRoot.activeSelf && (parent == null || parent.GameObject.activeInHierarchy)) Lifecycle.ActivateTree(copyRoot);
 
-        return (T)(object)(template is GameObject ? copyRoot : ctx.map[template]);
+        return (T)(object)result;
     }
+
+    [ThreadStatic] private static Stack<CopyContext>? spareContexts;
 
     private static GameObject CloneTree(GameObject src, CopyContext ctx)
     {
@@ -98,6 +106,13 @@ internal static class Copier
         public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> componentPairs = new();
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
+
+        public void Clear()
+        {
+            map.Clear();
+            componentPairs.Clear();
+            records.Clear();
+        }
 
         public object? CopyValue(object? v)
         {

@@ -86,13 +86,17 @@ public class HitMarker : Behaviour
         killLeft = MathF.Max(0f, killLeft - dt);
     }
 
+    [ThreadStatic] private static List<Image>? scratch;
+    private static List<Image> scratchImages => scratch ??= new List<Image>();
+
     private static void Show(GameObject? mark, float left, float full)
     {
         if (!mark.Exists()) return;
         bool shown = left > 0f;
         if (mark!.ActiveSelf != shown) mark.SetActive(shown);
         if (!shown) return;
-        var images = mark.GetComponentsInChildren<Image>(true);
+        var images = scratchImages;
+        mark.GetComponentsInChildren(images, true);
         float a = MathEx.Clamp01(left / full * 1.5f);
         for (int i = 0; i < images.Count; i++) images[i].Color = images[i].Color with { A = a };
     }
