@@ -281,6 +281,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        // F11 changes the window mode outside the settings page: a player's run keeps it for the next.
+        if (Interactive) DesktopSettings.Save();
         Preferences.Save();
         runtime.Dispose();
         audio.Dispose();

@@ -142,13 +142,6 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
-    /// <summary>Fills <paramref name="results"/> (cleared first) with what the other overload returns, without a new list.</summary>
-    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        results.Clear();
-        CollectInChildren(results, includeInactive);
-    }
-
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeSelf) return;
