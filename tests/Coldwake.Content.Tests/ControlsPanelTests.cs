@@ -152,6 +152,11 @@ public class ControlsPanelTests : IDisposable
         host.Step();
         Assert.Equal("К", panel.keyTexts[forward].Text);
 
+        Input.State.LastDevice = InputDevice.Gamepad; // the pad's button beside the key
+        host.Step();
+        Assert.Equal("К / B", panel.keyTexts[reload].Text);
+        Input.State.LastDevice = InputDevice.KeyboardMouse;
+
         panel.ResetKeys();
         host.Step();
         Assert.Equal("Ц", panel.keyTexts[forward].Text);
@@ -164,6 +169,15 @@ public class ControlsPanelTests : IDisposable
         Assert.Equal("1000 DPI", panel.dpiText!.Text);
         float power = panel.sensitivitySlider!.Value;
         Assert.Equal(ControlPrefs.FormatCm(ControlPrefs.CmPer360(power, 1000)) + " cm per 360°", panel.sensitivityText!.Text);
+        // The pad's dead zone and curve, kept and handed to the look and the move stick.
+        panel.PadDeadZoneUp();
+        panel.PadCurveDown();
+        host.Step();
+        Assert.Equal(("20 %", "×1.5"), (panel.padDeadZoneText!.Text, panel.padCurveText!.Text));
+        Assert.Equal((0.2f, 1.5f), (Input.Look.PadDeadZone, Input.Look.PadCurve));
+        Assert.Equal(0.2f, PlayerController.instance!.moveJoystick!.GamepadDeadZone, 4);
+        Assert.Equal(0.2f, Preferences.GetFloat(ControlPrefs.PadDeadZoneKey), 4);
+
         panel.SensitivityUp();
         Assert.Equal(power * 1.1f, PlayerController.instance!.lookPower, 3); // through the settings' own slider
     }

@@ -392,6 +392,16 @@ public sealed partial class NavMesh
 
     public bool SameRegion(int a, int b) => a >= 0 && b >= 0 && component[a] == component[b];
 
+    /// <summary>
+    /// The corners of a walk from <paramref name="start"/> to <paramref name="goal"/>, each within
+    /// <paramref name="tolerance"/> of the walkable surface, ending at the goal. False when no walk joins them.
+    /// </summary>
+    public bool CalculatePath(Vector3 start, Vector3 goal, float tolerance, List<Vector3> corners)
+    {
+        corners.Clear();
+        return FindPath(FindSpan(start, tolerance), FindSpan(goal, tolerance), start, goal, corners);
+    }
+
     /// <summary>A* from one span to another, then corners by line of sight. False when no path exists.</summary>
     internal bool FindPath(int from, int to, Vector3 start, Vector3 goal, List<Vector3> corners)
     {

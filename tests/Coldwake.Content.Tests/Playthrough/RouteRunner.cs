@@ -1,0 +1,237 @@
+using System.Numerics;
+using Coldwake.Engine;
+using Coldwake.Game;
+
+namespace Coldwake.Content.Tests.Playthrough;
+
+/// <summary>A route that stopped: the step it could not finish, and why.</summary>
+public sealed class RouteFailed(string message) : Exception(message);
+
+/// <summary>
+/// One step of a level's route. It is given the runner every frame until it says it is done; the
+/// runner fails the route when a step takes longer than its limit.
+/// </summary>
+public abstract class RouteStep
+{
+    public abstract string Name { get; }
+    /// <summary>Game seconds the step may take before the route fails.</summary>
+    public virtual float Limit => 60f;
+    /// <summary>Called when the step begins, and again when it begins anew after a respawn.</summary>
+    public virtual void Begin(RouteRunner run) { }
+    /// <summary>One frame of the step: presses what it needs; true once it is done.</summary>
+    public abstract bool Frame(RouteRunner run);
+    /// <summary>What the step still waits for, for the failure message.</summary>
+    public virtual string Waiting(RouteRunner run) => "";
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The scripted player: plays a level headless through the same keys and mouse a person uses.
+/// It walks the walkable grid's path to each goal (W held, the mouse turning the view), presses E
+/// at things, types codes on the lock's pad, shoots what wakes with the left button, and waits.
+/// When the player dies it presses the death screen's respawn, and the step that was cut short
+/// begins again from the checkpoint. A step it cannot finish fails the route with its name.
+/// </summary>
+public sealed class RouteRunner
+{
+    public readonly HeadlessHost Host;
+    /// <summary>Times the player died and was brought back on the way.</summary>
+    public int Respawns { get; private set; }
+    /// <summary>Names of the steps finished, in order.</summary>
+    public readonly List<string> Done = new();
+    /// <summary>Called after each finished step with its index (tests hang their checks and mishaps here).</summary>
+    public Action<int, RouteStep>? AfterStep;
+
+    private readonly List<Vector3> corners = new();
+    private int corner;
+    private Vector3 pathGoal = new(float.NaN);
+    private float stuckFor;
+    private Vector3 lastPos;
+    private bool fireHeld;
+
+    public RouteRunner(HeadlessHost host) => Host = host;
+
+    public PlayerController Player => PlayerController.instance ?? throw new RouteFailed("there is no player");
+
+    /// <summary>Plays the steps in order; throws <see cref="RouteFailed"/> naming the step that could not be finished.</summary>
+    public void Run(IReadOnlyList<RouteStep> route)
+    {
+        for (int i = 0; i < route.Count; i++)
+        {
+            var step = route[i];
+            Start(step);
+            float spent = 0f;
+            while (true)
+            {
+                if (Dead())
+                {
+                    Release();
+                    ComeBack(step, i);
+                    Start(step);
+                    spent = 0f;
+                    continue;
+                }
+                bool finished;
+                try { finished = step.Frame(this); }
+                catch (RouteFailed e) { throw new RouteFailed($"step {i + 1} '{step.Name}': {e.Message}"); }
+                if (finished) break;
+                Host.Step();
+                spent += Host.FrameStep * Host.TimeScale;
+                if (spent > step.Limit)
+                {
+                    Release();
+                    string why = step.Waiting(this);
+                    throw new RouteFailed($"step {i + 1} '{step.Name}' was not finished in {step.Limit:0} s{(why.Length > 0 ? ": " + why : "")} (the player at {Player.Transform.Position})");
+                }
+            }
+            Release();
+            Done.Add(step.Name);
+            AfterStep?.Invoke(i, step);
+        }
+    }
+
+    private void Start(RouteStep step)
+    {
+        pathGoal = new Vector3(float.NaN);
+        stuckFor = 0f;
+        step.Begin(this);
+    }
+
+    private bool Dead() => PlayerController.instance.Exists() && PlayerController.instance!.isDead;
+
+    /// <summary>The death screen shows; its respawn control (the first the keys land on) brings the player back.</summary>
+    private void ComeBack(RouteStep step, int index)
+    {
+        var screens = GraphicSettingsUI.instance;
+        for (int f = 0; f < 240 && !(screens.Exists() && screens!.deathScene.Exists() && screens.deathScene!.ActiveSelf); f++) Host.Step();
+        if (!screens.Exists() || !screens!.deathScene!.ActiveSelf)
+            throw new RouteFailed($"step {index + 1} '{step.Name}': the player died and no death screen came");
+        if (!Player.lastCheckpoint.Exists())
+            throw new RouteFailed($"step {index + 1} '{step.Name}': the player died before any checkpoint");
+        Tap(Key.Enter);
+        for (int f = 0; f < 300 && (Dead() || !Player.fpsController!.Enabled); f++) Host.Step();
+        if (Dead() || screens.deathScene.ActiveSelf)
+            throw new RouteFailed($"step {index + 1} '{step.Name}': the respawn control did not bring the player back");
+        Respawns++;
+    }
+
+    // ---- the hands on the keys and the mouse ----
+
+    public void Tap(Key key)
+    {
+        Input.State.SetKey(key, true);
+        Host.Step();
+        Input.State.SetKey(key, false);
+        Host.Step();
+    }
+
+    public void Hold(Key key, bool down) => Input.State.SetKey(key, down);
+
+    /// <summary>Lets go of everything held.</summary>
+    public void Release()
+    {
+        Hold(Key.W, false);
+        Hold(Key.Space, false);
+        if (fireHeld) { Input.State.SetMouseButton(MouseButton.Left, false); fireHeld = false; }
+    }
+
+    /// <summary>Presses or lets go of the left mouse button (firing is at the press).</summary>
+    public void Trigger(bool down)
+    {
+        if (down == fireHeld) return;
+        Input.State.SetMouseButton(MouseButton.Left, down);
+        fireHeld = down;
+    }
+
+    private Transform Eye => Player.fpsController!.Camera ?? Player.Transform;
+
+    /// <summary>
+    /// Moves the mouse this frame to turn the view towards <paramref name="target"/>, at most
+    /// <paramref name="maxDegrees"/> a frame as a hand would; returns the angle still left.
+    /// </summary>
+    public float LookTowards(Vector3 target, float maxDegrees = 12f, bool level = false)
+    {
+        Input.State.CursorLocked = true;
+        var eye = Eye;
+        var to = target - eye.Position;
+        if (to.LengthSquared() < 1e-6f) return 0f;
+        var fwd = eye.Forward;
+        float yawNow = MathF.Atan2(fwd.X, fwd.Z) * MathEx.Rad2Deg;
+        float yawWant = MathF.Atan2(to.X, to.Z) * MathEx.Rad2Deg;
+        float dYaw = Wrap(yawWant - yawNow);
+        float pitchNow = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * MathEx.Rad2Deg;
+        float pitchWant = level ? -8f : MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * MathEx.Rad2Deg;
+        float dPitch = pitchWant - pitchNow;
+        float yawStep = Math.Clamp(dYaw, -maxDegrees, maxDegrees), pitchStep = Math.Clamp(dPitch, -maxDegrees, maxDegrees);
+        float perPixel = ControlPrefs.DegreesPerPixel * Player.lookPower;
+        float up = ControlPrefs.InvertY ? -pitchStep : pitchStep;
+        if (MathF.Abs(yawStep) > 0.05f || MathF.Abs(pitchStep) > 0.05f)
+            Input.State.AddMouseDelta(new Vector2(yawStep / perPixel, -up / perPixel));
+        return MathF.Max(MathF.Abs(dYaw), level ? 0f : MathF.Abs(dPitch));
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return deg;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    /// <summary>
+    /// One frame of walking towards <paramref name="goal"/> along the walkable grid's path (straight
+    /// on where the grid has none, as through a gate that opened after it was baked); true once the
+    /// player stands within <paramref name="within"/> of it.
+    /// </summary>
+    public bool WalkTo(Vector3 goal, float within)
+    {
+        var at = Player.Transform.Position;
+        if (Flat(at, goal) <= within && MathF.Abs(at.Y - goal.Y) < 2f) { Hold(Key.W, false); return true; }
+        if (Vector3.Distance(goal, pathGoal) > 0.01f || stuckFor > 1.5f)
+        {
+            pathGoal = goal;
+            var mesh = GameRuntime.Current.GetSystem<NavigationSystem>().Mesh;
+            if (!mesh.CalculatePath(at, goal, 2f, corners)) { corners.Clear(); corners.Add(goal); }
+            corner = 0;
+            if (stuckFor > 1.5f) { Hold(Key.Space, true); stuckFor = 0f; }
+        }
+        else Hold(Key.Space, false);
+        while (corner < corners.Count - 1 && Flat(at, corners[corner]) < 0.6f) corner++;
+        var next = corner < corners.Count ? corners[corner] : goal;
+        float left = LookTowards(next + new Vector3(0, 1.5f, 0), 15f, level: true);
+        Hold(Key.W, left < 50f);
+
+        float moved = Flat(at, lastPos);
+        lastPos = at;
+        stuckFor = moved < 0.01f && left < 50f ? stuckFor + Host.FrameStep : 0f;
+        return false;
+    }
+
+    /// <summary>The route's goals: a marker of the level's plan by name.</summary>
+    public static Vector3 Marker(string name)
+    {
+        foreach (var p in EngineObject.FindObjectsOfType<LevelPlan>())
+            if (p.plan != null && p.plan.HasMarker(name)) return p.plan.Marker(name);
+        throw new RouteFailed($"no marker '{name}' in the level");
+    }
+
+    /// <summary>A usable object of the scene by name (active ones only: a used door is gone).</summary>
+    public static UsageObj? Usable(string name)
+    {
+        var go = GameObject.Find(name);
+        return go.Exists() ? go!.GetComponent<UsageObj>() : null;
+    }
+
+    /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>
+    public List<EnemyController> Awake(float radius)
+    {
+        var at = Player.Transform.Position;
+        var list = new List<EnemyController>();
+        foreach (var e in EngineObject.FindObjectsOfType<EnemyController>())
+            if (((IEnemy)e).IsMoving && !((IEnemy)e).IsDying && e.hp > 0f && Vector3.Distance(e.Transform.Position, at) <= radius) list.Add(e);
+        list.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, at).CompareTo(Vector3.DistanceSquared(b.Transform.Position, at)));
+        return list;
+    }
+}
