@@ -238,7 +238,6 @@ public sealed class LevelTwo : IContentModule
     {
         var (court, courtSize) = Area(plan, 14, 1, 44, 40, 3f);
         var (hall, hallSize) = Area(plan, 46, 15, 70, 40, 3f);
-        var (yard, yardSize) = Area(plan, 1, 51, 31, 68, 3f);
         int n = 0;
         foreach (var at in plan.Spots("Rifleman")) Soldier("Rifleman" + n++, at, 180f, court, courtSize, pistol: false, hold: false);
         n = 0;
@@ -252,7 +251,8 @@ public sealed class LevelTwo : IContentModule
             var wolf = EngineObject.Instantiate(WolfTemplate.Get(), at, MathEx.FromEuler(0, n * 120f, 0));
             wolf.Name = "Wolf" + n++;
             wolf.GetComponent<WolfController>()!.target = player.Transform; // a wolf never finds the player by itself
-            Wake(wolf, EnemyLocator.EnemyType.Wolf, yard, yardSize);
+            // Each wolf wakes when the player comes within ten metres or so, so they come one or two at a time.
+            Wake(wolf, EnemyLocator.EnemyType.Wolf, at + new Vector3(0, 1.5f, 0), new Vector3(20f, 3f, 20f));
         }
     }
 

@@ -189,7 +189,8 @@ public sealed class RouteRunner
     {
         var at = Player.Transform.Position;
         if (Flat(at, goal) <= within && MathF.Abs(at.Y - goal.Y) < 2f) { Hold(Key.W, false); return true; }
-        if (Vector3.Distance(goal, pathGoal) > 0.01f || stuckFor > 1.5f)
+        // A step begins with no goal (NaN), and NaN compares false: ask for the path then too.
+        if (float.IsNaN(pathGoal.X) || Vector3.Distance(goal, pathGoal) > 0.01f || stuckFor > 1.5f)
         {
             pathGoal = goal;
             var mesh = GameRuntime.Current.GetSystem<NavigationSystem>().Mesh;
