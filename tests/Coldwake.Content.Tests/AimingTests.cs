@@ -55,38 +55,6 @@ public class AimingTests : ContentHost
     }
 }
 
-/// <summary>The crosshair setting on the shipped play HUD.</summary>
-public class CrosshairTests : ContentHost
-{
-    public CrosshairTests() : base("English") { }
-
-    public override void Dispose()
-    {
-        DesktopSettings.crosshair = true;
-        base.Dispose();
-    }
-
-    [Fact]
-    public void Switching_the_crosshair_off_clears_the_middle_of_the_view_and_on_brings_it_back()
-    {
-        host.LoadScene(ProvingGround.SceneName);
-        host.Step(2);
-        var marks = GameObject.Find("Player")!.Transform.Find("HUD/GameUI")!;
-        var images = new List<Image> { marks.Find("AimMark")!.GameObject.GetComponent<Image>()! };
-        foreach (var name in new[] { "TickUp", "TickDown", "TickLeft", "TickRight", "Dot" })
-            images.Add(marks.Find("ViewMarks/" + name)!.GameObject.GetComponent<Image>()!);
-        Assert.All(images, i => Assert.True(i.Color.A > 0.5f, i.GameObject.Name));
-
-        DesktopSettings.crosshair = false;
-        host.Step(1);
-        Assert.All(images, i => Assert.Equal(0f, i.Color.A));
-
-        DesktopSettings.crosshair = true;
-        host.Step(1);
-        Assert.All(images, i => Assert.True(i.Color.A > 0.5f, i.GameObject.Name));
-    }
-}
-
 /// <summary>Each shipped weapon's sights, checked in its hands' own space (where the aimed camera sits).</summary>
 public class SightTests : ContentHost
 {

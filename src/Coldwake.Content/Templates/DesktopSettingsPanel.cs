@@ -58,7 +58,7 @@ public static class DesktopSettingsPanel
         nav.first = ui.fieldOfViewSlider;
 
         // The way in: the settings page's top right corner (its bottom row holds the way back and the key bindings).
-        var open = Raised(Button(settingsBox, "DesktopSettings", "", TopRight, new Vector2(-30, 20), new Vector2(330, 70), InputBinding.None, "desktopSettings", 28));
+        var open = Raised(Button(settingsBox, "DesktopSettings", "", TopRight, new Vector2(-30, 20), new Vector2(360, 70), InputBinding.None, "desktopSettings", 27));
         var show = open.GameObject.AddComponent<PanelSwitch>();
         show.hide = settingsPanel; show.show = panel;
         open.OnClick.AddListener(show.Switch);
