@@ -119,7 +119,7 @@ public sealed class InteractionRoom : IContentModule
     }
 
     /// <summary>An object the aiming ray finds: tagged "UseItem" on the "UseObjects" layer, with the sounds of use.</summary>
-    private static GameObject Usable(string name, Vector3 at, Vector3 size, UsageObj.ObjType type, bool solid = false)
+    internal static GameObject Usable(string name, Vector3 at, Vector3 size, UsageObj.ObjType type, bool solid = false)
     {
         var go = new GameObject(name) { Tag = UseController.UseTag, Layer = Kit.UseObjectsLayer };
         go.Transform.Position = at;
