@@ -107,7 +107,12 @@ public class ContentLintTests
         foreach (var (target, save, where) in walk.Exits)
         {
             var started = StartSaveOf(target);
-            if (started == null) { problems.Add($"{where}: loads '{target}', which is no scene"); continue; }
+            if (started == null)
+            {
+                // A story level may lead on to the next one before that is built; any other name is a dead exit.
+                if (Array.IndexOf(StoryScenes, target) < 0) problems.Add($"{where}: loads '{target}', which is no scene");
+                continue;
+            }
             if (save.Length > 0 && started != save) problems.Add($"{where}: saves '{save}', but '{target}' starts from '{started}'");
         }
         problems.AddRange(walk.Unset);
@@ -130,6 +135,9 @@ public class ContentLintTests
                 if (m.Reachable && !mesh.Connected(start, m.Position, 1.5f))
                     problems.Add($"{p.plan.File}, row {m.Line}, column {m.Column}: marker '{m.Name}' cannot be walked to from the player's start");
     }
+
+    /// <summary>The game's scenes, built or still to come.</summary>
+    private static readonly string[] StoryScenes = { "MainMenu", "LevelOne", "LevelTwo", "LevelThree", "LevelFour", "SurvivalMapOne" };
 
     private static readonly Dictionary<string, string?> startSaves = new();
 
