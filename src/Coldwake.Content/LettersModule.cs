@@ -23,6 +23,12 @@ public sealed class LettersModule : IContentModule
         (1, "letterVillageChurch", "authorPriest"),
         (2, "letterForestOne", "authorHunter"),
         (2, "letterForestTwo", "authorLinesman"),
+        (2, "letterWorksGatehouse", "authorWatchman"),
+        (2, "letterWorksLocker", "authorFitter"),
+        (2, "letterWorksSubstation", "authorElectrician"),
+        (2, "letterWorksBoiler", "authorStoker"),
+        (2, "letterWorksForeman", "authorForeman"),
+        (2, "letterWorksControl", "authorDispatcher"),
         (3, "letterComplexOne", "authorDoctor"),
         (4, "letterElderOne", "authorUnknown"),
     };

@@ -54,3 +54,42 @@ public class AimingTests : ContentHost
         Assert.InRange(up, -0.08f, -0.01f);
     }
 }
+
+/// <summary>Each shipped weapon's sights, checked in its hands' own space (where the aimed camera sits).</summary>
+public class SightTests : ContentHost
+{
+    public SightTests() : base("English") { }
+
+    [Theory]
+    [InlineData(0, "pistol")]
+    [InlineData(1, "rifle")]
+    [InlineData(2, "shotgun")]
+    public void No_part_of_the_gun_rises_into_the_aimed_line_of_sight_and_the_barrel_runs_just_below_it(int index, string id)
+    {
+        var rig = new GameObject("Rig");
+        var weapon = Weapons.Build(rig)[index];
+        Assert.Equal(id, weapon.weaponID);
+        var hands = weapon.wpHands!.Transform;
+        var eye = weapon.targetModePos + hands.LocalPosition;
+
+        float highest = float.MinValue;
+        string highestPart = "";
+        foreach (var r in weapon.wpHands.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var b0 = r.Mesh!.BoundsMin; var b1 = r.Mesh.BoundsMax;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new System.Numerics.Vector3((c & 1) == 0 ? b0.X : b1.X, (c & 2) == 0 ? b0.Y : b1.Y, (c & 4) == 0 ? b0.Z : b1.Z);
+                var p = hands.InverseTransformPoint(r.Transform.TransformPoint(corner));
+                if (p.Z > eye.Z && p.Y > highest) { highest = p.Y; highestPart = r.GameObject.Name; }
+            }
+        }
+        Assert.True(highest < eye.Y - 0.001f, $"{id}: {highestPart} reaches {highest:F3} m, the eye looks along {eye.Y:F3} m");
+        Assert.StartsWith("FrontSight", highestPart); // the front post (and its dot) is what sits under the target
+
+        var muzzle = hands.InverseTransformPoint(weapon.bulletSpawnPoint!.Position);
+        Assert.Equal(0f, muzzle.X, 0.001f);
+        Assert.InRange(eye.Y - muzzle.Y, 0.01f, 0.08f);
+        Assert.True(System.Numerics.Vector3.Dot(hands.InverseTransformDirection(weapon.bulletSpawnPoint.Forward), System.Numerics.Vector3.UnitZ) > 0.9999f);
+    }
+}

@@ -107,9 +107,15 @@ public class ControlsPanelTests : IDisposable
     public void The_keys_panel_rebinds_by_the_next_key_shows_a_conflict_keeps_the_keys_and_resets_them()
     {
         var panel = EngineObject.FindObjectsOfType<ControlsUI>(includeInactive: true).Single();
-        GraphicSettingsUI.instance!.OpenPauseMenu();
-        panel.GameObject.Transform.Parent!.GameObject.SetActive(true); // the panel's screen
+        // The way a player gets there: the pause menu, its settings, their keys and mouse.
+        var pause = GraphicSettingsUI.instance!.pauseMenu!.Transform;
+        GraphicSettingsUI.instance.OpenPauseMenu();
         host.Step();
+        pause.Find("Main/Settings")!.GameObject.GetComponent<Button>()!.Press();
+        host.Step();
+        pause.Find("SettingsPanel/Box/KeyBindings")!.GameObject.GetComponent<Button>()!.Press();
+        host.Step();
+        Assert.True(panel.GameObject.ActiveInHierarchy);
         int reload = Array.FindIndex(ControlActions.Listed, r => r.action == ControlActions.Reload);
         int forward = Array.FindIndex(ControlActions.Listed, r => r.action == ControlActions.Forward);
 
@@ -130,14 +136,26 @@ public class ControlsPanelTests : IDisposable
         host.Step();
         Assert.True(panel.GameObject.ActiveInHierarchy);
         Assert.Equal("R", panel.keyTexts[forward].Text);
-        Tap(Key.Escape); // now it goes back
+        panel.keyButtons[forward].Press(); // the pad's B gives up too
+        host.Step();
+        Input.State.SetGamepadButton(GamepadButton.East, true); host.Step(); Input.State.SetGamepadButton(GamepadButton.East, false); host.Step();
+        Assert.Equal(-1, panel.WaitingRow);
+        Assert.True(panel.GameObject.ActiveInHierarchy);
+        host.Step();
+        Tap(Key.Escape); // now it goes back, to the settings
         Assert.False(panel.GameObject.ActiveInHierarchy);
-        panel.GameObject.Transform.Parent!.GameObject.SetActive(true);
+        Assert.True(pause.Find("SettingsPanel")!.GameObject.ActiveSelf);
+        pause.Find("SettingsPanel/Box/KeyBindings")!.GameObject.GetComponent<Button>()!.Press();
         host.Step();
 
         KeyNames.Layout = KeyLayout.Russian; // the names follow the layout
         host.Step();
         Assert.Equal("К", panel.keyTexts[forward].Text);
+
+        Input.State.LastDevice = InputDevice.Gamepad; // the pad's button beside the key
+        host.Step();
+        Assert.Equal("К / B", panel.keyTexts[reload].Text);
+        Input.State.LastDevice = InputDevice.KeyboardMouse;
 
         panel.ResetKeys();
         host.Step();
@@ -151,6 +169,15 @@ public class ControlsPanelTests : IDisposable
         Assert.Equal("1000 DPI", panel.dpiText!.Text);
         float power = panel.sensitivitySlider!.Value;
         Assert.Equal(ControlPrefs.FormatCm(ControlPrefs.CmPer360(power, 1000)) + " cm per 360°", panel.sensitivityText!.Text);
+        // The pad's dead zone and curve, kept and handed to the look and the move stick.
+        panel.PadDeadZoneUp();
+        panel.PadCurveDown();
+        host.Step();
+        Assert.Equal(("20 %", "×1.5"), (panel.padDeadZoneText!.Text, panel.padCurveText!.Text));
+        Assert.Equal((0.2f, 1.5f), (Input.Look.PadDeadZone, Input.Look.PadCurve));
+        Assert.Equal(0.2f, PlayerController.instance!.moveJoystick!.GamepadDeadZone, 4);
+        Assert.Equal(0.2f, Preferences.GetFloat(ControlPrefs.PadDeadZoneKey), 4);
+
         panel.SensitivityUp();
         Assert.Equal(power * 1.1f, PlayerController.instance!.lookPower, 3); // through the settings' own slider
     }

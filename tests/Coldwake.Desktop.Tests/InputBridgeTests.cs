@@ -66,6 +66,42 @@ public class InputBridgeTests
         Assert.Equal(1, pointerClicks);
         Assert.Equal(["3:W down", "4:W up", "6:look 10,-4", "7:touch Began 100,120", "8:touch Ended 100,120"], probe.seen);
     }
+
+    [Fact]
+    public void A_scripted_pad_presses_its_action_s_button_turns_the_look_and_names_its_buttons_on_the_hints()
+    {
+        using var host = new HeadlessHost();
+        int clicks = 0;
+        Button reload = null!;
+        host.LoadScene("t", _ =>
+        {
+            Input.Actions.Define("reload", Key.R, GamepadButton.East);
+            var canvas = new GameObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var go = new GameObject("reload", canvas);
+            go.AddComponent<HudRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+            go.AddComponent<Image>();
+            reload = go.AddComponent<Button>();
+            reload.Action = "reload";
+            reload.OnClick.AddListener(() => clicks++);
+        });
+        var script = InputScript.Parse("""
+            1 key tap R
+            4 pad tap b
+            6 stick right 1 0
+            """);
+        var bridge = new InputBridge(script, readSystem: false);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 8; frame++)
+        {
+            bridge.Update(host.Runtime, frame, active: false);
+            host.Runtime.Frame(1f / 60f);
+            seen.Add($"{Input.State.LastDevice}:{reload.DisplayedKeyHint}:{clicks}:{(Input.Look.Pad.X > 0 ? "turn" : "-")}");
+        }
+        Assert.Equal([
+            "KeyboardMouse:R:0:-", "KeyboardMouse:R:0:-", "KeyboardMouse:R:1:-", "KeyboardMouse:R:1:-",
+            "Gamepad:B:1:-", "Gamepad:B:2:-", "Gamepad:B:2:turn", "Gamepad:B:2:turn"], seen);
+    }
 }
 
 /// <summary>The key names follow the keyboard layout the X server has active, read back from it.</summary>

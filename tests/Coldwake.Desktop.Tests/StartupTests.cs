@@ -63,4 +63,14 @@ public class StartupTests
         Assert.Null(Startup.NoDisplayReason(k => k == "WAYLAND_DISPLAY" ? "wayland-0" : null));
         if (OperatingSystem.IsLinux()) Assert.NotNull(Startup.NoDisplayReason(_ => null));
     }
+
+    [DisplayFact]
+    public void The_sound_devices_probing_stays_off_the_console()
+    {
+        // Without a sound card the system's audio layer prints a page of "ALSA lib ..." complaints.
+        var r = DisplayRun.Run("--scene", DesktopScenes.RenderCheck, "--frames", "2");
+        Assert.Equal(0, r.ExitCode);
+        Assert.DoesNotContain("ALSA", r.Error + r.Output);
+        Assert.DoesNotContain("AUDIO:", r.Error + r.Output);
+    }
 }

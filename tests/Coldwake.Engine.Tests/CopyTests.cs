@@ -53,36 +53,40 @@ public class CopyTests : IDisposable
     public void References_inside_the_copy_point_at_the_copies_and_outside_ones_stay()
     {
         var (template, tHead, tArm, outside, clip) = BuildTemplate();
-        var copy = EngineObject.Instantiate(template);
-        var head = copy.Transform.Find("head")!.GameObject.GetComponent<Part>()!;
-        var arm = copy.Transform.Find("arm")!.GameObject.GetComponent<Part>()!;
+        // The first copies of a type go through reflection, later ones through compiled accessors: both must agree.
+        for (int round = 0; round < 12; round++)
+        {
+            var copy = EngineObject.Instantiate(template);
+            var head = copy.Transform.Find("head")!.GameObject.GetComponent<Part>()!;
+            var arm = copy.Transform.Find("arm")!.GameObject.GetComponent<Part>()!;
 
-        Assert.NotSame(tHead, head);
-        Assert.Same(copy, head.root);              // child refers to its root
-        Assert.Same(arm, head.sibling);
-        Assert.Equal(new[] { head, arm }, head.parts); // list of references remapped
-        Assert.NotSame(tHead.parts, head.parts);
-        Assert.Same(arm, head.partArray[0]);
-        Assert.Same(outside, head.outside);        // outside the template: unchanged
-        Assert.Same(arm.Transform, head.anchor);   // transforms are remapped like their objects
-        Assert.Same(outside.Transform, head.outsideAnchor);
-        Assert.Same(clip, head.clip);              // shared asset
-        Assert.Equal(new Vector3(1, 2, 3), head.offset);
-        Assert.Equal(-1, head.liveCounter);        // marked not to copy: as a fresh instance has it
-        Assert.NotNull(head.scratch);
-        Assert.NotSame(tHead.scratch, head.scratch);
+            Assert.NotSame(tHead, head);
+            Assert.Same(copy, head.root);              // child refers to its root
+            Assert.Same(arm, head.sibling);
+            Assert.Equal(new[] { head, arm }, head.parts); // list of references remapped
+            Assert.NotSame(tHead.parts, head.parts);
+            Assert.Same(arm, head.partArray[0]);
+            Assert.Same(outside, head.outside);        // outside the template: unchanged
+            Assert.Same(arm.Transform, head.anchor);   // transforms are remapped like their objects
+            Assert.Same(outside.Transform, head.outsideAnchor);
+            Assert.Same(clip, head.clip);              // shared asset
+            Assert.Equal(new Vector3(1, 2, 3), head.offset);
+            Assert.Equal(-1, head.liveCounter);        // marked not to copy: as a fresh instance has it
+            Assert.NotNull(head.scratch);
+            Assert.NotSame(tHead.scratch, head.scratch);
 
-        // Plain records are copied by value, keeping their inner sharing.
-        Assert.NotSame(tHead.stats, head.stats);
-        Assert.Same(head.stats, head.stats.self);
-        head.stats.hp = 1; head.stats.notes.Add("b");
-        Assert.Equal(10, tHead.stats.hp);
-        Assert.Single(tHead.stats.notes);
+            // Plain records are copied by value, keeping their inner sharing.
+            Assert.NotSame(tHead.stats, head.stats);
+            Assert.Same(head.stats, head.stats.self);
+            head.stats.hp = 1; head.stats.notes.Add("b");
+            Assert.Equal(10, tHead.stats.hp);
+            Assert.Single(tHead.stats.notes);
 
-        // A delegate bound to a copied component calls the copy.
-        head.onHit!();
-        Assert.Equal(1, arm.hits);
-        Assert.Equal(0, tArm.hits);
+            // A delegate bound to a copied component calls the copy.
+            head.onHit!();
+            Assert.Equal(1, arm.hits);
+            Assert.Equal(0, tArm.hits);
+        }
     }
 
     [Fact]

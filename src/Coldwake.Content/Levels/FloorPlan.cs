@@ -100,7 +100,23 @@ public sealed record PlanMarker(string Name, Vector3 Position, bool Reachable, i
 /// #########
 /// end
 /// </code>
-/// Column runs east (+x) and the page's top is north (+z). Every storey has the same size.
+/// Column runs east (+x) and the page's top is north (+z). Every storey has the same size, and a
+/// storey without level= stands on the one before it.
+/// <list type="bullet">
+/// <item><c>floor MATERIAL</c> (indoors, under the roof) and <c>ground MATERIAL</c> (open sky):
+/// y= its height over the storey's level, surface= its step sound (else the material's), roof= a
+/// roof of its own over a floor.</item>
+/// <item><c>wall MATERIAL</c>: thick=, height= (else up to the storey's ceiling). Walls join the
+/// wall cells beside them into one line through the cells' middles.</item>
+/// <item><c>door</c> and <c>window</c> stand in a straight wall (wall on both sides): width=,
+/// height= (a door's), sill= and top= (a window's), mat= (else the wall's).</item>
+/// <item><c>stairs SIDE</c> and <c>ramp SIDE</c>: a rectangle of one character rising towards
+/// the side by rise= (else the storey's height) over its length; the storey above leaves void over
+/// it.</item>
+/// <item><c>void</c>: nothing (over a room below, the hall is open to this storey's roof).</item>
+/// <item><c>mark NAME</c>: one place the script asks for by name; <c>spots NAME</c>: any number.
+/// reachable: the content lint checks the player can walk there; on= the floor under it.</item>
+/// </list>
 /// </summary>
 public sealed class FloorPlan
 {
@@ -261,7 +277,13 @@ public sealed class FloorPlan
             var raw = lines[i++];
             var words = Words(StripComment(raw));
             if (words.Count == 0) continue;
-            if (words[0].text == "end") return i;
+            if (words[0].text == "end")
+            {
+                foreach (var le in Legend.Values)
+                    if (le.On != 0 && !(Legend.TryGetValue(le.On, out var on) && on.IsSurface))
+                        throw new PlanException(File, le.Line, le.Column, $"'{le.Char}' stands on '{le.On}', which is no floor or ground of the legend");
+                return i;
+            }
             var (charWord, charCol) = words[0];
             if (charWord.Length != 1) throw new PlanException(File, lineNo, charCol, $"a legend line starts with one character, found '{charWord}'");
             char ch = charWord[0];

@@ -114,6 +114,24 @@ public static class PlanBuilder
         return plan.Legend[under].Roof.Length > 0 ? under : StoreyRoof;
     }
 
+    /// <summary>Whether a cell and the eight around it are all under a roof (or a storey above).</summary>
+    private static bool Interior(FloorPlan plan, PlanStorey s, int c, int r)
+    {
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+                if (!Roofed(plan, s, c + dc, r + dr)) return false;
+        return true;
+    }
+
+    internal static bool Roofed(FloorPlan plan, PlanStorey s, int c, int r)
+    {
+        if ((uint)c >= (uint)s.Width || (uint)r >= (uint)s.Depth || !Indoor(plan, s.Index, c, r)) return false;
+        var upper = s.Index + 1 < plan.Storeys.Count ? plan.Storeys[s.Index + 1] : null;
+        if (upper != null && (plan.Legend[upper.At(c, r)].Kind != PlanCell.Void || upper.Roof.Length > 0)) return true;
+        if (s.Roof.Length > 0) return true;
+        return plan.Legend[s.At(c, r)].Kind != PlanCell.Void && plan.Legend[plan.SurfaceUnder(s, c, r)].Roof.Length > 0;
+    }
+
     private static bool Indoor(FloorPlan plan, int storey, int c, int r)
     {
         var s = plan.Storeys[storey];
@@ -158,7 +176,7 @@ public static class PlanBuilder
 
     // ---- walls: pieces along each wall line, merged where they touch and match ----
 
-    private readonly record struct Piece(float from, float to, float y0, float y1, string material, float thick);
+    private readonly record struct Piece(float from, float to, float y0, float y1, string material, float thick, bool shadows);
 
     private static void Walls(FloorPlan plan, PlanStorey s, StaticBatch batch, bool horizontal)
     {
@@ -180,28 +198,30 @@ public static class PlanBuilder
                 var centre = plan.CellCentre(c, r, 0f);
                 float mid = horizontal ? centre.X : centre.Z;
                 var wall = WallOf(plan, s, c, r, e);
+                // A wall with roof all round it stands in the roof's shadow: it need not cast one.
+                bool shadows = !Interior(plan, s, c, r);
                 float t = wall.Thick, floorY = s.Level + plan.Legend[plan.SurfaceUnder(s, c, r)].Y;
                 float top = s.Level + (float.IsNaN(wall.Height) ? s.Height : wall.Height);
                 if (!plus && !minus)
                 {
                     // A lone post, drawn once, in the row pass; one that only joins a column is the column's.
                     if (horizontal && !Connects(plan, s, c, r, c, r - 1, 1) && !Connects(plan, s, c, r, c, r + 1, 1))
-                        pieces.Add(new Piece(mid - t / 2, mid + t / 2, floorY, top, wall.Material, t));
+                        pieces.Add(new Piece(mid - t / 2, mid + t / 2, floorY, top, wall.Material, t, shadows));
                     continue;
                 }
                 float from = minus ? mid - half : mid - t / 2, to = plus ? mid + half : mid + t / 2;
-                if (e.Kind == PlanCell.Wall) { pieces.Add(new Piece(from, to, floorY, top, wall.Material, t)); continue; }
+                if (e.Kind == PlanCell.Wall) { pieces.Add(new Piece(from, to, floorY, top, wall.Material, t, shadows)); continue; }
                 if (plan.WallAxis(s, c, r) != axis) continue;
                 // Door cells side by side make one opening: the width is the outer cells' share of it.
                 float w = MathF.Min(e.Width, plan.Cell) * 0.5f;
                 bool sameMinus = s.At(horizontal ? c - 1 : c, horizontal ? r : r + 1) == e.Char;
                 bool samePlus = s.At(horizontal ? c + 1 : c, horizontal ? r : r - 1) == e.Char;
                 float h0 = sameMinus ? mid - half : mid - w, h1 = samePlus ? mid + half : mid + w;
-                pieces.Add(new Piece(from, h0, floorY, top, wall.Material, t));
-                if (e.Kind == PlanCell.Window) pieces.Add(new Piece(h0, h1, floorY, s.Level + e.Sill, wall.Material, t));
+                pieces.Add(new Piece(from, h0, floorY, top, wall.Material, t, shadows));
+                if (e.Kind == PlanCell.Window) pieces.Add(new Piece(h0, h1, floorY, s.Level + e.Sill, wall.Material, t, shadows));
                 float lintel = s.Level + (e.Kind == PlanCell.Door ? e.Height : e.Top);
-                if (lintel < top) pieces.Add(new Piece(h0, h1, lintel, top, wall.Material, t));
-                pieces.Add(new Piece(h1, to, floorY, top, wall.Material, t));
+                if (lintel < top) pieces.Add(new Piece(h0, h1, lintel, top, wall.Material, t, shadows));
+                pieces.Add(new Piece(h1, to, floorY, top, wall.Material, t, shadows));
             }
             Merge(pieces);
             var lineCentre = plan.CellCentre(horizontal ? 0 : line, horizontal ? line : 0, 0f);
@@ -210,7 +230,7 @@ public static class PlanBuilder
                 if (p.to - p.from < 1e-4f || p.y1 - p.y0 < 1e-4f) continue;
                 var min = horizontal ? new Vector3(p.from, p.y0, lineCentre.Z - p.thick / 2) : new Vector3(lineCentre.X - p.thick / 2, p.y0, p.from);
                 var max = horizontal ? new Vector3(p.to, p.y1, lineCentre.Z + p.thick / 2) : new Vector3(lineCentre.X + p.thick / 2, p.y1, p.to);
-                batch.Box((min, max), Quaternion.Identity, p.material, shadows: true);
+                batch.Box((min, max), Quaternion.Identity, p.material, p.shadows);
             }
         }
     }
@@ -226,7 +246,7 @@ public static class PlanBuilder
             if (w > 0)
             {
                 var q = pieces[w - 1];
-                if (q.y0 == p.y0 && q.y1 == p.y1 && q.material == p.material && q.thick == p.thick && MathF.Abs(q.to - p.from) < 1e-4f)
+                if (q.y0 == p.y0 && q.y1 == p.y1 && q.material == p.material && q.thick == p.thick && q.shadows == p.shadows && MathF.Abs(q.to - p.from) < 1e-4f)
                 {
                     pieces[w - 1] = q with { to = MathF.Max(q.to, p.to) };
                     continue;
@@ -391,6 +411,24 @@ public sealed class StaticBatch
         Draw(centre, size, rotation, material, shadows);
     }
 
+    /// <summary>
+    /// Whether a place stands under a roof all round (or a storey above): a prop there lies in the
+    /// roof's shadow and need not cast a moon shadow of its own.
+    /// </summary>
+    public bool Roofed(Vector3 at)
+    {
+        int storey = -1;
+        for (int i = 0; i < Plan.Storeys.Count; i++) if (Plan.Storeys[i].Level <= at.Y + 0.1f) storey = i;
+        if (storey < 0) return false;
+        int c = (int)MathF.Floor((at.X - Plan.Origin.X) / Plan.Cell);
+        int r = Plan.Depth - 1 - (int)MathF.Floor((at.Z - Plan.Origin.Y) / Plan.Cell);
+        var s = Plan.Storeys[storey];
+        for (int dr = -1; dr <= 1; dr++)
+            for (int dc = -1; dc <= 1; dc++)
+                if (!PlanBuilder.Roofed(Plan, s, c + dc, r + dr)) return false;
+        return true;
+    }
+
     /// <summary>A solid prop box in its own material, drawn in the merge.</summary>
     public void Box(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows = true)
     {
@@ -399,10 +437,10 @@ public sealed class StaticBatch
     }
 
     /// <summary>A solid upright cylinder (the 2 tall, 1 wide primitive scaled by <paramref name="scale"/>) that collides as its box.</summary>
-    public void Cylinder(Vector3 centre, Vector3 scale, Material material)
+    public void Cylinder(Vector3 centre, Vector3 scale, Material material, bool shadows = true)
     {
         Solid(centre, new Vector3(scale.X, scale.Y * 2f, scale.Z), Quaternion.Identity);
-        Draw(Primitives.Cylinder, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(centre), material);
+        Draw(Primitives.Cylinder, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(centre), material, shadows);
     }
 
     /// <summary>A box that collides but is not drawn (the slope under a flight of stairs).</summary>

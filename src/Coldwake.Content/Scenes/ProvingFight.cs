@@ -18,7 +18,8 @@ public static class ProvingFight
     public static Setup Populate(string sceneName, Vector3 playerAt, float playerYaw, Vector3[] zombiesAt, Vector3 rifleAt, Vector3 healAt, Vector3 crateAt)
     {
         var rig = PlayerRig.Spawn(sceneName, playerAt, playerYaw, "taskProvingGround");
-        new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
+        // The save game gives a new game its start items, and keeps what checkpoints save.
+        SaveGameKit.Place(sceneName + "Checkpoint");
 
         var zombies = new List<ZombieController>();
         foreach (var at in zombiesAt)

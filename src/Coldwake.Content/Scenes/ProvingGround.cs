@@ -16,6 +16,8 @@ namespace Coldwake.Content;
 public sealed class ProvingGround : IContentModule
 {
     public const string SceneName = "ProvingGround";
+    /// <summary>The save its checkpoint writes.</summary>
+    public const string SaveName = SceneName + "Checkpoint";
 
     public void Register(SceneRegistry scenes) => scenes.Register(SceneName, Build);
 
@@ -103,6 +105,8 @@ public sealed class ProvingGround : IContentModule
         var zombies = plan.Spots("Zombie");
         var fight = ProvingFight.Populate(SceneName, plan.Marker("PlayerStart") + new Vector3(-0.2f, 0.02f, -0.5f), 0f, [.. zombies],
             rifleAt: plan.Marker("Rifle") + new Vector3(0, 0.5f, 0), healAt: plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), crateAt: plan.Marker("Crate") + new Vector3(0, 0.45f, 0));
+        // A few steps into the yard, across the way from the gate: passing it saves; after a death the player comes back there with the pistol loaded.
+        SaveGameKit.Checkpoint("Checkpoint", plan.Marker("Checkpoint"), 0f, 4f, 8);
         var hazard = new GameObject("FireHazard") { Layer = Layers.IgnoreRaycast };
         hazard.Transform.Position = fireAt + new Vector3(0, 0.6f, 0);
         var zone = hazard.AddComponent<BoxCollider>();

@@ -71,14 +71,15 @@ public sealed class Warehouse : IContentModule
             float size = 0.8f + 0.1f * (k % 4);
             var turn = MathEx.FromEuler(0, k * 37 % 90, 0);
             var centre = at + new Vector3(0, size / 2, 0);
-            batch.Box(centre, new Vector3(size), turn, crate);
+            bool shadows = !batch.Roofed(at);
+            batch.Box(centre, new Vector3(size), turn, crate, shadows);
             // Every third crate carries a smaller one.
             if (k % 3 == 0)
             {
-                batch.Box(centre + new Vector3(0, size / 2 + 0.3f, 0), new Vector3(0.6f), Quaternion.Identity, crate);
+                batch.Box(centre + new Vector3(0, size / 2 + 0.3f, 0), new Vector3(0.6f), Quaternion.Identity, crate, shadows);
             }
             k++;
         }
-        foreach (var at in plan.Spots("Barrel")) batch.Cylinder(at + new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.45f, 0.6f), barrel);
+        foreach (var at in plan.Spots("Barrel")) batch.Cylinder(at + new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.45f, 0.6f), barrel, !batch.Roofed(at));
     }
 }

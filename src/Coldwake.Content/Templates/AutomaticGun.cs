@@ -36,8 +36,12 @@ public static class AutomaticGun
         c.AddTrigger("Inspect");
         var l = c.BaseLayer;
 
+        // Put away, the rifle drops below the view tipped down and aside; drawn, it comes back up.
+        var down = new Vector3(0.05f, -0.45f, -0.1f);
+        var tipped = new Vector3(30, 0, -20);
         var draw = l.AddState("Draw", new AnimationClipBuilder("Draw", 0.6f)
-            .AddRotationKeys(Holster, (0f, new Vector3(70, 0, 0)), (0.6f, Vector3.Zero)).Build());
+            .AddRotationKeys(Holster, (0f, tipped), (0.6f, Vector3.Zero))
+            .AddPositionKeys(Holster, (0f, down), (0.6f, Vector3.Zero)).Build());
         var idle = l.AddState("Idle", new AnimationClipBuilder("Idle", 3f)
             .AddBob(Sway, new Vector3(0, 0.004f, 0)).AddSwing(Sway, Vector3.UnitZ, 0.8f).Build(), loop: true);
         var walk = l.AddState("Walk", new AnimationClipBuilder("Walk", 0.8f)
@@ -46,7 +50,8 @@ public static class AutomaticGun
             .AddHold(Rifle, new Vector3(12, -38, 18))
             .AddBob(Sway, new Vector3(0.012f, 0.025f, 0), cycles: 2).AddSwing(Sway, Vector3.UnitY, 5f).Build(), loop: true);
         var holstered = l.AddState("Holster", new AnimationClipBuilder("Holster", 0.4f)
-            .AddRotationKeys(Holster, (0f, Vector3.Zero), (0.4f, new Vector3(70, 0, 0))).Build());
+            .AddRotationKeys(Holster, (0f, Vector3.Zero), (0.4f, tipped))
+            .AddPositionKeys(Holster, (0f, Vector3.Zero), (0.4f, down)).Build());
 
         var fire = l.AddState("Fire", ModelClips.Fire(Rifle, 0.12f, 5f));
         var aimFire = l.AddState("Aim Fire", ModelClips.Fire(Rifle, 0.1f, 2f));
@@ -68,7 +73,7 @@ public static class AutomaticGun
             .AddKick(Rifle, Vector3.UnitX, 35f, peakAt: 0.35f).Build());
         var inspect = l.AddState("Inspect", new AnimationClipBuilder("Inspect", 2.6f)
             .AddRotationKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-10, -45, 35)), (1.3f, new Vector3(-15, -50, 40)), (1.8f, new Vector3(5, 20, -25)), (2.6f, Vector3.Zero))
-            .AddPositionKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-0.08f, 0.05f, 0.02f)), (1.8f, new Vector3(-0.04f, 0.03f, 0)), (2.6f, Vector3.Zero)).Build());
+            .AddPositionKeys(Rifle, (0f, Vector3.Zero), (0.5f, new Vector3(-0.05f, -0.05f, 0.16f)), (1.8f, new Vector3(-0.03f, -0.03f, 0.12f)), (2.6f, Vector3.Zero)).Build());
 
         draw.AddTransition(idle).WithExitTime(1f).WithDuration(0.1f);
         idle.AddTransition(walk).If("Walk").WithDuration(0.15f);

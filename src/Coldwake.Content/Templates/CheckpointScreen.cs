@@ -31,7 +31,7 @@ public static class CheckpointScreen
             for (int i = 0; i < controls.Transform.ChildCount; i++)
                 if (controls.Transform.GetChild(i).GameObject.GetComponent<HudRect>() is { } child) child.AnchoredPosition += new Vector2(0, Step);
         }
-        var respawn = Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 26); // the Russian caption is long
+        var respawn = SettingsPanelTemplate.Raised(Button(column, "Respawn", "", Top, Vector2.Zero, new Vector2(420, 90), InputBinding.None, "respawn", 28)); // the Russian caption is long
         respawn.OnClick.AddListener(panel.RespawnLast);
         if (nav != null) nav.first = respawn;
 
@@ -39,9 +39,9 @@ public static class CheckpointScreen
         for (int i = 0; i < back.Length; i++)
         {
             var row = Node(column, "Earlier" + (i + 1), Top, new Vector2(0, 3 * Step + 10 + i * 90), new Vector2(1500, 76));
-            Image(row, Panel);
+            Image(row, Panel with { A = 0.95f }); // solid enough to hide a subtitle passing under it
             panel.earlierInfos.Add(Label(row, "Info", "", TopLeft, new Vector2(24, 0), new Vector2(1150, 76), 26, TextAlignment.MiddleLeft));
-            var go = Button(row, "Back", "", TopRight, new Vector2(-8, 6), new Vector2(300, 64), (Key)((int)Key.Digit1 + i), "checkpointBack", 26);
+            var go = SettingsPanelTemplate.Raised(Button(row, "Back", "", TopRight, new Vector2(-8, 6), new Vector2(300, 64), (Key)((int)Key.Digit1 + i), "checkpointBack", 26));
             go.OnClick.AddListener(back[i]);
             row.SetActive(false);
             panel.earlierRows.Add(row);

@@ -39,6 +39,9 @@ public static class ControlsPanelTemplate
         controls.testTurnButton.OnClick.AddListener(controls.TestTurn);
         controls.invertYToggle = SettingsPanelTemplate.ToggleRow(box, "InvertY", "invertY", 510, controls.ChangeInvertY, 70);
         controls.aimHoldToggle = SettingsPanelTemplate.ToggleRow(box, "AimHold", "aimHold", 590, controls.ChangeAimHold, 70);
+        // The pad's sticks: a caption, then the value between "-" and "+".
+        controls.padDeadZoneText = PadRow(box, "PadDeadZone", "padDeadZone", 652, controls.PadDeadZoneDown, controls.PadDeadZoneUp);
+        controls.padCurveText = PadRow(box, "PadCurve", "padCurve", 716, controls.PadCurveDown, controls.PadCurveUp);
 
         // Right: one row per action, in two columns.
         Label(box, "KeysCaption", "", TopLeft, new Vector2(600, 100), new Vector2(800, 44), 34, textID: "keys").Color = Accent;
@@ -79,6 +82,14 @@ public static class ControlsPanelTemplate
         show.hide = settingsPanel; show.show = panel;
         open.OnClick.AddListener(show.Switch);
         return panel;
+    }
+
+    private static Label PadRow(GameObject box, string name, string textID, float y, Action down, Action up)
+    {
+        Label(box, name + "Caption", "", TopLeft, new Vector2(70, y + 8), new Vector2(250, 44), 24, TextAlignment.MiddleLeft, textID);
+        SettingsPanelTemplate.Raised(Button(box, name + "Down", "-", TopLeft, new Vector2(320, y), new Vector2(56, 56), InputBinding.None, null, 32)).OnClick.AddListener(down);
+        SettingsPanelTemplate.Raised(Button(box, name + "Up", "+", TopLeft, new Vector2(470, y), new Vector2(56, 56), InputBinding.None, null, 32)).OnClick.AddListener(up);
+        return Label(box, name, "", TopLeft, new Vector2(376, y + 8), new Vector2(94, 44), 26, TextAlignment.MiddleCenter);
     }
 
     /// <summary>"-" and "+" on either side of a value.</summary>

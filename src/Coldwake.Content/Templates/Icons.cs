@@ -73,9 +73,16 @@ public static class Icons
     private static Sprite Get(string name, Action<IconPainter> draw)
     {
         if (cache.TryGetValue(name, out var s)) return s;
-        var p = new IconPainter(Size);
-        draw(p);
-        s = new Sprite(p.ToTexture(name), name);
+        // Painted when first shown: a scene builds the icon of every item it knows at its start.
+        var texture = Texture.Deferred(Size, Size, name, t =>
+        {
+            var p = new IconPainter(Size);
+            draw(p);
+            p.PaintInto(t);
+        });
+        texture.Filter = TextureFilter.Bilinear;
+        texture.Wrap = TextureWrap.Clamp;
+        s = new Sprite(texture, name);
         cache[name] = s;
         return s;
     }
@@ -326,14 +333,10 @@ internal sealed class IconPainter
         return new Color(Mix(src.R, dst.R), Mix(src.G, dst.G), Mix(src.B, dst.B), a);
     }
 
-    public Texture ToTexture(string name)
+    public void PaintInto(Texture t)
     {
-        var t = new Texture(size, size, name);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++) t.SetPixel(x, y, pixels[y * size + x]);
-        t.Filter = TextureFilter.Bilinear;
-        t.Wrap = TextureWrap.Clamp;
         t.Apply();
-        return t;
     }
 }

@@ -28,22 +28,24 @@ public static class LoadingPictures
 
     private delegate Color Painter(float u, float v, float noise);
 
-    /// <summary>Paints every picture, the rows shared out over the cores: the strokes are pure, each pixel written once.</summary>
+    /// <summary>
+    /// Each picture is painted the first time it is shown, not when the loading screen is built: a
+    /// scene load shows one of the six at most.
+    /// </summary>
     private static Sprite?[] PaintAll(params (string Name, Painter Painter)[] pictures)
     {
-        var textures = new Texture[pictures.Length];
-        for (int i = 0; i < pictures.Length; i++)
-            textures[i] = new Texture(Width, Height, pictures[i].Name) { Wrap = TextureWrap.Clamp, Mipmaps = false };
-        Parallel.For(0, pictures.Length * Height, job =>
-        {
-            int i = job / Height, y = job % Height;
-            PaintRow(textures[i], pictures[i].Painter, pictures[i].Name.Length, y);
-        });
         var result = new Sprite?[pictures.Length];
         for (int i = 0; i < pictures.Length; i++)
         {
-            textures[i].Apply();
-            result[i] = new Sprite(textures[i], pictures[i].Name);
+            var (name, painter) = pictures[i];
+            var texture = Texture.Deferred(Width, Height, name, t =>
+            {
+                for (int y = 0; y < Height; y++) PaintRow(t, painter, name.Length, y);
+                t.Apply();
+            });
+            texture.Wrap = TextureWrap.Clamp;
+            texture.Mipmaps = false;
+            result[i] = new Sprite(texture, name);
         }
         return result;
     }

@@ -63,12 +63,14 @@ public sealed class GamepadPause : Behaviour
 /// <summary>Prints a settings slider's value beside its caption: a share, a distance, a count, a quality level or a factor.</summary>
 public sealed class SliderReadout : Behaviour
 {
-    public enum Kind { Percent, Metres, Whole, Quality, Factor }
+    public enum Kind { Percent, Metres, Whole, Quality, Factor, Degrees, FrameCap, Named }
 
     public Slider? slider;
     public Label? label;
     public Kind kind;
     public static readonly string[] QualityIDs = { "qualityLow", "qualityMedium", "qualityHigh", "qualityUltra" };
+    /// <summary>For <see cref="Kind.Named"/>: the text ID of each whole value from 0.</summary>
+    public string[] names = Array.Empty<string>();
 
     [NotCopied] private float shown = float.NaN;
     [NotCopied] private LangController.Language shownIn;
@@ -91,6 +93,9 @@ public sealed class SliderReadout : Behaviour
             Kind.Metres => string.Format(inv, Text(lang, "unitMetres"), MathF.Round(v)),
             Kind.Whole => string.Format(inv, "{0:F0}", v),
             Kind.Quality => Text(lang, QualityIDs[Math.Clamp((int)v, 0, QualityIDs.Length - 1)]),
+            Kind.Degrees => string.Format(inv, "{0:F0}°", v),
+            Kind.FrameCap => v < 1f ? Text(lang, "frameCapOff") : string.Format(inv, "{0:F0}", v),
+            Kind.Named => names.Length == 0 ? "" : Text(lang, names[Math.Clamp((int)v, 0, names.Length - 1)]),
             _ => string.Format(inv, "×{0:F2}", v),
         };
     }

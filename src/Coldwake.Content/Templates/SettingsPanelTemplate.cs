@@ -58,6 +58,7 @@ public static class SettingsPanelTemplate
         nav.cancel = back;
         nav.first = ui.renderScaleSlider;
         ControlsPanelTemplate.Build(parent, panel, box, ui, focusMark);
+        DesktopSettingsPanel.Build(parent, panel, box, focusMark);
         return new Built(panel, back);
     }
 
@@ -71,7 +72,7 @@ public static class SettingsPanelTemplate
     }
 
     /// <summary>A caption above a slider with a fill and a round handle.</summary>
-    private static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change, SliderReadout.Kind readout)
+    internal static Slider SliderRow(GameObject box, string name, string textID, float x, float y, float min, float max, float initial, bool whole, Action change, SliderReadout.Kind readout)
     {
         Label(box, name + "Caption", "", TopLeft, new Vector2(x, y), new Vector2(440, 40), 28, textID: textID);
         var value = Label(box, name + "Value", "", TopLeft, new Vector2(x + 420, y), new Vector2(180, 40), 28, TextAlignment.UpperRight);

@@ -34,8 +34,8 @@ public static class ViewHud
         cross.dot = Image(Node(group, "Dot", Center, Vector2.Zero, new Vector2(4, 4)), new Color(1f, 1f, 1f, 0.9f), CircleSprite);
 
         var marker = group.AddComponent<HitMarker>();
-        marker.hitMark = Strokes(group, "HitMark", 16f, 12f, 3f, HitWhite);
-        marker.killMark = Strokes(group, "KillMark", 24f, 18f, 5f, KillRed);
+        marker.hitMark = Strokes(group, "HitMark", 14f, 16f, 4f, HitWhite);
+        marker.killMark = Strokes(group, "KillMark", 20f, 24f, 6f, KillRed);
 
         var damage = group.AddComponent<DamageIndicator>();
         damage.radius = RingRadius;

@@ -25,8 +25,17 @@ internal static class DesktopScenes
     /// </summary>
     public const string ShadowCheck = "ShadowCheck";
 
+    /// <summary>
+    /// The player with its pistol in a dark arena, a wolf on a plinth facing it 6 m ahead, under the
+    /// crosshair (as narrow a target as the game has: a hip shot after the first draw, about frame
+    /// 185, shows the hit marker), and something unseen behind on the left that hurts the player
+    /// every two seconds (the damage ring).
+    /// </summary>
+    public const string ViewCheck = "ViewCheck";
+
     public static void Register(SceneRegistry scenes)
     {
+        scenes.Register(ViewCheck, _ => BuildViewCheck());
         scenes.Register(RenderCheck, WithScreens(RenderCheck, BuildRenderCheck));
         scenes.Register(ShadowCheck, WithScreens(ShadowCheck, BuildShadowCheck));
         scenes.Register(FaultCheck, WithScreens(FaultCheck, _ =>
@@ -49,6 +58,33 @@ internal static class DesktopScenes
         protected override void Update()
         {
             if (++frames == 3) throw new InvalidOperationException("deliberate fault for the exit-code check");
+        }
+    }
+
+    private static void BuildViewCheck()
+    {
+        Bestiary.Darkness();
+        Arena.Build(Vector3.Zero, 24f, 3.6f);
+        var rig = PlayerRig.Spawn(ViewCheck, new Vector3(0, 0.02f, -4f), 0f, "taskProvingGround");
+        new GameObject("StartItems").AddComponent<Game.StartItems>().inventory = rig.Inventory;
+        // On a plinth, so the level crosshair covers it with no need to look down.
+        Arena.Solid("Plinth", new Vector3(0, 0.5f, 2f), new Vector3(1.2f, 1f, 1.6f), Kit.Mat("Plinth", new Color(0.35f, 0.33f, 0.3f)));
+        EngineObject.Instantiate(WolfTemplate.Get(), new Vector3(0, 1f, 2f), MathEx.FromEuler(0, 180f, 0));
+        var hurter = new GameObject("Hurter").AddComponent<HurtsPlayerNow>();
+        hurter.Transform.Position = new Vector3(-4f, 1f, -7f);
+        hurter.player = rig.Player;
+    }
+
+    private sealed class HurtsPlayerNow : Behaviour
+    {
+        public Game.PlayerController? player;
+        private float next = 3.3f;
+        protected override void Update()
+        {
+            if (Time.GameTime < next || !player.Exists()) return;
+            next += 2f;
+            player!.Damage(6f);
+            Game.HitFeedback.BlowFrom(Transform.Position);
         }
     }
 

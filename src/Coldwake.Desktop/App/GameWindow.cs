@@ -65,10 +65,10 @@ internal sealed class GameWindow : IDisposable
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
         HudPainter.Resize(runtime, options.Width, options.Height); // the first scene lays its HUD out for this window
         runtime.Scenes.LoadNow(scene);
-        appliedSettings = DesktopSettings.version;
     }
 
-    private int appliedSettings;
+    // Behind the settings from the start, so the first frame applies the stored window mode and volumes.
+    private int appliedSettings = -1;
 
     /// <summary>Automated runs keep the window and pacing their options ask for; a player's runs follow the settings.</summary>
     private bool Interactive => !options.Frames.HasValue && !options.Bench;
@@ -281,6 +281,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
+        // F11 changes the window mode outside the settings page: a player's run keeps it for the next.
+        if (Interactive) DesktopSettings.Save();
         Preferences.Save();
         runtime.Dispose();
         audio.Dispose();

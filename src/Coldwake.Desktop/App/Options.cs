@@ -63,6 +63,9 @@ internal sealed class Options
           FRAME axis NAME VALUE                hold a virtual input axis ("Horizontal", "Mouse X", ...)
                                                at VALUE from then on
           FRAME touch ID down|move|up X Y      a touch point
+          FRAME pad down|up|tap BUTTON         a gamepad button: a, b, x, y, lb, rb, lt, rt, back, start,
+                                               ls, rs, up, down, left, right
+          FRAME stick left|right X Y           hold a gamepad stick at X,Y (-1..1, +Y pushed away) from then on
         FRAME is the 0-based frame number at which the event applies; 'tap' releases one frame later.
         """;
 

@@ -41,6 +41,9 @@ internal sealed class InputBridge : IDisposable
     private readonly List<ScriptEvent> due = new();
     private readonly bool[] scriptKeys = new bool[512];
     private readonly bool[] scriptMouse = new bool[3];
+    private readonly bool[] scriptPad = new bool[(int)EnginePadButton.Count];
+    private Vector2 scriptLeftStick, scriptRightStick;
+    private bool scriptPadUsed;
     private readonly Dictionary<string, float> scriptAxes = new(StringComparer.Ordinal);
     private Vector2? scriptPointer;
     private Vector2 scriptLook;
@@ -166,24 +169,37 @@ internal sealed class InputBridge : IDisposable
         else Raylib.EnableCursor();
     }
 
-    private static void UpdateGamepad(InputState state, bool active)
+    private void UpdateGamepad(InputState state, bool active)
     {
-        bool connected = active && Raylib.IsGamepadAvailable(0);
-        state.SetGamepadConnected(connected);
-        if (!connected) return;
+        bool real = active && Raylib.IsGamepadAvailable(0);
+        state.SetGamepadConnected(real || scriptPadUsed);
+        if (!real)
+        {
+            // A scripted pad (an automated run): its buttons and sticks as the script holds them.
+            if (!scriptPadUsed) return;
+            for (int i = 0; i < scriptPad.Length; i++) state.SetGamepadButton((EnginePadButton)i, scriptPad[i]);
+            SetSticks(state, scriptLeftStick, scriptRightStick);
+            return;
+        }
         for (int i = 0; i < PadButtons.Length; i++)
-            state.SetGamepadButton(PadButtons[i].pad, Raylib.IsGamepadButtonDown(0, PadButtons[i].rl));
+            state.SetGamepadButton(PadButtons[i].pad, Raylib.IsGamepadButtonDown(0, PadButtons[i].rl) || scriptPad[(int)PadButtons[i].pad]);
         // Raw values: the on-screen sticks and look pad apply their own dead zones, and a second one
         // here would stack with theirs. raylib's sticks give +Y pulled towards the player; the
         // game's +Y is pushed away.
-        var left = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftY));
-        var right = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightX), Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightY));
-        state.SetGamepadAxis(EnginePadAxis.LeftX, left.X);
-        state.SetGamepadAxis(EnginePadAxis.LeftY, -left.Y);
-        state.SetGamepadAxis(EnginePadAxis.RightX, right.X);
-        state.SetGamepadAxis(EnginePadAxis.RightY, -right.Y);
+        var left = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftY));
+        var right = new Vector2(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightY));
+        SetSticks(state, left, right);
         state.SetGamepadAxis(EnginePadAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, RlPadAxis.LeftTrigger)));
         state.SetGamepadAxis(EnginePadAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(0, RlPadAxis.RightTrigger)));
+    }
+
+    /// <summary>Both sticks, +Y pushed away from the player.</summary>
+    private static void SetSticks(InputState state, Vector2 left, Vector2 right)
+    {
+        state.SetGamepadAxis(EnginePadAxis.LeftX, left.X);
+        state.SetGamepadAxis(EnginePadAxis.LeftY, left.Y);
+        state.SetGamepadAxis(EnginePadAxis.RightX, right.X);
+        state.SetGamepadAxis(EnginePadAxis.RightY, right.Y);
     }
 
     // raylib reports triggers from -1 (released) to 1 (fully pressed).
@@ -208,6 +224,12 @@ internal sealed class InputBridge : IDisposable
                 case ScriptAction.TouchDown: state.SetPointer(TouchId(e.TouchId), new Vector2(e.X, e.Y), true); break;
                 case ScriptAction.TouchMove: state.MovePointer(TouchId(e.TouchId), new Vector2(e.X, e.Y)); break;
                 case ScriptAction.TouchUp: state.SetPointer(TouchId(e.TouchId), new Vector2(e.X, e.Y), false); break;
+                case ScriptAction.PadDown: scriptPad[(int)e.Pad] = true; scriptPadUsed = true; break;
+                case ScriptAction.PadUp: scriptPad[(int)e.Pad] = false; break;
+                case ScriptAction.Stick:
+                    if (e.RightStick) scriptRightStick = new Vector2(e.X, e.Y); else scriptLeftStick = new Vector2(e.X, e.Y);
+                    scriptPadUsed = true;
+                    break;
             }
         }
     }

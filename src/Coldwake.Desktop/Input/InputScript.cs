@@ -3,14 +3,15 @@ using Raylib_cs;
 
 namespace Coldwake.Desktop;
 
-internal enum ScriptAction { KeyDown, KeyUp, MouseDown, MouseUp, Pointer, Look, Axis, TouchDown, TouchMove, TouchUp }
+internal enum ScriptAction { KeyDown, KeyUp, MouseDown, MouseUp, Pointer, Look, Axis, TouchDown, TouchMove, TouchUp, PadDown, PadUp, Stick }
 
 internal readonly record struct ScriptEvent(int Frame, ScriptAction Action, KeyboardKey Key = KeyboardKey.Null,
-    MouseButton Button = MouseButton.Left, float X = 0, float Y = 0, string? Axis = null, int TouchId = 0);
+    MouseButton Button = MouseButton.Left, float X = 0, float Y = 0, string? Axis = null, int TouchId = 0,
+    Coldwake.Engine.GamepadButton Pad = Coldwake.Engine.GamepadButton.South, bool RightStick = false);
 
 /// <summary>
-/// Timed input for automated runs: keys, mouse buttons, pointer moves, raw look motion, virtual axes
-/// and touches, each at a frame number. The format is described in the program's --help.
+/// Timed input for automated runs: keys, mouse buttons, pointer moves, raw look motion, virtual axes,
+/// touches, gamepad buttons and sticks, each at a frame number. The format is described in the program's --help.
 /// </summary>
 internal sealed class InputScript
 {
@@ -118,10 +119,44 @@ internal sealed class InputScript
                 list.Add(new ScriptEvent(frame, action, X: Num(f[4]), Y: Num(f[5]), TouchId: id));
                 break;
             }
+            case "pad":
+            {
+                Need(f, 4);
+                var b = ParsePad(f[3]);
+                AddPress(list, frame, f[2], new ScriptEvent(frame, ScriptAction.PadDown, Pad: b), new ScriptEvent(frame, ScriptAction.PadUp, Pad: b));
+                break;
+            }
+            case "stick":
+            {
+                Need(f, 5);
+                bool right = f[2].ToLowerInvariant() switch
+                {
+                    "left" => false,
+                    "right" => true,
+                    _ => throw new FormatException($"unknown stick '{f[2]}' (left or right)"),
+                };
+                list.Add(new ScriptEvent(frame, ScriptAction.Stick, X: Num(f[3]), Y: Num(f[4]), RightStick: right));
+                break;
+            }
             default:
                 throw new FormatException($"unknown event '{f[1]}'");
         }
     }
+
+    private static Coldwake.Engine.GamepadButton ParsePad(string name) => name.ToLowerInvariant() switch
+    {
+        "a" or "south" => Coldwake.Engine.GamepadButton.South,
+        "b" or "east" => Coldwake.Engine.GamepadButton.East,
+        "x" or "west" => Coldwake.Engine.GamepadButton.West,
+        "y" or "north" => Coldwake.Engine.GamepadButton.North,
+        "lb" => Coldwake.Engine.GamepadButton.LeftBumper, "rb" => Coldwake.Engine.GamepadButton.RightBumper,
+        "lt" => Coldwake.Engine.GamepadButton.LeftTrigger, "rt" => Coldwake.Engine.GamepadButton.RightTrigger,
+        "back" => Coldwake.Engine.GamepadButton.Select, "start" => Coldwake.Engine.GamepadButton.Start,
+        "ls" => Coldwake.Engine.GamepadButton.LeftStick, "rs" => Coldwake.Engine.GamepadButton.RightStick,
+        "up" => Coldwake.Engine.GamepadButton.DpadUp, "down" => Coldwake.Engine.GamepadButton.DpadDown,
+        "left" => Coldwake.Engine.GamepadButton.DpadLeft, "right" => Coldwake.Engine.GamepadButton.DpadRight,
+        _ => throw new FormatException($"unknown pad button '{name}' (a, b, x, y, lb, rb, lt, rt, back, start, ls, rs, up, down, left, right)"),
+    };
 
     private static void AddPress(List<ScriptEvent> list, int frame, string phase, ScriptEvent down, ScriptEvent up)
     {

@@ -10,6 +10,8 @@ namespace Coldwake.Desktop.Rendering;
 /// Grass over a terrain: tufts of crossed blades scattered in square cells, as many as the
 /// terrain's detail density asks for. Cells are meshes of their own, so those beyond the detail
 /// distance or out of view cost nothing; they are rebuilt only when the density or size changes.
+/// Grass grows only where the ground is open to the sky: not through the floor of a house standing
+/// on the terrain, nor under a roof or a shelter.
 /// </summary>
 internal sealed class GrassField
 {
@@ -37,12 +39,45 @@ internal sealed class GrassField
             f.Cells.Clear();
             f.Density = density;
             f.Size = terrain.Size;
-            if (density > 0f) Build(f, terrain.Size, density);
+            if (density > 0f) Build(f, terrain.Size, density, new SkyTest(terrain.Transform));
         }
         return f.Cells;
     }
 
-    private static void Build(Field f, Vector2 size, float density)
+    /// <summary>
+    /// Whether a spot of the terrain sees the sky: a ray straight up meets no standing geometry.
+    /// Answers are kept per square metre, as neighbouring tufts share their roof.
+    /// </summary>
+    internal sealed class SkyTest(Transform terrain)
+    {
+        public const float Reach = 80f;
+        private readonly Dictionary<(int, int), bool> cells = new();
+
+        public bool Open(Vector3 local)
+        {
+            var key = ((int)MathF.Floor(local.X), (int)MathF.Floor(local.Z));
+            if (cells.TryGetValue(key, out var open)) return open;
+            var from = terrain.TransformPoint(new Vector3(key.Item1 + 0.5f, 0f, key.Item2 + 0.5f)) + Vector3.UnitY * 0.05f;
+            return cells[key] = OpenAt(from);
+        }
+
+        /// <summary>Only what stands still counts: the player, enemies and loose bodies above a spot are no roof.</summary>
+        public static bool OpenAt(Vector3 from)
+        {
+            for (int tries = 0; tries < 4; tries++)
+            {
+                if (!Physics.Raycast(from, Vector3.UnitY, out var hit, Reach, Layers.AllMask, hitTriggers: false)) return true;
+                var c = hit.Collider;
+                bool moves = c is CharacterController || c.GetComponentInParent<Rigidbody>() != null
+                    || c.CompareTag("Player") || c.CompareTag("Enemy") || c.CompareTag("EnemyPart");
+                if (!moves) return false;
+                from = hit.Point + Vector3.UnitY * 0.05f;
+            }
+            return true;
+        }
+    }
+
+    private static void Build(Field f, Vector2 size, float density, SkyTest sky)
     {
         int nx = Math.Max(1, (int)MathF.Ceiling(size.X / CellSize)), nz = Math.Max(1, (int)MathF.Ceiling(size.Y / CellSize));
         float cw = size.X / nx, cd = size.Y / nz;
@@ -61,8 +96,10 @@ internal sealed class GrassField
                     float turn = TextureGen.Hash(k, ix - iz, 14) * MathF.PI;
                     float shade = 0.6f + 0.4f * TextureGen.Hash(k + 5, ix * 3 + iz, 15);
                     var root = new Vector3(x0 + u * cw, 0, z0 + v * cd);
+                    if (!sky.Open(root)) continue;
                     AddTuft(b, root, h, turn, new EngineColor(0.35f * shade, 0.42f * shade, 0.2f * shade));
                 }
+                if (b.VertexCount == 0) continue;
                 var mesh = b.ToMesh("Grass");
                 f.Cells.Add((mesh, new Vector3(x0 + cw / 2, 0.3f, z0 + cd / 2)));
             }

@@ -14,6 +14,8 @@ internal sealed class RenderOptions
     public float ShadowReach = 30f;
     public bool PostProcess = true;
     public float Brightness = 1f;
+    /// <summary>The renderer's own exposure, under the brightness setting: a touch below one, so lamps and the flashlight reach the curve's shoulder late.</summary>
+    public float Exposure = 0.9f;
     public TextureFilter ViewFilter = TextureFilter.Bilinear;
     /// <summary>Point lamps the shader lights with at most (the quality level picks it).</summary>
     public int MaxLamps = Shaders.MaxLamps;
@@ -313,7 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.SetShaderValue(lit, locFogColor, list.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogDensity, list.FogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locBrightness, Math.Clamp(Options.Brightness, 0.1f, 4f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, locBrightness, Math.Clamp(Options.Brightness, 0.1f, 4f) * Math.Clamp(Options.Exposure, 0.1f, 4f), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows)
         {

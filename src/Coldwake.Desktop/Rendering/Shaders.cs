@@ -35,7 +35,9 @@ internal static class Shaders
 
     // One pass lights everything: a dim directional moon (with the shadow map), up to MaxLamps point
     // lamps with a smooth range falloff, the flashlight as a spot with a soft edge, emission, then
-    // exponential distance fog and the brightness setting.
+    // exponential distance fog, then the exposure (the brightness setting times the renderer's own)
+    // through a filmic curve: straight in the darks, so the night stays as dark as it was lit, with a
+    // soft shoulder above, so a wall in the flashlight's glare keeps its bricks instead of turning white.
     public const string LitFragment = """
         #version 330
         #define MAX_LAMPS 8
@@ -74,6 +76,23 @@ internal static class Shaders
         uniform float shadowStrength;
         out vec4 finalColor;
 
+        // Lit surfaces: a long rational shoulder from half brightness, so even a wall a step from
+        // the flashlight (several times the light it can show) keeps its texture well short of white.
+        vec3 filmic(vec3 x)
+        {
+            const float knee = 0.5;
+            vec3 t = max(x - knee, 0.0) / (1.0 - knee);
+            return min(x, vec3(knee)) + (1.0 - knee) * t / (1.0 + t);
+        }
+
+        // Glowing things (bulbs, sparks, tracers) are meant to read as light: a quicker shoulder.
+        vec3 glowCurve(vec3 x)
+        {
+            const float knee = 0.6;
+            vec3 over = max(x - knee, 0.0);
+            return min(x, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
+        }
+
         float rangeFalloff(float dist, float range)
         {
             float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
@@ -103,7 +122,7 @@ internal static class Shaders
             if (unlit != 0)
             {
                 float fu = exp(-pow(fogDensity * length(viewPos - fragPosition), 2.0));
-                finalColor = vec4(mix(fogColor, base.rgb + emission, fu) * brightness, base.a);
+                finalColor = vec4(glowCurve(mix(fogColor, base.rgb + emission, fu) * brightness), base.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
@@ -143,7 +162,7 @@ internal static class Shaders
             float fd = fogDensity * length(viewPos - fragPosition);
             float fog = exp(-fd * fd);
             color = mix(fogColor, color, fog);
-            finalColor = vec4(color * brightness, base.a);
+            finalColor = vec4(filmic(color * brightness), base.a);
         }
         """;
 

@@ -29,6 +29,9 @@ public static class Log
     /// <summary>Writes lines to standard error as well as to listeners.</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Whether a line written now would go anywhere; hot paths check it before building one.</summary>
+    public static bool Wanted => Enabled && (ToConsole || Written != null);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -101,6 +101,14 @@ public sealed class ParticleSystem : Renderer
         if (PlayOnAwake && !playing) Play();
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ArrayCache<Particle>.Return(particles);
+        particles = null;
+        count = 0;
+    }
+
     /// <summary>Starts a cycle: the burst now, then the emission rate. Playing again restarts the cycle; live particles stay.</summary>
     public void Play()
     {
@@ -127,7 +135,7 @@ public sealed class ParticleSystem : Renderer
         if (n <= 0) return;
         int max = Math.Max(0, MaxParticles);
         if (particles == null || particles.Length < Math.Min(max, count + n))
-            Array.Resize(ref particles, Math.Min(max, Math.Max(16, Math.Max((particles?.Length ?? 0) * 2, count + n))));
+            ArrayCache<Particle>.Resize(ref particles, Math.Min(max, Math.Max(16, Math.Max((particles?.Length ?? 0) * 2, count + n))), count);
         if (rng == 0) rng = (uint)InstanceId * 2654435761u | 1u;
         bool world = SimulationSpace == ParticleSpace.World && gameObject != null;
         Vector3 origin = world ? Transform.Position : Vector3.Zero;

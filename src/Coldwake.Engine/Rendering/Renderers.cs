@@ -149,10 +149,27 @@ public sealed class TrailRenderer : Renderer, IHasColor
 
     protected override void OnEnable() { base.OnEnable(); Clear(); }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ArrayCache<Vector3>.Return(points);
+        ArrayCache<float>.Return(births);
+        points = null;
+        births = null;
+        head = count = 0;
+    }
+
     internal void Simulate(float now)
     {
         int cap = Math.Max(2, MaxPoints);
-        if (points == null || points.Length != cap) { points = new Vector3[cap]; births = new float[cap]; head = count = 0; }
+        if (points == null || points.Length != cap)
+        {
+            ArrayCache<Vector3>.Return(points);
+            ArrayCache<float>.Return(births);
+            points = ArrayCache<Vector3>.Rent(cap);
+            births = ArrayCache<float>.Rent(cap);
+            head = count = 0;
+        }
         float life = MathF.Max(0f, Time);
         while (count > 0 && now - births![head] > life) { head = (head + 1) % points.Length; count--; }
         if (!Emitting) return;

@@ -15,19 +15,56 @@ public sealed class Texture : Asset
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        pixels = new byte[width * height * 4];
     }
+
+    /// <summary>
+    /// A texture painted by <paramref name="paint"/> the first time its pixels or version are read,
+    /// not now: a scene builds every icon and picture it may show, and most are not shown at once.
+    /// Readers on other threads wait for the painting to finish, so the painter must do its work on
+    /// the thread that calls it.
+    /// </summary>
+    public static Texture Deferred(int width, int height, string name, Action<Texture> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Texture(width, height, name) { painter = paint, gate = new object() };
+    }
+
+    private readonly byte[] pixels;
+    private int version = 1;
+    private Action<Texture>? painter;
+    private object? gate;
+    private int paintingThread;
 
     public int Width { get; }
     public int Height { get; }
     /// <summary>RGBA, 4 bytes per pixel, row by row from the top.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get { if (gate != null) EnsurePainted(); return pixels; } }
     public TextureFilter Filter = TextureFilter.Bilinear;
     public TextureWrap Wrap = TextureWrap.Repeat;
     public bool Mipmaps = true;
-    public int Version { get; private set; } = 1;
+    public int Version { get { if (gate != null) EnsurePainted(); return version; } }
+    /// <summary>False while a deferred texture waits for its first reader.</summary>
+    public bool IsPainted => Volatile.Read(ref painter) == null;
 
-    public void Apply() => Version++;
+    public void Apply() { if (gate != null) EnsurePainted(); version++; }
+
+    private void EnsurePainted()
+    {
+        if (Volatile.Read(ref painter) == null) return;
+        lock (gate!)
+        {
+            // The painter itself writes through the same members.
+            if (painter == null || paintingThread == Environment.CurrentManagedThreadId) return;
+            paintingThread = Environment.CurrentManagedThreadId;
+            try { painter(this); }
+            finally
+            {
+                paintingThread = 0;
+                Volatile.Write(ref painter, null);
+            }
+        }
+    }
 
     public void SetPixel(int x, int y, Color c)
     {

@@ -19,10 +19,10 @@ public static class Wait
     public static readonly WaitInstruction FixedStep = new WaitFixed();
 
     /// <summary>Resume once <paramref name="seconds"/> of scaled time have passed; 0 or less waits one frame.</summary>
-    public static WaitInstruction Seconds(float seconds) => new WaitSeconds(seconds, real: false);
+    public static WaitInstruction Seconds(float seconds) => Timed.Next(seconds, real: false);
 
     /// <summary>Resume once <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
-    public static WaitInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, real: true);
+    public static WaitInstruction RealSeconds(float seconds) => Timed.Next(seconds, real: true);
 
     /// <summary>Resume on the first frame, from the next one on, when the condition holds.</summary>
     public static WaitInstruction Until(Func<bool> condition) => new WaitCondition(condition, expect: true);
@@ -33,6 +33,31 @@ public static class Wait
     private sealed class WaitFixed : WaitInstruction
     {
         internal override void Begin(Routine r) => r.WaitFixedStep();
+    }
+
+    /// <summary>
+    /// The time waits handed out above: as a wait is read the moment it is yielded, one instance per
+    /// thread serves them all, so a routine that waits on every shot makes no garbage.
+    /// </summary>
+    private sealed class Timed : WaitInstruction
+    {
+        [ThreadStatic] private static Timed? shared;
+        private float seconds;
+        private bool real;
+
+        public static Timed Next(float seconds, bool real)
+        {
+            var t = shared ??= new Timed();
+            t.seconds = seconds;
+            t.real = real;
+            return t;
+        }
+
+        internal override void Begin(Routine r)
+        {
+            if (!(seconds > 0f)) r.WaitFrames();
+            else r.WaitTime(seconds, real);
+        }
     }
 }
 

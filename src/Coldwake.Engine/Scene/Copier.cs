@@ -27,10 +27,16 @@ internal static class Copier
         };
         if (parent != null && parent.GameObject.IsDestroyed) throw new ArgumentException("The parent is destroyed.");
 
-        var ctx = new CopyContext();
+        // Contexts are kept for the next copy, so spawning in a fight does not make garbage of its
+        // maps; a copy made while another is in progress (from OnCopied) takes a context of its own.
+        var spare = spareContexts ??= new Stack<CopyContext>();
+        var ctx = spare.Count > 0 ? spare.Pop() : new CopyContext();
         var copyRoot = CloneTree(srcRoot, ctx);
         foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
         foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+        var result = template is GameObject ? copyRoot : ctx.map[template];
+        ctx.Clear();
+        spare.Push(ctx);
 
         var scene = parent?.GameObject.scene ?? GameRuntime.Current.ActiveScene;
         Adopt(copyRoot, scene);
@@ -60,8 +66,10 @@ internal static class Copier
         Lifecycle.MarkInactive(copyRoot);
         if (copyRoot.activeSelf && (parent == null || parent.GameObject.activeInHierarchy)) Lifecycle.ActivateTree(copyRoot);
 
-        return (T)(object)(template is GameObject ? copyRoot : ctx.map[template]);
+        return (T)(object)result;
     }
+
+    [ThreadStatic] private static Stack<CopyContext>? spareContexts;
 
     private static GameObject CloneTree(GameObject src, CopyContext ctx)
     {
@@ -98,6 +106,13 @@ internal static class Copier
         public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> componentPairs = new();
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
+
+        public void Clear()
+        {
+            map.Clear();
+            componentPairs.Clear();
+            records.Clear();
+        }
 
         public object? CopyValue(object? v)
         {
@@ -259,14 +274,18 @@ internal static class Copier
     {
         private static readonly ConcurrentDictionary<Type, FieldPlan> plans = new();
 
-        private readonly (Func<object, object?> get, Action<object, object?> set)[] deepFields;
+        /// <summary>Copies of a type made through reflection before its fields get compiled accessors.</summary>
+        private const int CompileAfter = 8;
+
+        private readonly Access[] deepFields;
         // Fields not to copy get the value a freshly made instance has: value types from one
         // prototype made once, reference types (lists made in field initialisers) from a fresh
         // instance per copy so that copies never share them.
-        private readonly (Action<object, object?> set, object? value)[] valueResets;
-        private readonly (Func<object, object?> get, Action<object, object?> set)[] referenceResets;
+        private readonly (Access field, object? value)[] valueResets;
+        private readonly Access[] referenceResets;
         private readonly Type type;
         private readonly bool constructible;
+        private int uses;
 
         public static FieldPlan For(Type t) => plans.GetOrAdd(t, static ty => new FieldPlan(ty));
 
@@ -275,9 +294,9 @@ internal static class Copier
             this.type = type;
             constructible = !type.IsAbstract && (type.IsValueType || type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null);
             object? prototype = constructible ? Activator.CreateInstance(type, nonPublic: true) : null;
-            var deepList = new List<(Func<object, object?>, Action<object, object?>)>();
-            var valueList = new List<(Action<object, object?>, object?)>();
-            var refList = new List<(Func<object, object?>, Action<object, object?>)>();
+            var deepList = new List<Access>();
+            var valueList = new List<(Access, object?)>();
+            var refList = new List<Access>();
             for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -285,13 +304,13 @@ internal static class Copier
                     if (f.IsDefined(typeof(NotCopiedAttribute), false))
                     {
                         object? fresh = prototype != null ? f.GetValue(prototype) : null;
-                        if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((MakeSetter(f), fresh));
-                        else refList.Add((MakeGetter(f), MakeSetter(f)));
+                        if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((new Access(f), fresh));
+                        else refList.Add(new Access(f));
                         continue;
                     }
                     if (!ValueKindCache.NeedsDeep(f.FieldType)) continue;
                     if (typeof(Asset).IsAssignableFrom(f.FieldType)) continue;
-                    deepList.Add((MakeGetter(f), MakeSetter(f)));
+                    deepList.Add(new Access(f));
                 }
             }
             deepFields = deepList.ToArray();
@@ -301,18 +320,52 @@ internal static class Copier
 
         public void FixUp(object target, CopyContext ctx)
         {
-            foreach (var (set, value) in valueResets) set(target, value);
+            // A type copied a few times (most, at a scene's start) is served by reflection; one
+            // copied again and again gets compiled accessors, which cost a compilation each to make.
+            if (uses <= CompileAfter && ++uses == CompileAfter) Compile();
+            foreach (var (field, value) in valueResets) field.Set(target, value);
             if (referenceResets.Length > 0)
             {
                 var fresh = Activator.CreateInstance(type, nonPublic: true)!;
-                foreach (var (get, set) in referenceResets) set(target, get(fresh));
+                foreach (var field in referenceResets) field.Set(target, field.Get(fresh));
             }
-            foreach (var (get, set) in deepFields)
+            foreach (var field in deepFields)
             {
-                var v = get(target);
+                var v = field.Get(target);
                 if (v == null) continue;
                 var copied = ctx.CopyValue(v);
-                if (!ReferenceEquals(copied, v)) set(target, copied);
+                if (!ReferenceEquals(copied, v)) field.Set(target, copied);
+            }
+        }
+
+        private void Compile()
+        {
+            foreach (var (field, _) in valueResets) field.Compile();
+            foreach (var field in referenceResets) field.Compile();
+            foreach (var field in deepFields) field.Compile();
+        }
+
+        /// <summary>Reads and writes one field: through reflection until compiled.</summary>
+        private sealed class Access
+        {
+            private readonly FieldInfo f;
+            private Func<object, object?>? get;
+            private Action<object, object?>? set;
+
+            public Access(FieldInfo f) { this.f = f; }
+
+            public object? Get(object o) => get is { } g ? g(o) : f.GetValue(o);
+
+            public void Set(object o, object? v)
+            {
+                if (set is { } s) s(o, v);
+                else f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
+            }
+
+            public void Compile()
+            {
+                get ??= MakeGetter(f);
+                set ??= MakeSetter(f);
             }
         }
 

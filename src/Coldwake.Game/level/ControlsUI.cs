@@ -134,6 +134,33 @@ public static class ControlPrefs
         set => Preferences.SetString(AimHoldKey, value ? "True" : "False");
     }
 
+    public const string PadDeadZoneKey = "padDeadZone", PadCurveKey = "padCurve";
+    public const float DefaultPadDeadZone = 0.15f, DefaultPadCurve = 2f;
+
+    /// <summary>How far the pad's sticks must be pushed before they act (0.05..0.4): worn sticks rest further off centre.</summary>
+    public static float PadDeadZone
+    {
+        get { float v = Preferences.GetFloat(PadDeadZoneKey, DefaultPadDeadZone); return float.IsFinite(v) ? Math.Clamp(v, 0.05f, 0.4f) : DefaultPadDeadZone; }
+        set => Preferences.SetFloat(PadDeadZoneKey, Math.Clamp(value, 0.05f, 0.4f));
+    }
+
+    /// <summary>The right stick's response curve (1..3): above 1 small pushes turn slowly for fine aim.</summary>
+    public static float PadCurve
+    {
+        get { float v = Preferences.GetFloat(PadCurveKey, DefaultPadCurve); return float.IsFinite(v) ? Math.Clamp(v, 1f, 3f) : DefaultPadCurve; }
+        set => Preferences.SetFloat(PadCurveKey, Math.Clamp(value, 1f, 3f));
+    }
+
+    /// <summary>Hands the stored dead zone and curve to the look and to the player's move stick.</summary>
+    public static void ApplyPad()
+    {
+        var look = Input.Look;
+        look.PadDeadZone = PadDeadZone;
+        look.PadCurve = PadCurve;
+        var player = PlayerController.instance;
+        if (player.Exists() && player!.moveJoystick.Exists()) player.moveJoystick!.GamepadDeadZone = PadDeadZone;
+    }
+
     /// <summary>The distance the mouse travels on the desk for one full turn, in centimetres.</summary>
     public static float CmPer360(float lookPower, int dpi)
     {
@@ -180,7 +207,7 @@ public class AimButton : Behaviour
 /// <summary>
 /// The controls panel: sensitivity as centimetres per full turn at the mouse's DPI with a test
 /// turn, inverted look, aim by hold, and one row per action whose button rebinds its key: click
-/// it, then press the key (or mouse button) for it; Esc while waiting keeps the old key. Rows
+/// it, then press the key (or mouse button) for it; Esc (or the pad's B) while waiting keeps the old key. Rows
 /// that share a key with another action of the same group show it in red until one moves.
 /// </summary>
 public class ControlsUI : Behaviour
@@ -195,6 +222,8 @@ public class ControlsUI : Behaviour
     public Label? dpiText;
     public Toggle? invertYToggle;
     public Toggle? aimHoldToggle;
+    public Label? padDeadZoneText;
+    public Label? padCurveText;
     public Button? testTurnButton;
     /// <summary>One per row of <see cref="ControlActions.Listed"/>, in that order: the button that shows the key and starts a rebind.</summary>
     public List<Button> keyButtons = new();
@@ -214,6 +243,7 @@ public class ControlsUI : Behaviour
     [NotCopied] private KeyLayout? shownLayout;
     [NotCopied] private InputDevice shownDevice;
     [NotCopied] private float shownPower = -1f;
+    [NotCopied] private float shownDeadZone = -1f, shownCurve = -1f;
     [NotCopied] private readonly List<InputAction> scratch = new();
 
     public int WaitingRow => waitingRow;
@@ -276,7 +306,8 @@ public class ControlsUI : Behaviour
         if (Time.FrameCount <= waitingSince) return;
         var action = ControlActions.Find(ControlActions.Listed[waitingRow].action);
         if (action == null) { EndWait(); return; }
-        if (s.GetKeyDown(Key.Escape)) { EndWait(); return; }
+        // Esc, or the pad's back button for whoever reached the row with the pad, keeps the old key.
+        if (s.GetKeyDown(Key.Escape) || s.GetGamepadButtonDown(GamepadButton.East)) { EndWait(); return; }
         for (int i = 1; i < (int)Key.Count; i++)
         {
             if (!s.GetKeyDown((Key)i)) continue;
@@ -330,6 +361,18 @@ public class ControlsUI : Behaviour
         shownPower = -1f;
     }
 
+    public void PadDeadZoneUp() => StepPad(0.05f, 0f);
+    public void PadDeadZoneDown() => StepPad(-0.05f, 0f);
+    public void PadCurveUp() => StepPad(0f, 0.5f);
+    public void PadCurveDown() => StepPad(0f, -0.5f);
+
+    private static void StepPad(float deadZone, float curve)
+    {
+        if (deadZone != 0f) ControlPrefs.PadDeadZone = MathF.Round((ControlPrefs.PadDeadZone + deadZone) * 20f) / 20f;
+        if (curve != 0f) ControlPrefs.PadCurve = MathF.Round((ControlPrefs.PadCurve + curve) * 2f) / 2f;
+        ControlPrefs.ApplyPad();
+    }
+
     /// <summary>Makes the turn one full turn shorter or longer on the desk by a tenth.</summary>
     public void SensitivityUp() => ScaleSensitivity(1.1f);
     public void SensitivityDown() => ScaleSensitivity(1f / 1.1f);
@@ -371,7 +414,10 @@ public class ControlsUI : Behaviour
                 var label = keyTexts[i];
                 if (a == null || !label.Exists()) continue;
                 bool conflict = map.HasConflict(a);
-                label!.Text = i == waitingRow ? Text("pressKey") : a.Key.IsNone ? "—" : a.Key.DisplayName;
+                string key = a.Key.IsNone ? "—" : a.Key.DisplayName;
+                // While the pad plays its button shows beside the key (the pad's buttons are not rebound here).
+                if (device == InputDevice.Gamepad && !a.Pad.IsNone) key += " / " + a.Pad.DisplayName;
+                label!.Text = i == waitingRow ? Text("pressKey") : key;
                 label.Color = i == waitingRow ? WaitingColor : conflict ? ConflictColor : NormalColor;
                 if (conflict && conflicts.Length == 0)
                 {
@@ -381,6 +427,13 @@ public class ControlsUI : Behaviour
                 }
             }
             if (conflictText.Exists()) conflictText!.Text = conflicts;
+        }
+        float dz = ControlPrefs.PadDeadZone, curve = ControlPrefs.PadCurve;
+        if (dz != shownDeadZone || curve != shownCurve)
+        {
+            shownDeadZone = dz; shownCurve = curve;
+            if (padDeadZoneText.Exists()) padDeadZoneText!.Text = MathF.Round(dz * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+            if (padCurveText.Exists()) padCurveText!.Text = "×" + curve.ToString("F1", CultureInfo.InvariantCulture);
         }
         float power = LookPower;
         if (power != shownPower || stale)

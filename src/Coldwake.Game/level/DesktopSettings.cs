@@ -69,8 +69,17 @@ public static class DesktopSettings
     /// <summary>Share of the head bob and of the shots' kick the comfort setting keeps.</summary>
     public static float MotionShare => motionComfort switch { MotionComfort.Off => 0f, MotionComfort.Reduced => 0.35f, _ => 1f };
 
+    private static bool loaded;
+
+    /// <summary>Reads the stored settings once per run; later scenes keep what the player changed since.</summary>
+    public static void EnsureLoaded()
+    {
+        if (!loaded) Load();
+    }
+
     public static void Load()
     {
+        loaded = true;
         fieldOfView = Clamp(Preferences.GetFloat(FieldOfViewKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView, DefaultFieldOfView);
         hudScale = Clamp(Preferences.GetFloat(HudScaleKey, 1f), MinHudScale, MaxHudScale, 1f);
         crosshair = Flag(CrosshairKey, true);

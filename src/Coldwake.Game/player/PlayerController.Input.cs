@@ -82,6 +82,7 @@ public partial class PlayerController
         m_MouseXVirtualAxis = VirtualAxes.Register(mouseXAxisName);
         m_MouseYVirtualAxis = VirtualAxes.Register(mouseYAxisName);
         HookInputBeforeController();
+        ControlPrefs.ApplyPad();
     }
 
     protected override void FixedUpdate() => InputStepOnce();

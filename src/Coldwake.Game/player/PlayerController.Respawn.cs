@@ -16,6 +16,9 @@ public partial class PlayerController
     // or the one the player died in would fire at once and save the death.
     [NotCopied] private readonly List<CheckpointTrigger> reopenAfterRespawn = new();
 
+    // A second press in the frame of the first (a click and a key) must not load the save twice into the bag.
+    [NotCopied] private Routine? respawning;
+
     /// <summary>The checkpoint becomes the respawn point and the game is saved there.</summary>
     public void SetRespawn(CheckpointTrigger newCheckpoint)
     {
@@ -33,7 +36,8 @@ public partial class PlayerController
     /// </summary>
     public void Respawn()
     {
-        if (lastCheckpoint.Exists()) StartRoutine(RespawnCor());
+        if (respawning != null && !respawning.IsDone) return;
+        if (lastCheckpoint.Exists()) respawning = StartRoutine(RespawnCor());
         else RestartLevel();
     }
 
@@ -44,6 +48,7 @@ public partial class PlayerController
     /// </summary>
     public void RespawnAt(int stepsBack)
     {
+        if (respawning != null && !respawning.IsDone) return;
         if (stepsBack > 0 && SaveManager.instance.Exists() && checkpointHistory.Rewind(stepsBack, SaveManager.instance!, reopenAfterRespawn) is { } earlier)
             lastCheckpoint = earlier;
         Respawn();

@@ -73,6 +73,7 @@ public class HitMarker : Behaviour
 
     [NotCopied] private int seenHits = -1, seenKills = -1;
     [NotCopied] private float hitLeft, killLeft;
+    [NotCopied] private List<Image>? hitImages, killImages;
 
     protected override void LateUpdate()
     {
@@ -80,19 +81,19 @@ public class HitMarker : Behaviour
         if (HitFeedback.hits != seenHits) { seenHits = HitFeedback.hits; hitLeft = showTime; }
         if (HitFeedback.kills != seenKills) { seenKills = HitFeedback.kills; killLeft = killShowTime; hitLeft = 0f; }
         float dt = Time.UnscaledDeltaTime;
-        Show(hitMark, hitLeft, showTime);
-        Show(killMark, killLeft, killShowTime);
+        Show(hitMark, ref hitImages, hitLeft, showTime);
+        Show(killMark, ref killImages, killLeft, killShowTime);
         hitLeft = MathF.Max(0f, hitLeft - dt);
         killLeft = MathF.Max(0f, killLeft - dt);
     }
 
-    private static void Show(GameObject? mark, float left, float full)
+    private static void Show(GameObject? mark, ref List<Image>? images, float left, float full)
     {
         if (!mark.Exists()) return;
         bool shown = left > 0f;
         if (mark!.ActiveSelf != shown) mark.SetActive(shown);
         if (!shown) return;
-        var images = mark.GetComponentsInChildren<Image>(true);
+        images ??= mark.GetComponentsInChildren<Image>(true);
         float a = MathEx.Clamp01(left / full * 1.5f);
         for (int i = 0; i < images.Count; i++) images[i].Color = images[i].Color with { A = a };
     }

@@ -78,7 +78,7 @@ public class BulletScript : Behaviour
         var rotation = MathEx.LookRotation(normal - Vector3.UnitY, Vector3.UnitY);
         var at = Transform.Position;
         string tag = hit.Tag;
-        Log.Error("HIT: " + hit.Name);
+        if (Log.Wanted) Log.Error(HitLine(hit.Name));
         // A solid reflecting shield throws the bullet back along its way, still live: it keeps its
         // collider and its time, and strikes whatever it meets on the way back.
         bool reflected = tag == "ReflectShield";
@@ -143,6 +143,20 @@ public class BulletScript : Behaviour
             if (barrel != null) barrel.isExplode = true;
             DestroyBullet(0f);
         }
+    }
+
+    // The log's line per struck name, built once: a fight strikes the same few parts all the time.
+    [ThreadStatic] private static Dictionary<string, string>? hitLines;
+
+    private static string HitLine(string name)
+    {
+        var lines = hitLines ??= new Dictionary<string, string>();
+        if (!lines.TryGetValue(name, out var line))
+        {
+            if (lines.Count > 256) lines.Clear();
+            lines[name] = line = "HIT: " + name;
+        }
+        return line;
     }
 
     private static void Spawn(GameObject? template, Vector3 at, Quaternion rotation)

@@ -163,9 +163,11 @@ public class WeaponController : Behaviour
             Instantiate(w.casingPrefab!, w.casingSpawnPoint!.Position, w.casingSpawnPoint.Rotation);
         if (w.flash.Exists()) w.flash!.Play();
         if (w.shotSound.Exists()) w.shotSound!.Play();
-        if (w.wpHands.Exists()) Tween.PunchPosition(w.wpHands!.Transform, new Vector3(0f, 0f, -0.025f), w.fireRate, 0, 1f);
+        // Aimed, the view rides on the gun, so the gun's own punch is the view's: it is kept small.
+        float punch = CameraReturn.instance.Exists() && CameraReturn.instance!.targetMode ? DesktopSettings.AimSteadiness * DesktopSettings.MotionShare : 1f;
+        if (w.wpHands.Exists()) Tween.PunchPosition(w.wpHands!.Transform, new Vector3(0f, 0f, -0.025f) * punch, w.fireRate, 0, 1f);
         float kickW = Rng.Range(-w.fireUpPower / 3f, w.fireUpPower / 3f);
-        if (w.reloadPos.Exists()) Tween.PunchRotation(w.reloadPos!, new Vector3(-2f * w.fireUpPower, kickW, 0f), w.fireRate, 0, 1f);
+        if (w.reloadPos.Exists()) Tween.PunchRotation(w.reloadPos!, new Vector3(-2f * w.fireUpPower, kickW, 0f) * punch, w.fireRate, 0, 1f);
         yield return Wait.Seconds(w.fireRate);
 
         isFire = false;

@@ -219,6 +219,7 @@ public class FloorPlanTests : IDisposable
         { "#  wall   brick", "#  wall   marble", "Bad.plan, row 7, column 11: unknown material 'marble'" },
         { "/  stairs north", "/  stairs up", "Bad.plan, row 10, column 11: 'up' is not a side" },
         { "+  door   width=0.9", "+  door   width=wide", "Bad.plan, row 8, column 11: 'wide' is not a number" },
+        { "P  mark   Start reachable", "P  mark   Start reachable on=#", "Bad.plan, row 12, column 1: 'P' stands on '#', which is no floor or ground of the legend" },
     };
 
     [Theory]

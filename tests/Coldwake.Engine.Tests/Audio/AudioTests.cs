@@ -25,6 +25,26 @@ public class AudioTests : IDisposable
 
     private AudioSystem Audio => host.Runtime.GetSystem<AudioSystem>();
 
+    [Theory]
+    // kind, master, effects, ambience, voice → gain of a full-volume source of that kind
+    [InlineData(AudioKind.Effects, 1f, 0.5f, 1f, 1f, 0.5f)]
+    [InlineData(AudioKind.Ambience, 0.8f, 1f, 0.25f, 1f, 0.2f)]
+    [InlineData(AudioKind.Voice, 1f, 1f, 1f, 0f, 0f)]
+    [InlineData(AudioKind.Voice, 0.5f, 0f, 0f, 1f, 0.5f)]
+    public void Each_kind_of_sound_answers_to_its_own_volume_and_the_master(AudioKind kind, float master, float effects, float ambience, float voice, float gain)
+    {
+        var s = Source();
+        s.Kind = kind;
+        s.Clip = Clip(1f);
+        Audio.MasterVolume = master;
+        Audio.KindVolume[(int)AudioKind.Effects] = effects;
+        Audio.KindVolume[(int)AudioKind.Ambience] = ambience;
+        Audio.KindVolume[(int)AudioKind.Voice] = voice;
+        s.Play();
+        host.Step();
+        Assert.Equal(gain, Audio.Voices[0].LeftGain, 4);
+    }
+
     private int FramesWhilePlaying(AudioSource s, int max = 2000)
     {
         int frames = 0;

@@ -183,6 +183,35 @@ public class RenderingTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(0, 4));
     }
 
+    [Fact]
+    public void A_deferred_texture_is_painted_once_by_its_first_reader_and_other_threads_wait_for_it()
+    {
+        int paints = 0;
+        var t = Texture.Deferred(64, 64, "late", tex =>
+        {
+            paints++;
+            Thread.Sleep(50); // long enough for the other readers to arrive while it paints
+            for (int y = 0; y < tex.Height; y++)
+                for (int x = 0; x < tex.Width; x++) tex.SetPixel(x, y, Color.Red);
+            tex.Apply();
+        });
+        Assert.False(t.IsPainted);
+        Assert.Equal((64, 64), (t.Width, t.Height)); // the size needs no painting
+        Assert.Equal(0, paints);
+
+        var seen = new Color[4];
+        var readers = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => seen[i] = t.GetPixel(63, 63))).ToList();
+        readers.ForEach(r => r.Start());
+        readers.ForEach(r => r.Join());
+        Assert.Equal(1, paints);
+        Assert.True(t.IsPainted);
+        Assert.All(seen, c => Assert.Equal(Color.Red, c));
+        int version = t.Version;
+        t.SetPixel(0, 0, Color.Blue);
+        t.Apply();
+        Assert.Equal((version + 1, Color.Blue, 1), (t.Version, t.GetPixel(0, 0), paints));
+    }
+
     [Theory]
     [InlineData(0.05f, 0.1f)]
     [InlineData(0.75f, 0.75f)]

@@ -7,8 +7,6 @@ namespace Coldwake.Game.Tests;
 
 public class SaveGameTests : GameTestBase
 {
-    public SaveGameTests() => SaveManager.instance = null;
-
     private SaveKit Level(float hp = 64.5f, float food = 50f, float water = 70.25f, float radiation = 3f)
     {
         var kit = new SaveKit(MakePlayer(hp: hp, food: food, water: water, radiation: radiation));

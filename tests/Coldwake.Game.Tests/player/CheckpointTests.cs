@@ -13,7 +13,6 @@ public class CheckpointTests : GameTestBase
 
     public CheckpointTests()
     {
-        SaveManager.instance = null;
         host.Runtime.Scenes.Register(LevelName, _ => { });
         var player = MakePlayer(food: 90, water: 90);
         body = player.GameObject.AddComponent<CharacterController>();
@@ -156,6 +155,19 @@ public class CheckpointTests : GameTestBase
         Assert.False(fight.isRestart);
         host.Step();
         Assert.True(fight.isRestart);
+    }
+
+    [Fact]
+    public void A_second_press_while_coming_back_loads_nothing_twice()
+    {
+        Pass(Checkpoint(new Vector3(5, 0, 7)));
+        Die();
+        Player.Respawn();
+        host.Step();
+        Player.Respawn();
+        Player.RespawnAt(0);
+        host.StepSeconds(1f);
+        Assert.Equal("main pistol@100, pistolAmmo:12, medkit:3", kit.Carried());
     }
 
     [Fact]
