@@ -150,8 +150,8 @@ public sealed class LevelOne : IContentModule
         rain.ShapeBox = new Vector3(22f, 22f, 0.5f);
         rain.StartSpeed = new FloatRange(14f, 18f);
         rain.StartLifetime = new FloatRange(0.55f, 0.65f);
-        rain.StartSize = new FloatRange(0.03f, 0.05f);
-        rain.StartColor = new Color(0.65f, 0.72f, 0.85f, 0.4f);
+        rain.StartSize = new FloatRange(0.05f, 0.08f);
+        rain.StartColor = new Color(0.7f, 0.78f, 0.9f, 0.6f);
         rain.EmissionRate = 500f;
         rain.MaxParticles = 400;
         rain.SimulationSpace = ParticleSpace.World;
