@@ -50,6 +50,7 @@ public sealed class LevelFour : IContentModule
 
         Lights(plan);
         Letters(plan);
+        Supplies(plan);
         Garrison(plan);
         Oracle(plan);
         Paladin(plan, rig.Player);
@@ -173,9 +174,24 @@ public sealed class LevelFour : IContentModule
         Zones.Box<TaskCue>(who + "Task", at, size).textID = taskID;
     }
 
+    /// <summary>What the garrison left lying about: pistol rounds, and a medkit on every third supply spot.</summary>
+    private static void Supplies(FloorPlan plan)
+    {
+        var kinds = new[] { Items.PistolAmmo, Items.PistolAmmo, Items.Medkit };
+        int n = 0;
+        foreach (var at in plan.Spots("Supply"))
+        {
+            var go = EngineObject.Instantiate(kinds[n % kinds.Length].itemPrefab!, at + new Vector3(0, 0.15f, 0), MathEx.FromEuler(0, n * 40f, 0));
+            go.Name = "Supply" + n++;
+        }
+    }
+
     /// <summary>The citadel's soldiers in the court and the barracks, the dead in the court's grass; each wakes when the player comes into its part.</summary>
     private static void Garrison(FloorPlan plan)
     {
+        // The court's guards keep to the braziers by the gatehouse and wake only when the player
+        // comes up the road past the obelisk; the dead hear him from the gate on.
+        var (guards, guardsSize) = Rows(plan, 30, 36, 4f);
         var (court, courtSize) = Rows(plan, 30, 46, 4f);
         var (hall, hallSize) = Rows(plan, 12, 23, 4f);
         int n = 0;
@@ -184,7 +200,7 @@ public sealed class LevelFour : IContentModule
             bool inCourt = at.Z < Cell(plan, 0, 29).Z;
             var go = EngineObject.Instantiate(SoldierTemplate.Get(), at, MathEx.FromEuler(0, inCourt ? 180f : 270f, 0));
             go.Name = "Soldier" + n++;
-            Locate(go, EnemyLocator.EnemyType.Soldier, inCourt ? court : hall, inCourt ? courtSize : hallSize);
+            Locate(go, EnemyLocator.EnemyType.Soldier, inCourt ? guards : hall, inCourt ? guardsSize : hallSize);
         }
         n = 0;
         foreach (var at in plan.Spots("Zombie"))
