@@ -129,10 +129,10 @@ public sealed class SurvivalMapOne : IContentModule
         int n = 0;
         foreach (var at in plan.Spots("Lamp"))
         {
-            var lamp = SceneProps.Lamp("Lamp" + n++, at + new Vector3(0, 4f, 0), new Color(1f, 0.74f, 0.45f), 2.4f, 13f, bulb);
+            var lamp = SceneProps.Lamp("Lamp" + n++, at + new Vector3(0, 4f, 0), new Color(1f, 0.74f, 0.45f), 2.4f, 11f, bulb);
             Kit.Part(lamp.GameObject, "Pole", Primitives.Cylinder, iron, new Vector3(0, -2f, 0), new Vector3(0.14f, 2f, 0.14f));
             Kit.Part(lamp.GameObject, "Hood", Primitives.Cylinder, iron, new Vector3(0, 0.18f, 0), new Vector3(0.5f, 0.06f, 0.5f), shadows: false);
-            lamp.GameObject.AddComponent<LightOptimize>().availableDistance = 34f;
+            lamp.GameObject.AddComponent<LightOptimize>().availableDistance = 20f;
             if (n % 3 == 0)
             {
                 var flicker = lamp.GameObject.AddComponent<LightFlicker>();
