@@ -128,19 +128,7 @@ public sealed class LevelThree : IContentModule
     {
         var go = new GameObject("ExitPortal");
         go.Transform.Position = at;
-        var glow = Kit.Glow("elderPortal", new Color(0.6f, 0.35f, 1f));
-        Kit.Part(go, "Pad", Primitives.Cylinder, glow, new Vector3(0, 0.02f, 0), new Vector3(2.2f, 0.02f, 2.2f), shadows: false);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8f;
-            var rune = Kit.Part(go, "Rune" + i, Primitives.Cube, glow, new Vector3(MathF.Cos(a) * 1.1f, 1.2f + 0.3f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.12f, 0.5f, 0.04f), new Vector3(0, -a * MathEx.Rad2Deg, 0), shadows: false);
-            rune.AddComponent<fanRotate>().rotationSpeed = new Vector3(0, 50f, 0);
-        }
-        var light = Kit.Joint(go, "PortalLight", new Vector3(0, 1.5f, 0)).AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(0.65f, 0.4f, 1f);
-        light.Intensity = 2.4f;
-        light.Range = 12f;
+        PortalRing.Dress(go, "elderPortal", new Color(0.6f, 0.35f, 1f), 0f, 12f);
         var exit = InteractionRoom.Usable("WayOut", at + new Vector3(0, 1.2f, 0), new Vector3(1.2f, 2.2f, 1.2f), UsageObj.ObjType.LevelLoad);
         exit.Transform.SetParent(go.Transform, true);
         var leave = exit.GetComponent<UsageObj>()!;

@@ -104,19 +104,7 @@ public sealed class SurvivalMapOne : IContentModule
         var portal = Zones.Box<EndPortal>(name, at + new Vector3(0, 1.2f, 0), new Vector3(2.4f, 2.4f, 2.4f));
         portal.loadScene = ExitScene;
         var go = portal.GameObject;
-        var glow = Kit.Glow("portalGlow", new Color(0.35f, 1f, 0.6f));
-        Kit.Part(go, "Pad", Primitives.Cylinder, glow, new Vector3(0, -1.18f, 0), new Vector3(2.2f, 0.02f, 2.2f), shadows: false);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8f;
-            var post = Kit.Part(go, "Rune" + i, Primitives.Cube, glow, new Vector3(MathF.Cos(a) * 1.1f, 0.2f + 0.25f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.12f, 0.5f, 0.04f), new Vector3(0, -a * MathEx.Rad2Deg, 0), shadows: false);
-            post.AddComponent<fanRotate>().rotationSpeed = new Vector3(0, 60f, 0);
-        }
-        var light = Kit.Joint(go, "PortalLight", new Vector3(0, 0.5f, 0)).AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(0.4f, 1f, 0.6f);
-        light.Intensity = 2.4f;
-        light.Range = 10f;
+        PortalRing.Dress(go, "portalGlow", new Color(0.35f, 1f, 0.6f), 1.2f, 10f);
         go.SetActive(false);
         return go;
     }
