@@ -62,12 +62,12 @@ public class WeaponController : Behaviour
     protected override void Update()
     {
         // F fires whatever is bound, but only in play: not under the pause menu or the death screen.
-        if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) StartRoutine(Fire());
+        if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) TryFire();
         if (autoFire && currWeapon.Exists() && currWeapon!.bulletSpawnPoint.Exists())
         {
             // What the view's middle covers is what the shot will strike (see AimedRotation).
             if (ViewRay(out var hit, out _, out _) && (hit.Collider.CompareTag("EnemyPart") || hit.Collider.CompareTag("Damaged")))
-                StartRoutine(Fire());
+                TryFire();
         }
     }
 
@@ -124,12 +124,31 @@ public class WeaponController : Behaviour
 
     public IEnumerator Fire()
     {
-        var w = currWeapon;
-        if (!w.Exists()) yield break;
-        SetLabel(ammoCurrWeaponUI, w!.clipAmmo);
-        if (w.clipAmmo <= 0) { StartReload(); yield break; }
-        if (isReload || isFire || isChange || !w.isActive || isWeaponFreeze) yield break;
+        if (!ShotReady(out var w)) yield break;
+        yield return Shoot(w);
+    }
 
+    /// <summary>
+    /// Fire held down asks for a shot every frame; most frames the weapon is still cycling, so the
+    /// checks run here and a routine starts only for a shot that is fired.
+    /// </summary>
+    private void TryFire()
+    {
+        if (ShotReady(out var w)) StartRoutine(Shoot(w));
+    }
+
+    /// <summary>Whether the weapon in hand can fire now; shows its rounds and starts a reload when it is empty.</summary>
+    private bool ShotReady([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Weapon? w)
+    {
+        w = currWeapon;
+        if (!w.Exists()) return false;
+        SetLabel(ammoCurrWeaponUI, w!.clipAmmo);
+        if (w.clipAmmo <= 0) { StartReload(); return false; }
+        return !(isReload || isFire || isChange || !w.isActive || isWeaponFreeze);
+    }
+
+    private IEnumerator Shoot(Weapon w)
+    {
         CheckWeaponFreeze();
         isFire = true;
         w.clipAmmo -= 1;
