@@ -30,7 +30,6 @@ public static class LevelOneRoute
         Fight(),
         Read("LetterChurch"),
         GoTo("Church"),
-        GoTo("BarnNorth"), // along the street, clear of the churchyard
         GoTo("Square"),
         Fight(),
         EnterCode("NorthGate", Content.LevelOne.GateCode),

@@ -244,30 +244,6 @@ public sealed class RouteRunner
         return go.Exists() ? go!.GetComponent<UsageObj>() : null;
     }
 
-    /// <summary>
-    /// Shoots the nearest enemy awake within <paramref name="radius"/>, as a player stops to do when
-    /// something comes at them; false (and the trigger let go) when there is none.
-    /// </summary>
-    public bool Defend(float radius)
-    {
-        var foes = Awake(radius);
-        if (foes.Count == 0) { Trigger(false); return false; }
-        Hold(Key.W, false);
-        float off = LookTowards(foes[0].Transform.Position + new Vector3(0, 1.3f, 0), 20f);
-        var weapons = WeaponController.instance;
-        if (weapons.Exists() && weapons!.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
-        {
-            Trigger(false);
-            Tap(Key.R);
-            return true;
-        }
-        // Tap the trigger while on target: each press is a shot.
-        Trigger(off < 3f && shotClock++ % 8 < 4);
-        return true;
-    }
-
-    private int shotClock;
-
     /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>
     public List<EnemyController> Awake(float radius)
     {

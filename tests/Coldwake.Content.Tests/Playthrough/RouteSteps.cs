@@ -7,9 +7,6 @@ namespace Coldwake.Content.Tests.Playthrough;
 /// <summary>The steps a level's route is written in.</summary>
 public static class Steps
 {
-    /// <summary>On the way anywhere, what comes this near is shot first.</summary>
-    public const float DefendRadius = 10f;
-
     public static RouteStep GoTo(string marker, float within = 1f) => new GoToStep(marker, within);
     /// <summary>Walks up to a usable object and presses E at it; done once <paramref name="done"/> holds (by default: the object is gone or used).</summary>
     public static RouteStep Use(string name, Func<bool>? done = null) => new UseStep(name, done);
@@ -32,7 +29,7 @@ public static class Steps
         public override string Name => "go to " + marker;
         public override float Limit => 240f;
         public override void Begin(RouteRunner run) => goal = RouteRunner.Marker(marker);
-        public override bool Frame(RouteRunner run) => !run.Defend(DefendRadius) && run.WalkTo(goal, within);
+        public override bool Frame(RouteRunner run) => run.WalkTo(goal, within);
         public override string Waiting(RouteRunner run) => $"{marker} at {goal} still {Vector3.Distance(goal, run.Player.Transform.Position):0.0} m away";
     }
 
@@ -55,7 +52,6 @@ public static class Steps
         public override bool Frame(RouteRunner run)
         {
             if (pressed) return After(run);
-            if (run.Defend(DefendRadius)) return false;
             var at = target!.Transform.Position;
             if (!run.WalkTo(at, Reach)) return false;
             run.LookTowards(at, 10f);
@@ -153,15 +149,35 @@ public static class Steps
     private sealed class FightStep(float radius, float quiet, float limit) : RouteStep
     {
         private float calm;
+        private int shots;
         public override string Name => $"fight what wakes within {radius:0} m";
         public override float Limit => limit;
-        public override void Begin(RouteRunner run) => calm = 0f;
+        public override void Begin(RouteRunner run) { calm = 0f; shots = 0; }
 
         public override bool Frame(RouteRunner run)
         {
-            if (run.Defend(radius)) { calm = 0f; return false; }
-            calm += run.Host.FrameStep;
-            return calm >= quiet;
+            var foes = run.Awake(radius);
+            if (foes.Count == 0)
+            {
+                run.Trigger(false);
+                calm += run.Host.FrameStep;
+                return calm >= quiet;
+            }
+            calm = 0f;
+            var foe = foes[0];
+            var aim = foe.Transform.Position + new Vector3(0, 1.3f, 0);
+            float off = run.LookTowards(aim, 20f);
+            var weapons = WeaponController.instance;
+            if (weapons.Exists() && weapons!.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
+            {
+                run.Trigger(false);
+                run.Tap(Key.R);
+                return false;
+            }
+            // Tap the trigger while on target: each press is a shot.
+            bool press = off < 3f && (shots++ % 8) < 4;
+            run.Trigger(press);
+            return false;
         }
 
         public override string Waiting(RouteRunner run) => $"{run.Awake(radius).Count} enemies still up";
