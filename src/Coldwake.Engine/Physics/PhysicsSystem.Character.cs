@@ -38,7 +38,7 @@ public sealed partial class PhysicsSystem
         if (lambda <= 0f || nn.LengthSquared() < 1e-12f)
         {
             // Touching at the start: the sweep has no normal, the contact test does.
-            CapsuleContact(cs, center, radius, halfSegment, out var toObstacle, out _);
+            q.StartContact(cs, out var toObstacle);
             nn = -toObstacle;
         }
         surfaceNormal = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -direction;
