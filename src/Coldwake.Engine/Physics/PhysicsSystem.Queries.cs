@@ -22,9 +22,13 @@ public sealed partial class PhysicsSystem
         private JVector rayOrigin, rayDirection;
         private Vector3 capsuleCenter, capsuleDirection;
         private float capsuleRadius, capsuleHalf;
-        // The last start-of-sweep contact worked out, so the sweep's caller need not work it out again.
-        private ColliderShape? contactShape;
-        private Vector3 contactToObstacle;
+        // Start-of-sweep contacts worked out for a capsule where it stands. A character held in place
+        // by a crowd sweeps again and again from the same spot within one move (the step up, each
+        // slide, the ground probe), and its contacts there stay the same until something moves.
+        private readonly List<(ColliderShape Shape, Vector3 ToObstacle, bool Touching)> contacts = new();
+        private Vector3 contactsCenter;
+        private float contactsRadius = -1f, contactsHalf;
+        private long contactsEpoch = -1;
 
         public readonly DynamicTree.RayCastFilterPre RayPre;
         public readonly DynamicTree.RayCastFilterPost RayPost;
@@ -50,19 +54,25 @@ public sealed partial class PhysicsSystem
             return this;
         }
 
-        public TreeQuery Capsule(in QueryFilter f, Vector3 center, float radius, float half, Vector3 direction)
+        /// <summary>Sets up a capsule sweep; <paramref name="poseEpoch"/> changes whenever any shape of the world may have moved.</summary>
+        public TreeQuery Capsule(in QueryFilter f, Vector3 center, float radius, float half, Vector3 direction, long poseEpoch)
         {
             filter = f; capsuleCenter = center; capsuleRadius = radius; capsuleHalf = half; capsuleDirection = direction;
-            contactShape = null;
+            if (poseEpoch != contactsEpoch || center != contactsCenter || radius != contactsRadius || half != contactsHalf)
+            {
+                contacts.Clear();
+                contactsEpoch = poseEpoch; contactsCenter = center; contactsRadius = radius; contactsHalf = half;
+            }
             return this;
         }
 
         /// <summary>Which way the capsule of this sweep, where it starts, meets a shape it touches there.</summary>
         public bool StartContact(ColliderShape cs, out Vector3 toObstacle)
         {
-            if (cs == contactShape) { toObstacle = contactToObstacle; return true; }
+            for (int i = 0; i < contacts.Count; i++)
+                if (contacts[i].Shape == cs) { toObstacle = contacts[i].ToObstacle; return contacts[i].Touching; }
             bool touching = CapsuleContact(cs, capsuleCenter, capsuleRadius, capsuleHalf, out toObstacle, out _);
-            if (touching) { contactShape = cs; contactToObstacle = toObstacle; }
+            contacts.Add((cs, toObstacle, touching));
             return touching;
         }
 
