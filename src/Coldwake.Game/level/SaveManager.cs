@@ -82,6 +82,9 @@ public partial class SaveManager : Behaviour
         var record = new Save { hp = player.hp, food = player.food, water = player.water, radiation = player.radiation };
         if (InventoryController.instance is { } inventory && inventory.Exists())
         {
+            // An equipped weapon wears in the hands; its item hears of it only now and then. Saving
+            // the item's older figure would hand back a repaired weapon on the next load.
+            inventory.RefreshWeaponsDurability();
             if (inventory.mainWeapon.Exists()) record.mainWp = Stored(inventory.mainWeapon!);
             if (inventory.secondWeapon.Exists()) record.secWp = Stored(inventory.secondWeapon!);
             foreach (var it in inventory.items)
