@@ -31,7 +31,7 @@ public sealed class LettersModule : IContentModule
         (2, "letterWorksControl", "authorDispatcher"),
         (3, "letterComplexOne", "authorDoctor"),
         (3, "letterComplexTwo", "authorShepherd"),
-        (3, "letterComplexThree", "authorPriestAlexei"),
+        (3, "letterComplexThree", "authorSexton"),
         (3, "letterComplexFour", "authorOrderly"),
         (4, "letterElderOne", "authorUnknown"),
     };

@@ -78,7 +78,7 @@ public sealed class SurvivalMapOne : IContentModule
             new() { enemy = { ZombieTemplate.Get() }, enemyCount = 4, timeToNext = 25f },
             new() { enemy = { WolfTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
             new() { enemy = { SoldierTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
-            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 15f, infinite = true },
+            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 20f, infinite = true },
         };
         int n = 0;
         foreach (var at in plan.Spots("Exit")) survival.endPortals.Add(Portal("Exit" + n++, at));
