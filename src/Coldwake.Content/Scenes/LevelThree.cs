@@ -112,7 +112,7 @@ public sealed class LevelThree : IContentModule
     {
         get
         {
-            if (buildUp.Exists()) return buildUp!;
+            if (buildUp.Exists()) return buildUp;
             buildUp = GameObject.CreateTemplate("ElderBuildUp");
             var sound = buildUp.AddComponent<AudioSource>();
             sound.Clip = Synth.Growl("ElderDrone", 6f, 0.8f, 333);

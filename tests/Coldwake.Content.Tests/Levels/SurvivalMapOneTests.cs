@@ -30,7 +30,7 @@ public class SurvivalMapOneTests : ContentHost
         run.Hold(Key.S, Vector3.Distance(foes[0].Transform.Position, run.Player.Transform.Position) < 2f);
         float off = run.LookTowards(Encounters.Turret.WeakSpot(foes[0].GameObject), 30f);
         var weapons = WeaponController.instance;
-        if (weapons.Exists() && weapons!.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
+        if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
         {
             run.Trigger(false);
             run.Tap(Key.R);
@@ -63,7 +63,7 @@ public class SurvivalMapOneTests : ContentHost
             if (host.Scene.Name != SurvivalMapOne.SceneName) return true;
             // With rounds left it stops to clear the way; with none it pushes on.
             var weapons = WeaponController.instance;
-            bool armed = weapons.Exists() && weapons!.currWeapon.Exists() && (weapons.currWeapon!.clipAmmo > 0 || weapons.isReload);
+            bool armed = weapons.Exists() && weapons.currWeapon.Exists() && (weapons.currWeapon!.clipAmmo > 0 || weapons.isReload);
             var near = run.Awake(4f);
             if (near.Count > 0 && armed) { run.Hold(Key.W, false); Shoot(run, near); }
             else { run.Trigger(false); run.Hold(Key.S, false); run.WalkTo(portal(), 0.3f); }

@@ -39,8 +39,8 @@ public class LevelOnePlaythroughTests : ContentHost
         var p = PlayerController.instance!;
         var inv = InventoryController.instance!;
         var items = new List<string>();
-        if (inv.mainWeapon.Exists()) items.Add("main:" + inv.mainWeapon!.itemID);
-        if (inv.secondWeapon.Exists()) items.Add("second:" + inv.secondWeapon!.itemID);
+        if (inv.mainWeapon.Exists()) items.Add("main:" + inv.mainWeapon.itemID);
+        if (inv.secondWeapon.Exists()) items.Add("second:" + inv.secondWeapon.itemID);
         foreach (var it in inv.items) items.Add($"{it.itemID}x{it.count}");
         return (p.hp, p.food, p.water, p.radiation, items.ToArray());
     }
