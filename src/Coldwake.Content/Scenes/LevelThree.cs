@@ -179,7 +179,7 @@ public sealed class LevelThree : IContentModule
     private static void Letters(FloorPlan plan)
     {
         Letter(plan, "LetterRuinWest", "letterComplexTwo", "authorShepherd", 15f);
-        Letter(plan, "LetterRuinNorth", "letterComplexThree", "authorSexton", -20f);
+        Letter(plan, "LetterRuinNorth", "letterComplexThree", "authorPriestAlexei", -20f);
         Letter(plan, "LetterRuinEast", "letterComplexFour", "authorOrderly", 35f);
         Letter(plan, "LetterCorridor", "letterComplexOne", "authorDoctor", 0f);
     }

@@ -84,7 +84,7 @@ public class LevelOnePlaythroughTests : ContentHost
         Assert.Equal(saved.GetProperty("radiation").GetSingle(), now.radiation, 0.5f);
         Assert.InRange(now.hp, beforeExit.hp - 5f, beforeExit.hp + 5f); // the walk over the bridge lies between
         Assert.Equal(beforeExit.items, now.items);
-        Assert.Contains(now.items, i => i.StartsWith("pistolAmmo", StringComparison.Ordinal));
+        Assert.Contains("main:pistol", now.items);
     }
 
     [Fact]
