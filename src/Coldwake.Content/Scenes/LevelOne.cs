@@ -209,7 +209,7 @@ public sealed class LevelOne : IContentModule
 
     private static void Church(FloorPlan plan)
     {
-        Letter(plan, "LetterChurch", "letterVillageChurch", "authorPriest", 0f);
+        Letter(plan, "LetterChurch", "letterVillageChurch", "authorFatherIlya", 0f);
         // Candles by the lectern, so the chancel glows through the doors.
         SceneProps.Lamp("Candles", plan.Marker("LetterChurch") + TableOffset + new Vector3(0.8f, 1.2f, 0.3f), new Color(1f, 0.6f, 0.3f), 1.6f, 7f, Kit.Glow("candle", new Color(1f, 0.7f, 0.35f)));
         SceneProps.Lamp("Belfry", Cell(plan, 32, 30) + new Vector3(0, 10.8f, 0), new Color(1f, 0.7f, 0.4f), 2.2f, 14f);

@@ -38,8 +38,9 @@ public sealed class SurvivalMapOne : IContentModule
         Kit.Moon(new Vector3(40, -50, 0), new Color(0.55f, 0.65f, 0.98f), 0.5f);
 
         var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskSurvivalStart");
-        // No save carries anything here: the run starts with the pistol, rounds for it and a medkit.
-        for (int i = 0; i < 6; i++) rig.Inventory.startItems.Add(Items.PistolAmmo);
+        // No save carries anything here: the run starts with the pistol and enough rounds for the
+        // first waves; the rest lies about the square.
+        for (int i = 0; i < 12; i++) rig.Inventory.startItems.Add(Items.PistolAmmo);
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
         rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         ProvingFight.HealKit(plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), 2);
@@ -77,7 +78,7 @@ public sealed class SurvivalMapOne : IContentModule
             new() { enemy = { ZombieTemplate.Get() }, enemyCount = 4, timeToNext = 25f },
             new() { enemy = { WolfTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
             new() { enemy = { SoldierTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
-            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 15f, infinite = true },
+            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 20f, infinite = true },
         };
         int n = 0;
         foreach (var at in plan.Spots("Exit")) survival.endPortals.Add(Portal("Exit" + n++, at));
@@ -103,19 +104,7 @@ public sealed class SurvivalMapOne : IContentModule
         var portal = Zones.Box<EndPortal>(name, at + new Vector3(0, 1.2f, 0), new Vector3(2.4f, 2.4f, 2.4f));
         portal.loadScene = ExitScene;
         var go = portal.GameObject;
-        var glow = Kit.Glow("portalGlow", new Color(0.35f, 1f, 0.6f));
-        Kit.Part(go, "Pad", Primitives.Cylinder, glow, new Vector3(0, -1.18f, 0), new Vector3(2.2f, 0.02f, 2.2f), shadows: false);
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.Tau / 8f;
-            var post = Kit.Part(go, "Rune" + i, Primitives.Cube, glow, new Vector3(MathF.Cos(a) * 1.1f, 0.2f + 0.25f * (i % 2), MathF.Sin(a) * 1.1f), new Vector3(0.12f, 0.5f, 0.04f), new Vector3(0, -a * MathEx.Rad2Deg, 0), shadows: false);
-            post.AddComponent<fanRotate>().rotationSpeed = new Vector3(0, 60f, 0);
-        }
-        var light = Kit.Joint(go, "PortalLight", new Vector3(0, 0.5f, 0)).AddComponent<Light>();
-        light.Type = LightType.Point;
-        light.Color = new Color(0.4f, 1f, 0.6f);
-        light.Intensity = 2.4f;
-        light.Range = 10f;
+        PortalRing.Dress(go, "portalGlow", new Color(0.35f, 1f, 0.6f), 1.2f, 10f);
         go.SetActive(false);
         return go;
     }
@@ -128,10 +117,10 @@ public sealed class SurvivalMapOne : IContentModule
         int n = 0;
         foreach (var at in plan.Spots("Lamp"))
         {
-            var lamp = SceneProps.Lamp("Lamp" + n++, at + new Vector3(0, 4f, 0), new Color(1f, 0.74f, 0.45f), 2.4f, 13f, bulb);
+            var lamp = SceneProps.Lamp("Lamp" + n++, at + new Vector3(0, 4f, 0), new Color(1f, 0.74f, 0.45f), 2.4f, 11f, bulb);
             Kit.Part(lamp.GameObject, "Pole", Primitives.Cylinder, iron, new Vector3(0, -2f, 0), new Vector3(0.14f, 2f, 0.14f));
             Kit.Part(lamp.GameObject, "Hood", Primitives.Cylinder, iron, new Vector3(0, 0.18f, 0), new Vector3(0.5f, 0.06f, 0.5f), shadows: false);
-            lamp.GameObject.AddComponent<LightOptimize>().availableDistance = 34f;
+            lamp.GameObject.AddComponent<LightOptimize>().availableDistance = 20f;
             if (n % 3 == 0)
             {
                 var flicker = lamp.GameObject.AddComponent<LightFlicker>();
@@ -141,13 +130,10 @@ public sealed class SurvivalMapOne : IContentModule
         }
     }
 
-    /// <summary>The landmark at the heart of the square: a stone soldier on a stepped plinth, lit cold from below.</summary>
+    /// <summary>The landmark at the heart of the square: a bronze soldier on the stepped plinth (drawn with the cover), lit cold from below.</summary>
     private static void Monument(Vector3 at)
     {
-        var stone = Kit.Mat("granite", new Color(0.3f, 0.3f, 0.33f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
         var bronze = Kit.Mat("bronze", new Color(0.28f, 0.36f, 0.3f), new Color(0.02f, 0.03f, 0.025f), TextureGen.Noise(64, new Color(0.6f, 0.75f, 0.6f), Color.White, seed: 301, name: "bronzePatina"));
-        Arena.Solid("MonumentStep", at + new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 3.6f), stone);
-        Arena.Solid("MonumentPlinth", at + new Vector3(0, 1.4f, 0), new Vector3(1.6f, 2f, 1.6f), stone);
         var statue = new GameObject("Statue");
         statue.Transform.Position = at + new Vector3(0, 2.4f, 0);
         statue.Transform.EulerAngles = new Vector3(0, 180, 0);
@@ -225,6 +211,11 @@ public sealed class SurvivalMapOne : IContentModule
             b.Cylinder(at + new Vector3(0, 0.45f, 0), new Vector3(0.6f, 0.45f, 0.6f), drum);
             b.Cylinder(at + new Vector3(0.65f, 0.45f, 0.2f), new Vector3(0.6f, 0.45f, 0.6f), drum);
         }
+        // The monument's stepped plinth, in the drawing so the way-finding walks round it.
+        var granite = Kit.Mat("granite", new Color(0.3f, 0.3f, 0.33f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
+        var monument = plan.Marker("Monument");
+        b.Box(monument + new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 3.6f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 1.4f, 0), new Vector3(1.6f, 2f, 1.6f), Quaternion.Identity, granite);
         // Flower beds round the monument, their stone kerbs to duck behind.
         var kerb = Kit.LevelMaterial("concrete");
         var soil = Kit.Mat("flowerBed", new Color(0.16f, 0.2f, 0.1f), texture: TextureGen.Noise(64, new Color(0.5f, 0.45f, 0.35f), new Color(0.9f, 1f, 0.7f), seed: 303, cells: 16, name: "flowerBed"));

@@ -33,7 +33,7 @@ public sealed class SurvivalHud : Behaviour
         if (enemiesText != null) enemiesText.Text = Text("survivalEnemiesLabel") + " " + alive.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance!.GetText(id) : id;
+    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance.GetText(id) : id;
 
     /// <summary>The panel at the top right of the player's HUD, under the pause and inventory buttons, driven by <paramref name="survival"/>.</summary>
     public static SurvivalHud Attach(PlayerController player, SurvivalController survival)

@@ -39,8 +39,8 @@ public class LevelOnePlaythroughTests : ContentHost
         var p = PlayerController.instance!;
         var inv = InventoryController.instance!;
         var items = new List<string>();
-        if (inv.mainWeapon.Exists()) items.Add("main:" + inv.mainWeapon!.itemID);
-        if (inv.secondWeapon.Exists()) items.Add("second:" + inv.secondWeapon!.itemID);
+        if (inv.mainWeapon.Exists()) items.Add("main:" + inv.mainWeapon.itemID);
+        if (inv.secondWeapon.Exists()) items.Add("second:" + inv.secondWeapon.itemID);
         foreach (var it in inv.items) items.Add($"{it.itemID}x{it.count}");
         return (p.hp, p.food, p.water, p.radiation, items.ToArray());
     }
@@ -84,7 +84,7 @@ public class LevelOnePlaythroughTests : ContentHost
         Assert.Equal(saved.GetProperty("radiation").GetSingle(), now.radiation, 0.5f);
         Assert.InRange(now.hp, beforeExit.hp - 5f, beforeExit.hp + 5f); // the walk over the bridge lies between
         Assert.Equal(beforeExit.items, now.items);
-        Assert.Contains(now.items, i => i.StartsWith("pistolAmmo", StringComparison.Ordinal));
+        Assert.Contains("main:pistol", now.items);
     }
 
     [Fact]

@@ -33,6 +33,6 @@ public static class LevelOneRoute
         GoTo("Square"),
         Fight(),
         EnterCode("NorthGate", Content.LevelOne.GateCode),
-        Use("BridgeExit", () => GameRuntime.Current.Scenes.PendingLoad == null && SaveManager.instance.Exists() && SaveManager.instance!.locationStartLoadID == Content.LevelOne.ExitSave),
+        Use("BridgeExit", () => GameRuntime.Current.Scenes.PendingLoad == null && SaveManager.instance.Exists() && SaveManager.instance.locationStartLoadID == Content.LevelOne.ExitSave),
     };
 }

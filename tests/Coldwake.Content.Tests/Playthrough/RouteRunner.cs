@@ -101,13 +101,13 @@ public sealed class RouteRunner
         step.Begin(this);
     }
 
-    private bool Dead() => PlayerController.instance.Exists() && PlayerController.instance!.isDead;
+    private bool Dead() => PlayerController.instance.Exists() && PlayerController.instance.isDead;
 
     /// <summary>The death screen shows; its respawn control (the first the keys land on) brings the player back.</summary>
     private void ComeBack(RouteStep step, int index)
     {
         var screens = GraphicSettingsUI.instance;
-        for (int f = 0; f < 240 && !(screens.Exists() && screens!.deathScene.Exists() && screens.deathScene!.ActiveSelf); f++) Host.Step();
+        for (int f = 0; f < 240 && !(screens.Exists() && screens.deathScene.Exists() && screens.deathScene!.ActiveSelf); f++) Host.Step();
         if (!screens.Exists() || !screens!.deathScene!.ActiveSelf)
             throw new RouteFailed($"step {index + 1} '{step.Name}': the player died and no death screen came");
         if (!Player.lastCheckpoint.Exists())
@@ -241,7 +241,7 @@ public sealed class RouteRunner
     public static UsageObj? Usable(string name)
     {
         var go = GameObject.Find(name);
-        return go.Exists() ? go!.GetComponent<UsageObj>() : null;
+        return go.Exists() ? go.GetComponent<UsageObj>() : null;
     }
 
     /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>
