@@ -141,7 +141,7 @@ public sealed class BestiaryBench : IBenchmark
         void Frame()
         {
             yaw += 50f / 60f;
-            if (player.fpsController.Exists() && player.fpsController!.Enabled) player.fpsController.Enabled = false;
+            if (player.fpsController.Exists() && player.fpsController.Enabled) player.fpsController.Enabled = false;
             player.Transform.Position = PlayerAt;
             player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
             player.hp = player.maxHp;
@@ -163,7 +163,7 @@ public sealed class BestiaryBench : IBenchmark
         rig.Inventory.AddItem(Items.Rifle);
         rig.Inventory.AddItem(Items.RifleAmmo, 100_000);
         for (int i = 0; i < 210; i++) Frame();
-        if (!wc.currWeapon.Exists() || wc.currWeapon!.weaponID != "rifle") throw new InvalidOperationException("the rifle is not in hand");
+        if (!wc.currWeapon.Exists() || wc.currWeapon.weaponID != "rifle") throw new InvalidOperationException("the rifle is not in hand");
         rifle = wc.currWeapon;
         Input.State.SetKey(Key.F, true);
         for (int i = 0; i < warmup; i++) Frame();

@@ -20,7 +20,7 @@ public sealed class CombatBench : IBenchmark
 
     private sealed record Result(int N, double P50, double P95, double P99, double Max, double Mean, double Bytes, int Gen0, int Gen1, int Gen2,
         double Physics, double Navigation, double Animation, double Logic, double Other, double Total,
-        int Kills, int Shots, int Near, int WarmupFrames, bool Settled);
+        int Kills, int Shots, int Near, int WarmupFrames, bool Settled, double SpawnBytes);
 
     /// <summary>Set in the child process that measures one crowd size.</summary>
     private const string SizeVariable = "COLDWAKE_BENCH_ZOMBIES";
@@ -64,16 +64,17 @@ public sealed class CombatBench : IBenchmark
         }
 
         Console.WriteLine();
-        Console.WriteLine("    N | warm-up |  median     p95     p99     max    mean (ms) |  B/frame gen0 gen1 gen2 | physics     nav    anim   logic   other (ms/frame, share) | kills shots near");
+        Console.WriteLine("    N | warm-up |  median     p95     p99     max    mean (ms) |  B/frame (spawns) gen0 gen1 gen2 | physics     nav    anim   logic   other (ms/frame, share) | kills shots near");
         foreach (var r in results)
         {
             string Share(double ms) => $"{ms,5:F3} {100 * ms / r.Total,3:F0}%";
-            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,6}{(r.Settled ? " " : "!")} | {r.P50,7:F3} {r.P95,7:F3} {r.P99,7:F3} {r.Max,7:F3} {r.Mean,7:F3}      | {r.Bytes,8:F0} {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | " +
+            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,6}{(r.Settled ? " " : "!")} | {r.P50,7:F3} {r.P95,7:F3} {r.P99,7:F3} {r.Max,7:F3} {r.Mean,7:F3}      | {r.Bytes,8:F0} {r.SpawnBytes,8:F0} {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | " +
                 $"{Share(r.Physics)} {Share(r.Navigation)} {Share(r.Animation)} {Share(r.Logic)} {Share(r.Other)} | {r.Kills,5} {r.Shots,5} {r.Near,4}");
         }
         var r200 = results[1]; var r800 = results[2];
         Console.WriteLine($"800/200: median x{r800.P50 / r200.P50:F2}, mean x{r800.Mean / r200.Mean:F2} (4.00 is linear); physics x{r800.Physics / r200.Physics:F2}, nav x{r800.Navigation / r200.Navigation:F2}, anim x{r800.Animation / r200.Animation:F2}, logic x{r800.Logic / r200.Logic:F2}");
         Console.WriteLine("  warm-up: frames played before measuring; ! marks a size whose timings had not settled by the limit.");
+        Console.WriteLine("  B/frame: all the fight allocated on its thread; (spawns): the part of it that went on zombies spawned to replace the killed ones.");
         Console.WriteLine("  shares come from the runtime's frame profiler: physics = the physics system (the step, bullet sweeps, contact and trigger events with the");
         Console.WriteLine("  bullets' impact handling they call), nav = the navigation system, anim = the animation system (with its attack events),");
         Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, destruction and scene work.");
@@ -115,7 +116,7 @@ public sealed class CombatBench : IBenchmark
         var zombies = yard.Zombies;
         Console.WriteLine($"heap {yard.HeapBeforeZombies / 1e6:F1} MB before the zombies, {yard.BytesPerZombie / 1e3:F1} KB per zombie");
         var (warmupFrames, settled) = quick ? (600, false) : WarmUp(yard.Frame);
-        yard.Kills = 0; yard.Shots = 0;
+        yard.Kills = 0; yard.Shots = 0; yard.SpawnBytes = 0;
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
 
         var profiler = new FrameProfiler();
@@ -191,7 +192,7 @@ public sealed class CombatBench : IBenchmark
         foreach (var s in profiler.Systems) sb.Append($" {s.GetType().Name} {profiler.Milliseconds(s) / frames:F3}");
         foreach (var ph in Enum.GetValues<FramePhase>()) sb.Append($", {ph} {profiler.Milliseconds(ph) / frames:F3}");
         Console.WriteLine(sb.ToString());
-        return new Result(n, P(0.5), P(0.95), P(0.99), max, mean, bytes / (double)frames, gen0, gen1, gen2, physics, nav, anim, logic, other, total, yard.Kills, yard.Shots, near, warmupFrames, settled);
+        return new Result(n, P(0.5), P(0.95), P(0.99), max, mean, bytes / (double)frames, gen0, gen1, gen2, physics, nav, anim, logic, other, total, yard.Kills, yard.Shots, near, warmupFrames, settled, yard.SpawnBytes / (double)frames);
     }
 
 }

@@ -37,9 +37,9 @@ public sealed class FightBench : IBenchmark
         foreach (int n in new[] { 200, 800 })
             results.Add(JsonSerializer.Deserialize<Result>(Child.Run(Name, quick, ResultMark, (SizeVariable, n.ToString(CultureInfo.InvariantCulture))))!);
         Console.WriteLine();
-        Console.WriteLine("    N | warm-up | heap start   end (MB) |  B/frame  spawn B/kill  kills | gen0 gen1 gen2 | median     max (ms)  >4 ms | put back");
+        Console.WriteLine("    N | warm-up | heap start   end (MB) |  B/frame  without spawns  spawn B/kill  kills | gen0 gen1 gen2 | median     max (ms)  >4 ms | put back");
         foreach (var r in results)
-            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,7} | {r.HeapStartMB,10:F1} {r.HeapEndMB,5:F1}      | {r.Bytes,8:F1} {r.SpawnBytes / Math.Max(1, r.Kills),13:F0} {r.Kills,6} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | {r.P50,6:F3} {r.Max,7:F3}      {r.Over4,5} | {r.PutBack,8}");
+            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,7} | {r.HeapStartMB,10:F1} {r.HeapEndMB,5:F1}      | {r.Bytes,8:F1} {r.Bytes - r.SpawnBytes / r.Frames,14:F1} {r.SpawnBytes / Math.Max(1, r.Kills),13:F0} {r.Kills,6} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | {r.P50,6:F3} {r.Max,7:F3}      {r.Over4,5} | {r.PutBack,8}");
         Console.WriteLine("  B/frame counts everything the fight allocated on its thread, the replacement zombies' spawning included; spawn B/kill is that spawning alone.");
     }
 

@@ -59,5 +59,27 @@ public sealed class LevelBench : IBenchmark
         Console.WriteLine($"navigation bake        {bake,8:F1} ms  ({spans} spans)");
         Console.WriteLine($"plan + geometry + bake {parse + build + bake,8:F1} ms  (first, in a fresh process: {firstParts:F1} ms)");
         Console.WriteLine($"whole scene load       {scene,8:F1} ms  (first, in a fresh process: {first:F1} ms)");
+        StoryLoad(LevelOne.SceneName, rounds);
+    }
+
+    /// <summary>
+    /// A story level from the load to its first frame drawn: the scene built, its objects started
+    /// and the walkable grid baked (the first agent or path asks for it in that frame).
+    /// </summary>
+    private static void StoryLoad(string name, int rounds)
+    {
+        double best = double.MaxValue, first = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            using var host = new HeadlessHost();
+            GameContent.Register(host.Runtime);
+            var sw = Stopwatch.StartNew();
+            host.Runtime.Scenes.LoadNow(name);
+            host.Step();
+            _ = host.Runtime.GetSystem<NavigationSystem>().Mesh;
+            double t = sw.Elapsed.TotalMilliseconds;
+            if (round == 0) first = t; else best = Math.Min(best, t);
+        }
+        Console.WriteLine($"{name} load to first frame {best,8:F1} ms  (first, in a fresh process: {first:F1} ms)");
     }
 }

@@ -16,6 +16,11 @@ public sealed class LettersModule : IContentModule
     {
         (1, "letterSettlementOne", "authorMarina"),
         (1, "letterSettlementTwo", "authorPetrov"),
+        (1, "letterVillageKitchen", "authorStepan"),
+        (1, "letterVillageHouse", "authorNeighbour"),
+        (1, "letterVillageBarn", "authorVet"),
+        (1, "letterVillageTruck", "authorDriver"),
+        (1, "letterVillageChurch", "authorFatherIlya"),
         (2, "letterForestOne", "authorHunter"),
         (2, "letterForestTwo", "authorLinesman"),
         (2, "letterWorksGatehouse", "authorWatchman"),
@@ -25,6 +30,9 @@ public sealed class LettersModule : IContentModule
         (2, "letterWorksForeman", "authorForeman"),
         (2, "letterWorksControl", "authorDispatcher"),
         (3, "letterComplexOne", "authorDoctor"),
+        (3, "letterComplexTwo", "authorShepherd"),
+        (3, "letterComplexThree", "authorSexton"),
+        (3, "letterComplexFour", "authorOrderly"),
         (4, "letterElderOne", "authorUnknown"),
     };
 

@@ -63,7 +63,7 @@ public class BestiaryTests : IDisposable
 
         host.BeforeFrame += _ =>
         {
-            if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
+            if (player.fpsController.Exists()) player.fpsController.Enabled = false;
             if (player.hp < player.maxHp) hurt++;
             player.hp = player.maxHp; // the test is about the enemies dying, not the player surviving
             if (aimAt == null) { Input.State.SetKey(Key.F, false); return; }
@@ -71,7 +71,7 @@ public class BestiaryTests : IDisposable
             var dir = Vector3.Normalize(aimAt.Value - from);
             player.Transform.Rotation = MathEx.FromEuler(0, MathF.Atan2(dir.X, dir.Z) * MathEx.Rad2Deg, 0);
             head.LocalRotation = MathEx.FromEuler(-MathF.Asin(dir.Y) * MathEx.Rad2Deg, 0, 0);
-            var muzzle = wc.currWeapon.Exists() ? wc.currWeapon!.bulletSpawnPoint : null;
+            var muzzle = wc.currWeapon.Exists() ? wc.currWeapon.bulletSpawnPoint : null;
             // Up close the muzzle sits off the line of sight: fire anyway, the body fills the view.
             bool near = Vector3.Distance(from, aimAt.Value) < 3f;
             Input.State.SetKey(Key.F, muzzle != null && (near || MathEx.Angle(muzzle.Forward, Vector3.Normalize(aimAt.Value - muzzle.Position)) < 3f));
@@ -82,7 +82,7 @@ public class BestiaryTests : IDisposable
         var guards = paladin.defenceSpheres.ToList();
         var oracle = layout.Pens["Oracle"].Enemies[0].GetComponent<OracleEnemy>()!;
         bool shielded = false;
-        host.BeforeFrame += _ => shielded |= paladin.Exists() && paladin.forceField.Exists() && paladin.forceField!.ActiveSelf;
+        host.BeforeFrame += _ => shielded |= paladin.Exists() && paladin.forceField.Exists() && paladin.forceField.ActiveSelf;
         foreach (var pen in layout.Pens.Values)
         {
             var door = pen.Gate.door!.Position;
@@ -133,7 +133,7 @@ public class BestiaryTests : IDisposable
             if (oracle != null) return oracle.Transform.Position + new Vector3(0, 1.6f, 0);
             if (!e.Exists() || !e.ActiveInHierarchy) continue;
             var paladin = e.GetComponentInChildren<PaladinController>();
-            if (paladin != null && paladin.forceField.Exists() && paladin.forceField!.ActiveSelf)
+            if (paladin != null && paladin.forceField.Exists() && paladin.forceField.ActiveSelf)
                 foreach (var s in paladin.defenceSpheres)
                     if (s.Exists() && s.GameObject.ActiveInHierarchy) return s.Transform.Position;
             var critical = e.GetComponentsInChildren<ZombiePart>().FirstOrDefault(p => p.criticalPart);

@@ -31,10 +31,10 @@ public class FightTests : ContentHost
         host.BeforeFrame += _ =>
         {
             // A turret of a player: it stands still and turns body and head towards the nearest zombie head.
-            if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
+            if (player.fpsController.Exists()) player.fpsController.Enabled = false;
             player.hp = player.maxHp; // the test is about shooting, not surviving
             reloaded |= wc.isReload;
-            if (wc.currWeapon.Exists() && wc.currWeapon!.weaponID != "pistol" && wc.isFire) firedOtherWeapon = true;
+            if (wc.currWeapon.Exists() && wc.currWeapon.weaponID != "pistol" && wc.isFire) firedOtherWeapon = true;
             var target = Nearest(zombies, player.Transform.Position);
             if (target == null) { Input.State.SetKey(Key.F, false); return; }
             var aimAt = target.GetComponentsInChildren<ZombiePart>(includeInactive: true).First(p => p.criticalPart).Transform.Position;
@@ -44,7 +44,7 @@ public class FightTests : ContentHost
             float pitch = -MathF.Asin(dir.Y) * MathEx.Rad2Deg;
             player.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
             head.LocalRotation = MathEx.FromEuler(pitch, 0, 0);
-            var muzzle = wc.currWeapon.Exists() ? wc.currWeapon!.bulletSpawnPoint : null;
+            var muzzle = wc.currWeapon.Exists() ? wc.currWeapon.bulletSpawnPoint : null;
             bool aimed = muzzle != null && MathEx.Angle(muzzle.Forward, Vector3.Normalize(aimAt - muzzle.Position)) < 2.5f;
             Input.State.SetKey(Key.F, aimed);
             if (aimed && wc.isFire) shots++;

@@ -148,7 +148,8 @@ public class InteractionContentTests : ContentHost
         BrowserScene();
         host.Step(2);
         var browser = EngineObject.FindObjectOfType<LetterUIController>()!;
-        Assert.Equal("1/2", browser.lettersCount!.Text);
+        int inChapter = LettersModule.Catalogue.Count(l => l.chapter == 1);
+        Assert.Equal($"1/{inChapter}", browser.lettersCount!.Text);
         Assert.Equal("Глава 1. Посёлок", browser.chapterNum!.Text);
         Assert.Equal(ShippedText("closeLetter"), browser.letterText!.Text);
         Assert.Equal("", browser.letterAuthor!.Text);
@@ -156,7 +157,7 @@ public class InteractionContentTests : ContentHost
         host.Step();
         Input.State.SetKey(Key.PageDown, false);
         host.Step();
-        Assert.Equal("2/2", browser.lettersCount.Text);
+        Assert.Equal($"2/{inChapter}", browser.lettersCount.Text);
         Assert.Contains("4271", browser.letterText.Text);
         Assert.Equal("Сержант Петров", browser.letterAuthor.Text);
         browser.GameObject.Transform.Find("Chapter4")!.GameObject.GetComponent<Button>()!.Press();

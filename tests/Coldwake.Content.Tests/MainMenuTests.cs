@@ -189,7 +189,7 @@ public class MainMenuTests : IDisposable
             // The shadow setting reaches the scene's moon.
             var moons = EngineObject.FindObjectsOfType<Light>().Where(l => l.Type == LightType.Directional && l.Shadows != LightShadows.None).ToList();
             if (moons.Count > 0)
-                Assert.True(LevelShadowCaster.instance.Exists() && moons.Contains(LevelShadowCaster.instance!.targetLight!), $"{name}: no shadow caster on its moon");
+                Assert.True(LevelShadowCaster.instance.Exists() && moons.Contains(LevelShadowCaster.instance.targetLight!), $"{name}: no shadow caster on its moon");
             // So does the screen-effects setting to its volume, and the grass setting to its ground.
             if (EngineObject.FindObjectOfType<PostProcessVolume>() != null)
                 Assert.True(GraphicSettingsUI.instance.targetPostProcess.Exists(), $"{name}: the settings do not reach its screen effects");

@@ -253,7 +253,7 @@ public sealed class PenGate : Behaviour
     {
         if (isOpen) return;
         isOpen = true;
-        if (door.Exists()) Tween.Move(door!, door!.Position + new Vector3(0, 3.4f, 0), 1.2f);
+        if (door.Exists()) Tween.Move(door, door.Position + new Vector3(0, 3.4f, 0), 1.2f);
         foreach (var go in wake) if (go.Exists()) go.SetActive(true);
     }
 }

@@ -60,7 +60,7 @@ public sealed class InteractionRoom : IContentModule
     }
 
     /// <summary>A wooden chest whose items lie inside it, placed in the level as the chest's own.</summary>
-    private static UsageObj Chest(Vector3 at, params Item[] contents)
+    internal static UsageObj Chest(Vector3 at, params Item[] contents)
     {
         var go = Usable("Chest", at + new Vector3(0, 0.45f, 0), new Vector3(1.2f, 0.9f, 0.8f), UsageObj.ObjType.Chest);
         Kit.Part(go, "Body", Primitives.Cube, Kit.Wood, Vector3.Zero, new Vector3(1.2f, 0.9f, 0.8f));

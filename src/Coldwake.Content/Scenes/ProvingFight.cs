@@ -58,7 +58,7 @@ public static class ProvingFight
     {
         get
         {
-            if (healKitModel.Exists()) return healKitModel!;
+            if (healKitModel.Exists()) return healKitModel;
             healKitModel = GameObject.CreateTemplate("HealKit");
             Kit.Part(healKitModel, "Box", Primitives.Cube, Kit.Mat("healKit", new Color(0.9f, 0.9f, 0.9f)), Vector3.Zero, new Vector3(0.32f, 0.2f, 0.22f));
             Kit.Part(healKitModel, "Cross", Primitives.Cube, Kit.Glow("healCross", new Color(0.8f, 0.05f, 0.05f)), new Vector3(0, 0.101f, 0), new Vector3(0.16f, 0.01f, 0.05f));
@@ -67,7 +67,7 @@ public static class ProvingFight
     }
 
     /// <summary>Healing kits in a white box: used, they add to the weapon controller's kits.</summary>
-    private static void HealKit(Vector3 at, int kits)
+    public static void HealKit(Vector3 at, int kits)
     {
         var go = new GameObject("HealPickup") { Tag = UseController.UseTag, Layer = Kit.UseObjectsLayer };
         go.Transform.Position = at;

@@ -24,7 +24,7 @@ public static class Explosives
     {
         get
         {
-            if (explosion.Exists()) return explosion!;
+            if (explosion.Exists()) return explosion;
             var root = GameObject.CreateTemplate("Explosion");
             EngineObject.Instantiate(Effects.Burst("ExplosionFire", new Color(1f, 0.75f, 0.3f), new Color(0.9f, 0.2f, 0.05f, 0f), 90, 7f, 0.9f, 0.8f, -0.5f), root.Transform, false);
             var bangs = root.AddComponent<AudioSource>();
@@ -64,7 +64,7 @@ public static class Explosives
     {
         get
         {
-            if (grenade.Exists()) return grenade!;
+            if (grenade.Exists()) return grenade;
             var root = GameObject.CreateTemplate("Grenade");
             Kit.Part(root, "Body", Primitives.Sphere, Kit.Mat("grenade", new Color(0.22f, 0.28f, 0.16f), new Color(0.03f, 0.04f, 0.02f)), Vector3.Zero, new Vector3(0.09f, 0.11f, 0.09f));
             Kit.Part(root, "Lever", Primitives.Cube, Kit.Gunmetal, new Vector3(0.02f, 0.05f, 0), new Vector3(0.015f, 0.06f, 0.02f));
@@ -87,7 +87,7 @@ public static class Explosives
     {
         get
         {
-            if (barrel.Exists()) return barrel!;
+            if (barrel.Exists()) return barrel;
             var root = GameObject.CreateTemplate("ExplosiveBarrel");
             root.Tag = "ExplosiveBarrel";
             var red = Kit.Mat("barrelRed", new Color(0.62f, 0.1f, 0.06f), new Color(0.05f, 0.01f, 0f));

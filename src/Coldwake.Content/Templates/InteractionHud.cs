@@ -213,6 +213,6 @@ public sealed class PadButtons : Behaviour
     {
         if (!Input.GamepadConnected) return;
         foreach (var p in presses)
-            if (p.target.Exists() && p.target!.GameObject.ActiveInHierarchy && Input.GetGamepadButtonDown(p.button)) p.target.Press();
+            if (p.target.Exists() && p.target.GameObject.ActiveInHierarchy && Input.GetGamepadButtonDown(p.button)) p.target.Press();
     }
 }

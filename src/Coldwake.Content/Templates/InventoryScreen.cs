@@ -187,8 +187,8 @@ public sealed class InventoryTitle : Behaviour
         if (id == shownID && ReferenceEquals(lang, shownLang) && (!lang.Exists() || lang!.currLang == shownIn)) return;
         shownID = id;
         shownLang = lang;
-        if (lang.Exists()) shownIn = lang!.currLang;
-        label!.Text = lang.Exists() ? lang!.GetText(id) : "";
+        if (lang.Exists()) shownIn = lang.currLang;
+        label!.Text = lang.Exists() ? lang.GetText(id) : "";
     }
 }
 
@@ -242,7 +242,7 @@ public sealed class InventoryNavigator : Behaviour
     private void Move(InventoryUI ui, Vector2 step)
     {
         int cols = InventoryScreen.Columns, count = ui.allItems.Count;
-        bool slots = ui.weaponsBar.Exists() && ui.weaponsBar!.ActiveSelf;
+        bool slots = ui.weaponsBar.Exists() && ui.weaponsBar.ActiveSelf;
         if (cursor < 0)
         {
             if (step.X > 0) cursor = cursor == -1 ? 0 : Math.Min(cols, count - 1);
@@ -270,7 +270,7 @@ public sealed class InventoryNavigator : Behaviour
             return;
         }
         foreach (var b in new[] { ui.equipedButton, ui.unequipButton, ui.useButton, ui.addButton })
-            if (b.Exists() && b!.ActiveSelf) { Press(b); return; }
+            if (b.Exists() && b.ActiveSelf) { Press(b); return; }
     }
 
     private ItemUI? Cell(InventoryUI ui) => cursor switch
@@ -282,7 +282,7 @@ public sealed class InventoryNavigator : Behaviour
 
     private static void Press(GameObject? go)
     {
-        if (go.Exists() && go!.ActiveInHierarchy) go.GetComponent<Button>()?.Press();
+        if (go.Exists() && go.ActiveInHierarchy) go.GetComponent<Button>()?.Press();
     }
 
     [NotCopied] private List<(ItemUI cell, Image frame)>? frames;
@@ -295,7 +295,7 @@ public sealed class InventoryNavigator : Behaviour
             frames = new List<(ItemUI, Image)>();
             var cells = new List<ItemUI?>(ui.allItems) { ui.mainWeapon, ui.secondWeapon };
             foreach (var c in cells)
-                if (c.Exists() && c!.Transform.Find("Frame")?.GameObject.GetComponent<Image>() is { } img) frames.Add((c, img));
+                if (c.Exists() && c.Transform.Find("Frame")?.GameObject.GetComponent<Image>() is { } img) frames.Add((c, img));
         }
         var cursorCell = Cell(ui);
         foreach (var (cell, frame) in frames) Frame(cell, frame, ui, cursorCell);

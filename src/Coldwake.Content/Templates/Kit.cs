@@ -56,7 +56,8 @@ public static class Kit
     {
         "planks" => "wood",
         "metal" => "metal",
-        "grass" or "gravel" => "grass",
+        "grass" => "grass",
+        "gravel" => "gravel",
         "water" => "water",
         _ => "concrete",
     };

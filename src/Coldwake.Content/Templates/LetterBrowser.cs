@@ -60,7 +60,7 @@ public sealed class ChapterButton : Behaviour
 {
     public LetterUIController? browser;
     public int chapter;
-    public void Open() { if (browser.Exists()) browser!.OpenChapter(chapter); }
+    public void Open() { if (browser.Exists()) browser.OpenChapter(chapter); }
 }
 
 /// <summary>A browser shown for the first time (or again) opens on chapter 1, so it never shows an empty sheet.</summary>
@@ -74,6 +74,6 @@ public sealed class OpenFirstChapter : Behaviour
     private System.Collections.IEnumerator Open()
     {
         yield return null;
-        if (browser.Exists() && browser!.chapterLetters.Count == 0) browser.OpenChapter(1);
+        if (browser.Exists() && browser.chapterLetters.Count == 0) browser.OpenChapter(1);
     }
 }

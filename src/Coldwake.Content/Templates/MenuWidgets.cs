@@ -19,8 +19,8 @@ public sealed class PanelSwitch : Behaviour
 
     public void Switch()
     {
-        if (hide.Exists()) hide!.SetActive(false);
-        if (show.Exists()) show!.SetActive(true);
+        if (hide.Exists()) hide.SetActive(false);
+        if (show.Exists()) show.SetActive(true);
     }
 }
 
@@ -30,7 +30,7 @@ public sealed class SceneButton : Behaviour
     public SceneLoader? loader;
     public string scene = "";
 
-    public void Load() { if (loader.Exists()) loader!.LoadScene(scene); }
+    public void Load() { if (loader.Exists()) loader.LoadScene(scene); }
 }
 
 /// <summary>Calls its listeners whenever its object is switched on (a panel that refreshes as it opens).</summary>
@@ -46,7 +46,7 @@ public sealed class DigitKey : Behaviour
     public GraphicSettingsUI? screens;
     public int digit;
 
-    public void Press() { if (screens.Exists()) screens!.AddDigit(digit); }
+    public void Press() { if (screens.Exists()) screens.AddDigit(digit); }
 }
 
 /// <summary>The gamepad's Start button pauses a level in play (its B button resumes, as the pause menu's way back).</summary>
@@ -56,7 +56,7 @@ public sealed class GamepadPause : Behaviour
 
     protected override void Update()
     {
-        if (screens.Exists() && Input.GetGamepadButtonDown(GamepadButton.Start)) screens!.PauseIfPlaying();
+        if (screens.Exists() && Input.GetGamepadButtonDown(GamepadButton.Start)) screens.PauseIfPlaying();
     }
 }
 
@@ -81,7 +81,7 @@ public sealed class SliderReadout : Behaviour
     {
         if (!slider.Exists() || !label.Exists()) return;
         var lang = LangController.instance;
-        var language = lang.Exists() ? lang!.currLang : LangController.Language.Eng;
+        var language = lang.Exists() ? lang.currLang : LangController.Language.Eng;
         float v = slider!.Value;
         if (v == shown && language == shownIn) return;
         shown = v;
@@ -100,5 +100,5 @@ public sealed class SliderReadout : Behaviour
         };
     }
 
-    private static string Text(LangController? lang, string id) => lang.Exists() ? lang!.GetText(id) : id;
+    private static string Text(LangController? lang, string id) => lang.Exists() ? lang.GetText(id) : id;
 }

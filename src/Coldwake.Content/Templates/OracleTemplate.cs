@@ -17,7 +17,7 @@ public static class OracleTemplate
     private static GameObject? template, arc;
     private static AnimatorController? controller;
 
-    public static GameObject Get() => template.Exists() ? template! : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Create();
 
     public static AnimatorController Controller => controller ??= BuildController();
 
@@ -39,7 +39,7 @@ public static class OracleTemplate
     {
         get
         {
-            if (arc.Exists()) return arc!;
+            if (arc.Exists()) return arc;
             arc = GameObject.CreateTemplate("OracleArc");
             var line = arc.AddComponent<LineRenderer>();
             line.SharedMaterial = Kit.Mat("oracleArc", Color.White, blend: BlendMode.Additive, unlit: true);

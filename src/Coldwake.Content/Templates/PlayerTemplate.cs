@@ -85,6 +85,7 @@ public static class PlayerTemplate
             new() { id = "wood", audioClips = Sounds.Footsteps(FloorKind.Wood) },
             new() { id = "metal", audioClips = Sounds.Footsteps(FloorKind.Metal) },
             new() { id = "water", audioClips = Sounds.Footsteps(FloorKind.Water) },
+            new() { id = "gravel", audioClips = Sounds.Footsteps(FloorKind.Gravel) },
         };
         player.defaultStepID = "concrete";
 

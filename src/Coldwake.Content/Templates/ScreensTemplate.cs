@@ -168,7 +168,7 @@ public sealed class DesktopCursor : Behaviour
     {
         if (!screens.Exists()) return;
         bool playing = screens!.gameUI.Exists() && screens.gameUI!.ActiveInHierarchy
-            && !(screens.deathScene.Exists() && screens.deathScene!.ActiveSelf)
+            && !(screens.deathScene.Exists() && screens.deathScene.ActiveSelf)
             && Time.TimeScale > 0.5f;
         if (!playing) released = false;
         else if (Input.GetKeyDown(Key.Escape) && !screens.pauseMenu.Exists()) released = !released;

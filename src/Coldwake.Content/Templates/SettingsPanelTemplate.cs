@@ -67,7 +67,7 @@ public static class SettingsPanelTemplate
 
     public static Button Raised(Button b)
     {
-        if (b.TargetGraphic.Exists()) b.TargetGraphic!.Color = ButtonFace;
+        if (b.TargetGraphic.Exists()) b.TargetGraphic.Color = ButtonFace;
         return b;
     }
 

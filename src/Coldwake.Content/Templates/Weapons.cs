@@ -99,13 +99,13 @@ public static class Weapons
     }
 
     /// <summary>The player's bullet: a small fast box on layer 12 with a short trail.</summary>
-    public static GameObject PlayerBullet => playerBullet.Exists() ? playerBullet! : playerBullet = Bullet("PlayerBullet", false, 0f, new Color(1f, 0.85f, 0.5f));
+    public static GameObject PlayerBullet => playerBullet.Exists() ? playerBullet : playerBullet = Bullet("PlayerBullet", false, 0f, new Color(1f, 0.85f, 0.5f));
 
     /// <summary>The automatic rifle's bullet: it carries its own damage, as that gun sets none per shot.</summary>
-    public static GameObject RifleBullet => rifleBullet.Exists() ? rifleBullet! : rifleBullet = Bullet("RifleBullet", false, 28f, new Color(1f, 0.8f, 0.45f));
+    public static GameObject RifleBullet => rifleBullet.Exists() ? rifleBullet : rifleBullet = Bullet("RifleBullet", false, 28f, new Color(1f, 0.8f, 0.45f));
 
     /// <summary>The enemies' bullet: the same, hurting the player.</summary>
-    public static GameObject EnemyBullet => enemyBullet.Exists() ? enemyBullet! : enemyBullet = Bullet("EnemyBullet", true, 8f, new Color(1f, 0.35f, 0.2f));
+    public static GameObject EnemyBullet => enemyBullet.Exists() ? enemyBullet : enemyBullet = Bullet("EnemyBullet", true, 8f, new Color(1f, 0.35f, 0.2f));
 
     private static GameObject Bullet(string name, bool enemy, float damage, Color glow)
     {
@@ -138,7 +138,7 @@ public static class Weapons
     {
         get
         {
-            if (casing.Exists()) return casing!;
+            if (casing.Exists()) return casing;
             casing = GameObject.CreateTemplate("Casing");
             Kit.Part(casing, "Shell", Primitives.Cylinder, Kit.Mat("brass", new Color(0.8f, 0.62f, 0.25f)), Vector3.Zero, new Vector3(0.012f, 0.012f, 0.012f), new Vector3(0, 0, 90), shadows: false);
             casing.AddComponent<CasingFlight>();

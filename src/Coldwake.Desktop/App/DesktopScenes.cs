@@ -33,8 +33,15 @@ internal static class DesktopScenes
     /// </summary>
     public const string ViewCheck = "ViewCheck";
 
+    /// <summary>
+    /// A pale wall half a metre before the camera under the player's flashlight, and nothing else
+    /// lit: the wall must come out bright but short of white, the night around it dark.
+    /// </summary>
+    public const string ToneCheck = "ToneCheck";
+
     public static void Register(SceneRegistry scenes)
     {
+        scenes.Register(ToneCheck, WithScreens(ToneCheck, _ => BuildToneCheck()));
         scenes.Register(ViewCheck, _ => BuildViewCheck());
         scenes.Register(RenderCheck, WithScreens(RenderCheck, BuildRenderCheck));
         scenes.Register(ShadowCheck, WithScreens(ShadowCheck, BuildShadowCheck));
@@ -86,6 +93,23 @@ internal static class DesktopScenes
             player!.Damage(6f);
             Game.HitFeedback.BlowFrom(Transform.Position);
         }
+    }
+
+    private static void BuildToneCheck()
+    {
+        var rs = RenderSettings.Active;
+        rs.Fog = false;
+        rs.AmbientLight = new Color(0.02f, 0.02f, 0.03f);
+        var camGo = new GameObject("Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = Color.Black;
+        // The flashlight as the player carries it.
+        var torch = new GameObject("Flashlight", camGo).AddComponent<Light>();
+        torch.Type = LightType.Spot; torch.Range = 28f; torch.SpotAngle = 48f; torch.Intensity = 2.4f;
+        torch.Color = new Color(1f, 0.93f, 0.8f);
+        var wall = Cube("Wall", new Vector3(0, 0, 0.6f), new Color(0.85f, 0.85f, 0.85f), 0);
+        wall.Transform.EulerAngles = Vector3.Zero;
+        wall.Transform.LocalScale = new Vector3(6f, 6f, 0.1f);
     }
 
     private static void BuildRenderCheck(Scene scene)

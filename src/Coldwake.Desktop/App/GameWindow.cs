@@ -236,7 +236,7 @@ internal sealed class GameWindow : IDisposable
             hadFocus = false;
             pausedByFocus = true;
             // In a level the player comes back to the pause menu, not straight into the fight.
-            if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.PauseIfPlaying();
+            if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance.PauseIfPlaying();
             input.FocusLost(runtime);
             audio.SetPaused(true);
         }

@@ -39,10 +39,14 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Valid) Raylib.UnloadMesh(e.Mesh);
             e.Valid = Upload(mesh, out e.Mesh);
             e.Version = mesh.Version;
+            MeshUploads++;
         }
         gpu = e.Mesh;
         return e.Valid;
     }
+
+    /// <summary>Meshes sent to the GPU so far: GL reuses freed buffer names, so a cached picture of meshes is stale once this moves.</summary>
+    public static int MeshUploads { get; private set; }
 
     private static bool Upload(EngineMesh src, out Mesh m)
     {

@@ -150,6 +150,9 @@ internal sealed class SceneCollector : IDisposable
                     break;
                 case LightType.Point:
                     var at = Interpolation.GetPosition(l.Transform);
+                    // A lamp whose reach lies wholly outside the view lights no pixel of it: leave it
+                    // out, so the shader's few lamp slots go to those that show.
+                    if (!InView(at, MathF.Max(0.01f, l.Range), cam, out _)) break;
                     list.Lamps.Add(new LampData
                     {
                         Position = Space.ToRl(at),

@@ -39,6 +39,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool hasView, hasShadow;
     private Texture2D white, soft;
     private Matrix4x4 lightVP = Matrix4x4.Identity;
+    // What the shadow map holds now, so a frame that would draw the same picture into it can keep it.
+    private bool mapValid;
+    private Vector3 mapDir, mapCentre;
+    private float mapReach;
+    private int mapSize, mapUploads;
+    private readonly List<int> casters = new(256);
+    private readonly List<(uint Vao, int Vertices, Matrix4x4 Model)> mapCasters = new(256);
     private readonly List<DrawItem> sorted = new(64);
     private float grainSeed;
 
@@ -172,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.UnloadFramebuffer(shadow.Id);
         Rlgl.UnloadTexture(shadow.Depth.Id);
         hasShadow = false;
+        mapValid = false;
     }
 
     private void DrawShadowMap(DrawList list)
@@ -188,10 +196,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(dir, up));
         var upL = Vector3.Cross(right, dir);
         float texel = 2f * reach / shadowSize;
-        float cx = MathF.Floor(Vector3.Dot(centre, right) / texel) * texel;
-        float cy = MathF.Floor(Vector3.Dot(centre, upL) / texel) * texel;
-        float cz = Vector3.Dot(centre, dir);
-        centre = right * cx + upL * cy + dir * cz;
+        // The square only follows the view once it has drifted a tenth of its half-width: it still
+        // covers what is seen, and while it stays put an unchanged set of casters needs no redraw.
+        bool sameLight = mapValid && dir == mapDir && reach == mapReach && shadowSize == mapSize;
+        if (sameLight && Vector3.DistanceSquared(centre, mapCentre) < reach * reach * 0.01f)
+            centre = mapCentre;
+        else
+        {
+            float cx = MathF.Floor(Vector3.Dot(centre, right) / texel) * texel;
+            float cy = MathF.Floor(Vector3.Dot(centre, upL) / texel) * texel;
+            float cz = Vector3.Dot(centre, dir);
+            centre = right * cx + upL * cy + dir * cz;
+        }
+
+        var items = list.Opaque;
+        casters.Clear();
+        // Only casters whose bounds reach into the square the map covers (seen along the light) can shade it.
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!it.CastShadows) continue;
+            var d = it.Centre - centre;
+            if (MathF.Abs(Vector3.Dot(d, right)) - it.Radius > reach || MathF.Abs(Vector3.Dot(d, upL)) - it.Radius > reach) continue;
+            casters.Add(i);
+        }
+        if (sameLight && centre == mapCentre && GpuCache.MeshUploads == mapUploads && SameCasters(items)) return;
+        mapValid = true; mapDir = dir; mapReach = reach; mapSize = shadowSize; mapCentre = centre; mapUploads = GpuCache.MeshUploads;
+        mapCasters.Clear();
+        foreach (int i in casters) mapCasters.Add((items[i].Mesh.VaoId, items[i].Mesh.VertexCount, items[i].Model));
 
         var cam = new Camera3D
         {
@@ -207,19 +239,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(cam);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
-        var items = list.Opaque;
-        // Only casters whose bounds reach into the square the map covers (seen along the light) can shade it.
-        for (int i = 0; i < items.Count; i++)
-        {
-            var it = items[i];
-            if (!it.CastShadows) continue;
-            var d = it.Centre - centre;
-            if (MathF.Abs(Vector3.Dot(d, right)) - it.Radius > reach || MathF.Abs(Vector3.Dot(d, upL)) - it.Radius > reach) continue;
-            Raylib.DrawMesh(it.Mesh, depthMaterial, it.Model);
-        }
+        foreach (int i in casters) Raylib.DrawMesh(items[i].Mesh, depthMaterial, items[i].Model);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         lightVP = Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    /// <summary>Whether this frame's casters are the very meshes, in the very places, the map was drawn from.</summary>
+    private bool SameCasters(List<DrawItem> items)
+    {
+        if (casters.Count != mapCasters.Count) return false;
+        for (int k = 0; k < casters.Count; k++)
+        {
+            var it = items[casters[k]];
+            var was = mapCasters[k];
+            if (it.Mesh.VaoId != was.Vao || it.Mesh.VertexCount != was.Vertices || it.Model != was.Model) return false;
+        }
+        return true;
     }
 
     private void DrawWorld(DrawList list, bool shadows)

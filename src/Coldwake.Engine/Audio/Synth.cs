@@ -1,7 +1,7 @@
 namespace Coldwake.Engine;
 
 /// <summary>Kinds of floor a footstep can land on.</summary>
-public enum FloorKind { Concrete, Grass, Wood, Metal, Water }
+public enum FloorKind { Concrete, Grass, Wood, Metal, Water, Gravel }
 
 public enum Wave { Sine, Square, Saw, Triangle }
 
@@ -276,6 +276,15 @@ public static class Synth
                     (Envelope(Tone(523f * v, 0.45f), 0.001f, 0.4f), 0.3f, 0f),
                     (Envelope(Tone(1371f * v, 0.35f), 0.001f, 0.3f), 0.2f, 0f),
                     (Envelope(Tone(2213f * v, 0.25f), 0.001f, 0.2f), 0.12f, 0f));
+                break;
+            }
+            case FloorKind.Gravel:
+            {
+                // Stones grinding under the sole: a dull scuff with a few sharp clicks of pebbles on top.
+                buf = Normalize(Envelope(BandPass(WhiteNoise(0.28f, seed), 300f * v, 2500f), 0.015f, 0.22f), 0.8f);
+                var stones = new Noise(seed + 4);
+                for (int k = 0; k < 6; k++)
+                    buf = MixInto(buf, NoiseBurstBuffer(0.02f, 0.0005f, 0.015f, 2000f, 7500f, seed + 10 + k, 1f), 0.3f, 0.01f + stones.Range(0f, 0.16f));
                 break;
             }
             case FloorKind.Water:

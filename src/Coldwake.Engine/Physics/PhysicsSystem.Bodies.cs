@@ -48,6 +48,7 @@ public sealed partial class PhysicsSystem
 
     private void Build(Collider c, Rigidbody? rb)
     {
+        poseEpoch++;
         var n = new ColliderNative(c);
         c.native = n;
         c.attachedBody = rb;
@@ -93,6 +94,7 @@ public sealed partial class PhysicsSystem
 
     private void Unbuild(Collider c)
     {
+        poseEpoch++;
         if (c.native is not ColliderNative n) return;
         if (n.queryOnly) LeaveGrid(n);
         else if (n.ownBody) world.Remove(n.body);
@@ -165,6 +167,7 @@ public sealed partial class PhysicsSystem
 
     internal void Add(Rigidbody rb)
     {
+        poseEpoch++;
         if (rb.system != null) return;
         rb.system = this;
         bodies.Add(rb);
@@ -199,6 +202,7 @@ public sealed partial class PhysicsSystem
 
     internal void Remove(Rigidbody rb)
     {
+        poseEpoch++;
         if (rb.system != this) return;
         var body = (RigidBody)rb.native!;
         rb.Remember(V(body.Velocity), V(body.AngularVelocity));
@@ -323,6 +327,7 @@ public sealed partial class PhysicsSystem
 
     private void PlaceQueryOnly(ColliderNative n, Transform t)
     {
+        poseEpoch++;
         n.position = J(t.Position);
         n.orientation = JQ(t.Rotation);
         foreach (var sh in n.shapes) sh.CalculateBoundingBox(n.orientation, n.position, out sh.QueryBox);

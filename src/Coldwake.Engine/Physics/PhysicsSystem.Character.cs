@@ -26,7 +26,7 @@ public sealed partial class PhysicsSystem
         var pos = J(center);
         var dir = J(direction);
         var filter = QueryFilter.Solids(CollisionMask(self.GameObject.Layer), self, self.native is ColliderNative sn ? sn.body : null);
-        var q = tree.Capsule(filter, center, radius, halfSegment, direction);
+        var q = tree.Capsule(filter, center, radius, halfSegment, direction, poseEpoch);
         bool hit = world.DynamicTree.SweepCastCapsule(radius, halfSegment, ref ori, ref pos, ref dir, distance, q.SweepPre, q.CapsulePost,
             out var proxy, out var pa, out var pb, out var n, out var lambda);
         if (!hit) lambda = distance;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsSystem
         if (lambda <= 0f || nn.LengthSquared() < 1e-12f)
         {
             // Touching at the start: the sweep has no normal, the contact test does.
-            CapsuleContact(cs, center, radius, halfSegment, out var toObstacle, out _);
+            q.StartContact(cs, out var toObstacle);
             nn = -toObstacle;
         }
         surfaceNormal = nn.LengthSquared() > 1e-12f ? Vector3.Normalize(nn) : -direction;
@@ -102,6 +102,7 @@ public sealed partial class PhysicsSystem
     internal void Teleport(Collider c)
     {
         if (c.native is not ColliderNative n || !n.ownBody) return;
+        poseEpoch++;
         var t = c.Transform;
         if (n.queryOnly) { PlaceQueryOnly(n, t); c.poseVersion = t.Version; return; }
         n.body.Position = J(t.Position);

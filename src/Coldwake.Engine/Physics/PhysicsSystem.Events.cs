@@ -275,6 +275,7 @@ public sealed partial class PhysicsSystem
         float back = len > 1e-6f ? MathF.Max(0f, toi - 0.005f / len) : toi;
         var at = rb.stepStart + rb.stepTravel * back;
         body.Position = J(at);
+        poseEpoch++;
         rb.Transform.Position = at;
         rb.writtenVersion = rb.Transform.Version;
     }

@@ -22,6 +22,13 @@ public sealed partial class PhysicsSystem
         private JVector rayOrigin, rayDirection;
         private Vector3 capsuleCenter, capsuleDirection;
         private float capsuleRadius, capsuleHalf;
+        // Start-of-sweep contacts worked out for a capsule where it stands. A character held in place
+        // by a crowd sweeps again and again from the same spot within one move (the step up, each
+        // slide, the ground probe), and its contacts there stay the same until something moves.
+        private readonly List<(ColliderShape Shape, Vector3 ToObstacle, bool Touching)> contacts = new();
+        private Vector3 contactsCenter;
+        private float contactsRadius = -1f, contactsHalf;
+        private long contactsEpoch = -1;
 
         public readonly DynamicTree.RayCastFilterPre RayPre;
         public readonly DynamicTree.RayCastFilterPost RayPost;
@@ -47,10 +54,26 @@ public sealed partial class PhysicsSystem
             return this;
         }
 
-        public TreeQuery Capsule(in QueryFilter f, Vector3 center, float radius, float half, Vector3 direction)
+        /// <summary>Sets up a capsule sweep; <paramref name="poseEpoch"/> changes whenever any shape of the world may have moved.</summary>
+        public TreeQuery Capsule(in QueryFilter f, Vector3 center, float radius, float half, Vector3 direction, long poseEpoch)
         {
             filter = f; capsuleCenter = center; capsuleRadius = radius; capsuleHalf = half; capsuleDirection = direction;
+            if (poseEpoch != contactsEpoch || center != contactsCenter || radius != contactsRadius || half != contactsHalf)
+            {
+                contacts.Clear();
+                contactsEpoch = poseEpoch; contactsCenter = center; contactsRadius = radius; contactsHalf = half;
+            }
             return this;
+        }
+
+        /// <summary>Which way the capsule of this sweep, where it starts, meets a shape it touches there.</summary>
+        public bool StartContact(ColliderShape cs, out Vector3 toObstacle)
+        {
+            for (int i = 0; i < contacts.Count; i++)
+                if (contacts[i].Shape == cs) { toObstacle = contacts[i].ToObstacle; return contacts[i].Touching; }
+            bool touching = CapsuleContact(cs, capsuleCenter, capsuleRadius, capsuleHalf, out toObstacle, out _);
+            contacts.Add((cs, toObstacle, touching));
+            return touching;
         }
 
         private bool Accepts(IDynamicTreeProxy proxy) => filter.Accepts(proxy);
@@ -63,7 +86,7 @@ public sealed partial class PhysicsSystem
         {
             if (r.Lambda > 0f) return true;
             if (r.Entity is not ColliderShape cs) return false;
-            if (!CapsuleContact(cs, capsuleCenter, capsuleRadius, capsuleHalf, out var toObstacle, out _)) return true;
+            if (!StartContact(cs, out var toObstacle)) return true;
             return Vector3.Dot(toObstacle, capsuleDirection) > 1e-4f;
         }
     }
@@ -223,27 +246,57 @@ public sealed partial class PhysicsSystem
     {
         if (!MoversReady() || !movers.Begin(position, direction, lambda, half, out var walk)) return false;
         bool any = false;
-        var zero = JVector.Zero;
         while (movers.Next(ref walk, candidates, out float later))
         {
-            for (int i = 0; i < candidates.Count; i++)
+            // The shapes the sweep starts inside come first (they enter at 0). Of equally near hits
+            // the last one met wins, so they are tried from the back: the first that stops the sweep
+            // where it starts is the answer, and the rest of them (a crowd's limbs all around a
+            // character) need no narrow phase at all.
+            int inside = 0;
+            while (inside < candidates.Count && candidates[inside].Enter <= 0f) inside++;
+            bool taken = false;
+            float best = lambda;
+            for (int i = inside - 1; i >= 0; i--)
             {
-                var cand = candidates[i];
-                if (cand.Enter > lambda) break;
-                var cs = cand.Shape;
-                if (!filter.Accepts(cs)) continue;
-                cs.Pose(out var sp, out var so);
-                RigidBodyShape s = cs;
-                if (!NarrowPhase.Sweep(ref support, ref s, ref orientation, ref so, ref position, ref sp, ref direction, ref zero,
-                        out var pa, out var pb, out var n, out float l)) continue;
-                if (l > lambda) continue;
-                if (post != null && !post(new DynamicTree.SweepCastResult { Entity = cs, Lambda = l, Normal = n, PointA = pa, PointB = pb })) continue;
-                lambda = l; hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+                var cs = candidates[i].Shape;
+                if (!SweepMover(ref support, orientation, position, direction, filter, cs, out var pa, out var pb, out var n, out float l)) continue;
+                if (taken ? l >= best : l > best) continue;
+                if (!Kept(post, cs, l, n, pa, pb)) continue;
+                best = l; taken = true;
+                hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+                if (l <= 0f) break;
             }
+            lambda = best;
+            if (!(taken && lambda <= 0f))
+                for (int i = inside; i < candidates.Count; i++)
+                {
+                    var cand = candidates[i];
+                    if (cand.Enter > lambda) break;
+                    var cs = cand.Shape;
+                    if (!SweepMover(ref support, orientation, position, direction, filter, cs, out var pa, out var pb, out var n, out float l)) continue;
+                    if (l > lambda || !Kept(post, cs, l, n, pa, pb)) continue;
+                    lambda = l; hit = cs; pointA = pa; pointB = pb; normal = n; any = true;
+                }
             if (lambda <= later) break;
         }
         return any;
     }
+
+    /// <summary>One query-only shape against a sweep: whether the filter lets it be met and the sweep meets it, and where.</summary>
+    private static bool SweepMover<T>(ref T support, JQuaternion orientation, JVector position, JVector direction, in QueryFilter filter,
+        ColliderShape cs, out JVector pa, out JVector pb, out JVector n, out float l) where T : ISupportMappable
+    {
+        pa = pb = n = default; l = 0f;
+        if (!filter.Accepts(cs)) return false;
+        cs.Pose(out var sp, out var so);
+        RigidBodyShape s = cs;
+        var zero = JVector.Zero;
+        return NarrowPhase.Sweep(ref support, ref s, ref orientation, ref so, ref position, ref sp, ref direction, ref zero,
+            out pa, out pb, out n, out l);
+    }
+
+    private static bool Kept(DynamicTree.SweepCastFilterPost? post, ColliderShape cs, float l, JVector n, JVector pa, JVector pb)
+        => post == null || post(new DynamicTree.SweepCastResult { Entity = cs, Lambda = l, Normal = n, PointA = pa, PointB = pb });
 
     /// <summary>
     /// Whether a point a ray cast reports lies on the shape's bounds. The iterative ray cast can report

@@ -25,6 +25,7 @@ public sealed partial class PhysicsSystem
         float sub = dt / n;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) world.Step(sub, false);
+        poseEpoch++;
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
         FindTriggerPairs();
@@ -40,6 +41,7 @@ public sealed partial class PhysicsSystem
 
     private void SyncFromTransforms(float dt)
     {
+        poseEpoch++;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

@@ -38,6 +38,8 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly List<MoverGrid.Candidate> candidates = new();
     private bool moversDirty;
     private long stepIndex;
+    /// <summary>Changes whenever a shape may have moved, appeared or gone: what a query worked out before stays true while it holds.</summary>
+    private long poseEpoch;
 
     // Kinematic colliders driven through their velocities this step and the last.
     private List<Collider> driven = new(), drivenBefore = new();

@@ -31,6 +31,6 @@ public class AudioClipReplay : Behaviour
 
     public void PlaySound()
     {
-        if (targetSound.Exists()) targetSound!.Play();
+        if (targetSound.Exists()) targetSound.Play();
     }
 }

@@ -10,6 +10,6 @@ public class DestroyEnable : Behaviour
 
     protected override void OnDestroy()
     {
-        if (activateTarget.Exists()) activateTarget!.SetActive(newState);
+        if (activateTarget.Exists()) activateTarget.SetActive(newState);
     }
 }

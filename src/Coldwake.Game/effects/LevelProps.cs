@@ -22,10 +22,10 @@ public class ShootingTarget : Behaviour
     private IEnumerator Fall()
     {
         isDown = true;
-        if (hitSound.Exists()) hitSound!.Play();
-        if (pivot.Exists()) Tween.LocalRotate(pivot!, new Vector3(-85f, 0f, 0f), 0.15f);
+        if (hitSound.Exists()) hitSound.Play();
+        if (pivot.Exists()) Tween.LocalRotate(pivot, new Vector3(-85f, 0f, 0f), 0.15f);
         yield return Wait.Seconds(downTime);
-        if (pivot.Exists()) Tween.LocalRotate(pivot!, Vector3.Zero, 0.4f);
+        if (pivot.Exists()) Tween.LocalRotate(pivot, Vector3.Zero, 0.4f);
         yield return Wait.Seconds(0.4f);
         // Hits while it lay down do not knock it over again once it is up.
         isHit = false;
@@ -45,7 +45,7 @@ public class ExplosiveBarrel : Behaviour
     {
         if (!isExplode || isGone) return;
         isGone = true;
-        if (explosionEffect.Exists()) Instantiate(explosionEffect!, Transform.Position, Quaternion.Identity);
+        if (explosionEffect.Exists()) Instantiate(explosionEffect, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }
 }

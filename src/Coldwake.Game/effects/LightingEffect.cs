@@ -114,7 +114,7 @@ public class LightingEffect : Behaviour
     public void TargetHit()
     {
         var line = NewArc();
-        if (target.Exists()) { if (line != null) CreateLine(line, target!.Position); }
+        if (target.Exists()) { if (line != null) CreateLine(line, target.Position); }
         else Destroy(GameObject);
         if (line != null) lineRenderers.Add(line);
     }

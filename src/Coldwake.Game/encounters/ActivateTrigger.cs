@@ -31,7 +31,7 @@ public class ActivateTrigger : Behaviour
     {
         GameObject? result = null;
         var inventory = InventoryController.instance;
-        bool armed = inventory.Exists() && (inventory!.mainWeapon.Exists() || inventory.secondWeapon.Exists());
+        bool armed = inventory.Exists() && (inventory.mainWeapon.Exists() || inventory.secondWeapon.Exists());
         if (armed) result = Fire();
         GameObject.SetActive(false);
         return result;
@@ -56,7 +56,7 @@ public class ActivateTrigger : Behaviour
             case TriggerType.WolfSpawn: return SpawnAt(ZombiePart.EnemyType.Wolf);
             case TriggerType.SolderSpawn: return SpawnAt(ZombiePart.EnemyType.Soldier);
             case TriggerType.ActivateOracle:
-                if (targetObject.Exists()) targetObject!.GetComponent<OracleEnemy>()?.StartWork();
+                if (targetObject.Exists()) targetObject.GetComponent<OracleEnemy>()?.StartWork();
                 return null;
             default: return null;
         }
@@ -64,8 +64,8 @@ public class ActivateTrigger : Behaviour
 
     private GameObject? SpawnAt(ZombiePart.EnemyType kind)
     {
-        var at = targetObject.Exists() ? targetObject!.Transform.Position : Transform.Position;
-        if (spawnEffect.Exists()) Instantiate(spawnEffect!, at, Quaternion.Identity);
+        var at = targetObject.Exists() ? targetObject.Transform.Position : Transform.Position;
+        if (spawnEffect.Exists()) Instantiate(spawnEffect, at, Quaternion.Identity);
         if (!spawnPrefab.Exists()) return null;
         var copy = Instantiate(spawnPrefab!, at, Quaternion.Identity);
         if (!isZombie) return copy;

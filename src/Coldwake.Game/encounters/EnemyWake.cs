@@ -22,7 +22,7 @@ internal static class EnemyWake
             _ => null,
         };
         if (enemy == null) return null;
-        enemy.target = PlayerController.instance.Exists() ? PlayerController.instance!.Transform : null;
+        enemy.target = PlayerController.instance.Exists() ? PlayerController.instance.Transform : null;
         enemy.StartMove();
         return enemy.GameObject;
     }

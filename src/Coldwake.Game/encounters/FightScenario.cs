@@ -62,7 +62,7 @@ public class FightScenario : Behaviour
         // The watch, once a frame, until the boss is gone or the fight is reset.
         while (spawnedBoss.Exists())
         {
-            if (bossType == BossType.Elder && BossHp() < darkZoneHp && darkZone.Exists() && !darkZone!.GameObject.ActiveSelf)
+            if (bossType == BossType.Elder && BossHp() < darkZoneHp && darkZone.Exists() && !darkZone.GameObject.ActiveSelf)
             {
                 yield return DarkPhase();
                 if (isRestart) break;
@@ -75,12 +75,12 @@ public class FightScenario : Behaviour
         // A fight that ended in a reset opens nothing, even though the reset has finished by the
         // time the shrinking is over: the way on is for a boss that died.
         bool wasReset = isRestart;
-        if (darkZone.Exists()) Tween.Scale(darkZone!, DarkZoneGone, 3f);
+        if (darkZone.Exists()) Tween.Scale(darkZone, DarkZoneGone, 3f);
         yield return Wait.Seconds(3f);
         if (!isRestart && !wasReset)
         {
-            if (darkZone.Exists()) darkZone!.GameObject.SetActive(false);
-            if (afterBattlePortal.Exists()) afterBattlePortal!.GameObject.SetActive(true);
+            if (darkZone.Exists()) darkZone.GameObject.SetActive(false);
+            if (afterBattlePortal.Exists()) afterBattlePortal.GameObject.SetActive(true);
         }
     }
 
@@ -117,39 +117,39 @@ public class FightScenario : Behaviour
     {
         foreach (var e in spawnedEnemy) if (e.Exists()) Destroy(e);
         spawnedEnemy.Clear();
-        if (spawnedBoss.Exists()) Destroy(spawnedBoss!.GameObject);
-        if (darkZone.Exists()) Tween.Scale(darkZone!, DarkZoneGone, 0.5f);
+        if (spawnedBoss.Exists()) Destroy(spawnedBoss.GameObject);
+        if (darkZone.Exists()) Tween.Scale(darkZone, DarkZoneGone, 0.5f);
         yield return Wait.Seconds(1f);
 
-        if (afterBattlePortal.Exists()) afterBattlePortal!.GameObject.SetActive(false);
-        if (darkZone.Exists()) darkZone!.GameObject.SetActive(false);
+        if (afterBattlePortal.Exists()) afterBattlePortal.GameObject.SetActive(false);
+        if (darkZone.Exists()) darkZone.GameObject.SetActive(false);
         yield return Wait.Seconds(1f);
 
         isRestart = false;
         // The player may have died inside the dark zone and never left its volume.
         var player = PlayerController.instance;
-        if (player.Exists() && player!.fpsController.Exists() && player.fpsController!.IsDarkZone)
+        if (player.Exists() && player.fpsController.Exists() && player.fpsController!.IsDarkZone)
             DarkZoneTrigger.SetDarkZone(player, false);
         yield return null;
 
-        if (targetObj.Exists()) targetObj!.UseMultiSwitch();
+        if (targetObj.Exists()) targetObj.UseMultiSwitch();
         yield return null;
 
-        if (restartObj.Exists()) restartObj!.SetActive(true);
+        if (restartObj.Exists()) restartObj.SetActive(true);
     }
 
-    private ElderController? Boss() => spawnedBoss.Exists() ? spawnedBoss!.GameObject.GetComponent<ElderController>() : null;
+    private ElderController? Boss() => spawnedBoss.Exists() ? spawnedBoss.GameObject.GetComponent<ElderController>() : null;
 
     private float BossHp() => Boss()?.hp ?? float.PositiveInfinity;
 
     private void SetAgent(bool on)
     {
         var agent = Boss()?.navMeshAgent;
-        if (agent.Exists()) agent!.Enabled = on;
+        if (agent.Exists()) agent.Enabled = on;
     }
 
     private static void Spawn(GameObject? template, Transform? at)
     {
-        if (template.Exists() && at.Exists()) Instantiate(template!, at!.Position, Quaternion.Identity);
+        if (template.Exists() && at.Exists()) Instantiate(template, at.Position, Quaternion.Identity);
     }
 }

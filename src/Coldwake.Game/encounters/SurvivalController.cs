@@ -110,7 +110,7 @@ public class SurvivalController : Behaviour
         {
             var point = zombieSpawnPoints[Rng.Range(0, zombieSpawnPoints.Count)];
             if (point == null || !point.position.Exists()) continue;
-            if (zombieSpawnEffect.Exists()) Instantiate(zombieSpawnEffect!, point.position!.Position, Quaternion.Identity);
+            if (zombieSpawnEffect.Exists()) Instantiate(zombieSpawnEffect, point.position!.Position, Quaternion.Identity);
             var template = currWave.enemy[Rng.Range(0, currWave.enemy.Count)];
             if (!template.Exists()) continue;
             var copy = Instantiate(template, point.position!);
@@ -152,10 +152,10 @@ public class SurvivalController : Behaviour
         return span.Minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + span.Seconds.ToString("00", CultureInfo.InvariantCulture);
     }
 
-    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance!.GetText(id) : "";
+    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance.GetText(id) : "";
 
     private static void NewTask(string text)
     {
-        if (PlayerController.instance.Exists()) PlayerController.instance!.NewTask(text);
+        if (PlayerController.instance.Exists()) PlayerController.instance.NewTask(text);
     }
 }

@@ -41,8 +41,8 @@ public class ElderController : EnemyController
     public override IEnumerator FindTarget()
     {
         isMove = true;
-        if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
-        if (isStay) { if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f; }
+        if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance.Transform;
+        if (isStay) { if (navMeshAgent.Exists()) navMeshAgent.Speed = 0f; }
         else animator?.SetBool("isAttack", false);
         StartRoutine(Attack());
         yield return searchPeriod;
@@ -50,8 +50,8 @@ public class ElderController : EnemyController
         {
             if (target.Exists())
             {
-                if (navMeshAgent.Exists()) navMeshAgent!.SetDestination(target!.Position);
-                var eye = lookPos.Exists() ? lookPos! : Transform;
+                if (navMeshAgent.Exists()) navMeshAgent.SetDestination(target!.Position);
+                var eye = lookPos.Exists() ? lookPos : Transform;
                 eye.LookAt(target!.Position);
                 if (EnemyKit.Look(eye, out var hit))
                 {
@@ -60,9 +60,9 @@ public class ElderController : EnemyController
                         // The wait is not cut short: a player who steps out again within the second is still aimed at.
                         yield return seenDelay;
                         animator?.SetBool("isAttack", true);
-                        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f;
+                        if (navMeshAgent.Exists()) navMeshAgent.Speed = 0f;
                         loseTarget = 1f;
-                        if (target.Exists()) lastTargetPos = EnemyKit.AimPoint(target!);
+                        if (target.Exists()) lastTargetPos = EnemyKit.AimPoint(target);
                         yield return aimDelay;
                         isAttack = true;
                     }
@@ -71,7 +71,7 @@ public class ElderController : EnemyController
                     {
                         isAttack = false;
                         animator?.SetBool("isAttack", false);
-                        if (!isStay && navMeshAgent.Exists()) navMeshAgent!.Speed = speed;
+                        if (!isStay && navMeshAgent.Exists()) navMeshAgent.Speed = speed;
                     }
                 }
             }
@@ -115,7 +115,7 @@ public class ElderController : EnemyController
         for (int i = 0; i < caseMax; i++)
         {
             if (additionalBulletPos.Count > 1) bulletSpawnPoint = additionalBulletPos[Rng.Range(0, additionalBulletPos.Count)];
-            if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint!, lastTargetPos, fireError, bulletForce, shotSound);
+            if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint, lastTargetPos, fireError, bulletForce, shotSound);
             yield return Wait.Seconds(reloadPause);
         }
         isReloading = true;
@@ -130,11 +130,11 @@ public class ElderAttack : Behaviour
 
     protected override void OnEnable()
     {
-        if (controller.Exists()) controller!.Shoot();
+        if (controller.Exists()) controller.Shoot();
     }
 
     public void Shoot()
     {
-        if (controller.Exists()) controller!.Shoot();
+        if (controller.Exists()) controller.Shoot();
     }
 }

@@ -25,13 +25,13 @@ public static class EnemyKit
     /// <summary>A copy of <paramref name="template"/> at <paramref name="at"/> with no rotation, if there is a template.</summary>
     public static void SpawnAt(GameObject? template, Vector3 at)
     {
-        if (template.Exists()) EngineObject.Instantiate(template!, at, Quaternion.Identity);
+        if (template.Exists()) EngineObject.Instantiate(template, at, Quaternion.Identity);
     }
 
     /// <summary>The death of every kind: its effect at the anchor (or the body), then the whole object goes.</summary>
     public static void Die(GameObject root, GameObject? deathParticle, Transform? particleAncor)
     {
-        SpawnAt(deathParticle, (particleAncor.Exists() ? particleAncor! : root.Transform).Position);
+        SpawnAt(deathParticle, (particleAncor.Exists() ? particleAncor : root.Transform).Position);
         EngineObject.Destroy(root);
     }
 
@@ -124,7 +124,7 @@ public static class EnemyKit
 
     /// <summary>Routes a melee blow to <paramref name="player"/> unless the enemy is dying or a wall is in the way.</summary>
     public static bool MeleeAllowed(Behaviour enemy, bool dying, Transform? player)
-        => !dying && player.Exists() && CanReach(enemy.Transform, player!);
+        => !dying && player.Exists() && CanReach(enemy.Transform, player);
 }
 
 /// <summary>A shooter fed by <see cref="EnemyKit.Magazine"/>.</summary>

@@ -16,7 +16,7 @@ public class MoveToTarget : Behaviour
         var wait = new WaitSeconds(moveRate);
         while (true)
         {
-            if (target.Exists()) Transform.Position = target!.Position;
+            if (target.Exists()) Transform.Position = target.Position;
             yield return wait;
         }
     }

@@ -30,7 +30,7 @@ public class OracleEnemy : Behaviour
             // Arcs end on the servant's "Locator" (its chest); one without falls back to its own origin.
             lightings[i].StartLighting(servant!.Transform.Find("Locator") ?? servant.Transform);
         }
-        if (reflectShield.Exists()) reflectShield!.SetActive(true);
+        if (reflectShield.Exists()) reflectShield.SetActive(true);
         StartRoutine(CheckWork());
     }
 
@@ -48,7 +48,7 @@ public class OracleEnemy : Behaviour
     {
         foreach (var servant in controlledObjects)
             if (servant.Exists()) return;
-        if (reflectShield.Exists()) reflectShield!.SetActive(false);
-        if (hp.Exists()) hp!.isImmune = false;
+        if (reflectShield.Exists()) reflectShield.SetActive(false);
+        if (hp.Exists()) hp.isImmune = false;
     }
 }

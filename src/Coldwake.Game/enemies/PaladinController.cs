@@ -58,7 +58,7 @@ public class PaladinController : Behaviour, IEnemy
 
     protected override void Start()
     {
-        EnemyKit.SpawnAt(deathParticle, (particleAncor.Exists() ? particleAncor! : Transform).Position);
+        EnemyKit.SpawnAt(deathParticle, (particleAncor.Exists() ? particleAncor : Transform).Position);
         StartRoutine(FindTarget());
         StartRoutine(CheckStatus());
     }
@@ -88,10 +88,10 @@ public class PaladinController : Behaviour, IEnemy
 
     public void DisableForceField()
     {
-        if (forceField.Exists()) forceField!.SetActive(false);
+        if (forceField.Exists()) forceField.SetActive(false);
     }
 
-    private float Reach => (navMeshAgent.Exists() ? navMeshAgent!.StoppingDistance : 0f) + ReachMargin;
+    private float Reach => (navMeshAgent.Exists() ? navMeshAgent.StoppingDistance : 0f) + ReachMargin;
 
     public IEnumerator FindTarget()
     {
@@ -107,7 +107,7 @@ public class PaladinController : Behaviour, IEnemy
                 navMeshAgent?.SetDestination(addTarget!.Position);
                 if (Vector3.Distance(Root.Position, addTarget!.Position) <= Reach) isAddTarget = false;
             }
-            else if (target.Exists()) navMeshAgent?.SetDestination(target!.Position);
+            else if (target.Exists()) navMeshAgent?.SetDestination(target.Position);
             yield return searchPeriod;
         }
     }
@@ -121,7 +121,7 @@ public class PaladinController : Behaviour, IEnemy
             first = false;
             if (shieldActivated)
             {
-                if (forceField.Exists() && forceField!.ActiveSelf)
+                if (forceField.Exists() && forceField.ActiveSelf)
                 {
                     if (defenceSpheres.Count == 0) DisableForceField();
                     else defenceSpheres.RemoveAll(static s => !s.Exists());
@@ -201,7 +201,7 @@ public class PaladinController : Behaviour, IEnemy
     {
         SetMoving(true);
         isAttack = false;
-        if (navMeshAgent.Exists()) navMeshAgent!.Speed = speed;
+        if (navMeshAgent.Exists()) navMeshAgent.Speed = speed;
     }
 
     public IEnumerator ActivateShield()
@@ -219,8 +219,8 @@ public class PaladinController : Behaviour, IEnemy
             sphere.target = target;
             sphere.GameObject.SetActive(true);
         }
-        if (forceField.Exists()) forceField!.SetActive(true);
-        EnemyKit.SpawnAt(activateShieldEffect, (particleAncor.Exists() ? particleAncor! : Transform).Position);
+        if (forceField.Exists()) forceField.SetActive(true);
+        EnemyKit.SpawnAt(activateShieldEffect, (particleAncor.Exists() ? particleAncor : Transform).Position);
         yield return Wait.Seconds(1.5f);
         Resume(speed);
     }
@@ -234,7 +234,7 @@ public class PaladinController : Behaviour, IEnemy
             var to = addTargets[Rng.Range(0, addTargets.Count)];
             if (to.Exists())
             {
-                if (navMeshAgent.Exists()) navMeshAgent!.Warp(to.Position);
+                if (navMeshAgent.Exists()) navMeshAgent.Warp(to.Position);
                 else Root.Position = to.Position;
             }
         }

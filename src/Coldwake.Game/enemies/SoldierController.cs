@@ -39,17 +39,17 @@ public class SoldierController : EnemyController, IMagazine
     public override IEnumerator FindTarget()
     {
         isMove = true;
-        if (isStay) { if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f; }
+        if (isStay) { if (navMeshAgent.Exists()) navMeshAgent.Speed = 0f; }
         else animator?.SetFloat("Speed", speed);
         StartRoutine(Attack());
         yield return searchPeriod;
         while (true)
         {
-            if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
+            if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance.Transform;
             if (target.Exists())
             {
-                if (navMeshAgent.Exists()) navMeshAgent!.SetDestination(target!.Position);
-                var eye = lookPos.Exists() ? lookPos! : Transform;
+                if (navMeshAgent.Exists()) navMeshAgent.SetDestination(target!.Position);
+                var eye = lookPos.Exists() ? lookPos : Transform;
                 eye.LookAt(target!.Position);
                 if (EnemyKit.Look(eye, out var hit))
                 {
@@ -58,7 +58,7 @@ public class SoldierController : EnemyController, IMagazine
                         animator?.SetBool("Aiming", true);
                         animator?.SetTrigger("Attack");
                         animator?.SetFloat("Speed", 0f);
-                        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f;
+                        if (navMeshAgent.Exists()) navMeshAgent.Speed = 0f;
                         loseTarget = 1f;
                         lastTargetPos = EnemyKit.AimPoint(target);
                         yield return aimDelay;
@@ -79,7 +79,7 @@ public class SoldierController : EnemyController, IMagazine
         animator?.SetBool("Aiming", false);
         if (isStay) return;
         animator?.SetFloat("Speed", speed);
-        if (navMeshAgent.Exists()) navMeshAgent!.Speed = speed;
+        if (navMeshAgent.Exists()) navMeshAgent.Speed = speed;
     }
 
     /// <summary>The magazine: one shot per period while attacking, a refill pause when it runs dry.</summary>
@@ -93,7 +93,7 @@ public class SoldierController : EnemyController, IMagazine
 
     public void Shoot()
     {
-        if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint!, lastTargetPos, fireError, bulletForce, shotSound);
+        if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint, lastTargetPos, fireError, bulletForce, shotSound);
         caseAmmo--;
     }
 

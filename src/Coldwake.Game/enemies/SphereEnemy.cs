@@ -34,7 +34,7 @@ public class SphereEnemy : Behaviour, IMagazine
 
     protected override void Start()
     {
-        if (PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
+        if (PlayerController.instance.Exists()) target = PlayerController.instance.Transform;
         StartRoutine(FindTarget());
     }
 
@@ -54,7 +54,7 @@ public class SphereEnemy : Behaviour, IMagazine
                     {
                         yield return seenDelay;
                         loseTarget = 1f;
-                        if (target.Exists()) lastTargetPos = EnemyKit.AimPoint(target!);
+                        if (target.Exists()) lastTargetPos = EnemyKit.AimPoint(target);
                         yield return aimDelay;
                         isAttack = true;
                     }
@@ -87,7 +87,7 @@ public class SphereEnemy : Behaviour, IMagazine
     {
         for (int i = 0; i < dubBullet; i++)
         {
-            if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint!, lastTargetPos, fireError, bulletForce, shotSound);
+            if (bulletSpawnPoint.Exists()) EnemyKit.Fire(bulletPrefab, bulletSpawnPoint, lastTargetPos, fireError, bulletForce, shotSound);
             yield return Wait.Seconds(reloadPause);
         }
         isReloading = true;

@@ -24,7 +24,7 @@ public class WolfController : EnemyController
         animator?.SetBool("isMove", true);
         while (true)
         {
-            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent!.SetDestination(target!.Position);
+            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent.SetDestination(target.Position);
             yield return searchPeriod;
             if (target.Exists())
                 animator?.SetBool("isAttack", Vector3.Distance(Transform.Position, target!.Position) < AttackDistance);

@@ -25,12 +25,12 @@ public class ZombieController : EnemyController
 
     public override IEnumerator FindTarget()
     {
-        if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance!.Transform;
+        if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance.Transform;
         isMove = true;
         animator?.SetBool("isMove", true);
         while (true)
         {
-            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent!.SetDestination(target!.Position);
+            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent.SetDestination(target.Position);
             yield return searchPeriod;
             if (target.Exists())
             {
@@ -60,7 +60,7 @@ public class ZombieController : EnemyController
     protected override void Die()
     {
         isDying = true;
-        if (GameController.instance.Exists()) GameController.instance!.DeathZombie(this);
+        if (GameController.instance.Exists()) GameController.instance.DeathZombie(this);
         base.Die();
     }
 
@@ -79,14 +79,14 @@ public class ZombieController : EnemyController
     public IEnumerator BlinkCorutine()
     {
         isBlink = true;
-        if (startTeleportEffect.Exists()) Instantiate(startTeleportEffect!, Transform.Position, Quaternion.Identity);
+        if (startTeleportEffect.Exists()) Instantiate(startTeleportEffect, Transform.Position, Quaternion.Identity);
         SetChildrenActive(false);
-        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 15f;
+        if (navMeshAgent.Exists()) navMeshAgent.Speed = 15f;
         yield return Wait.Seconds(1f);
-        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0f;
-        if (endTeleportEffect.Exists()) Instantiate(endTeleportEffect!, Transform.Position, Quaternion.Identity);
+        if (navMeshAgent.Exists()) navMeshAgent.Speed = 0f;
+        if (endTeleportEffect.Exists()) Instantiate(endTeleportEffect, Transform.Position, Quaternion.Identity);
         yield return null;
-        if (navMeshAgent.Exists()) navMeshAgent!.Speed = 0.1f;
+        if (navMeshAgent.Exists()) navMeshAgent.Speed = 0.1f;
         SetChildrenActive(true);
         isBlink = false;
     }

@@ -42,7 +42,7 @@ public class ZombiePart : Behaviour
 
     public void Death()
     {
-        if (partDestroyFx.Exists()) Instantiate(partDestroyFx!, Transform.Position, Quaternion.Identity);
+        if (partDestroyFx.Exists()) Instantiate(partDestroyFx, Transform.Position, Quaternion.Identity);
         GameObject.SetActive(false);
     }
 

@@ -125,12 +125,12 @@ public class InventoryController : Behaviour
 
     public void EquipWeapon(bool isMain)
     {
-        if (currItem.Exists() && currItem!.itemType == ItemType.Weapon && !CheckEquipWeapons(currItem.itemID))
+        if (currItem.Exists() && currItem.itemType == ItemType.Weapon && !CheckEquipWeapons(currItem.itemID))
         {
             var equip = currItem;
             if (!isMain)
             {
-                if (secondWeapon.Exists()) DeactivateWeapon(secondWeapon!);
+                if (secondWeapon.Exists()) DeactivateWeapon(secondWeapon);
                 secondWeapon = equip;
             }
             else if (!mainWeapon.Exists()) mainWeapon = equip;
@@ -147,16 +147,16 @@ public class InventoryController : Behaviour
 
     public void UnEquipWeapon(bool isMain)
     {
-        if (currItem.Exists() && currItem!.itemType == ItemType.Weapon)
+        if (currItem.Exists() && currItem.itemType == ItemType.Weapon)
         {
             if (isMain)
             {
-                if (mainWeapon.Exists()) DeactivateWeapon(mainWeapon!);
+                if (mainWeapon.Exists()) DeactivateWeapon(mainWeapon);
                 mainWeapon = null;
             }
             else
             {
-                if (secondWeapon.Exists()) DeactivateWeapon(secondWeapon!);
+                if (secondWeapon.Exists()) DeactivateWeapon(secondWeapon);
                 secondWeapon = null;
             }
         }
@@ -164,7 +164,7 @@ public class InventoryController : Behaviour
     }
 
     public bool CheckEquipWeapons(string ID)
-        => (mainWeapon.Exists() && mainWeapon!.itemID == ID) || (secondWeapon.Exists() && secondWeapon!.itemID == ID);
+        => (mainWeapon.Exists() && mainWeapon.itemID == ID) || (secondWeapon.Exists() && secondWeapon.itemID == ID);
 
     public void ActivateWeapon(Item activatedWeapon)
     {
@@ -187,7 +187,7 @@ public class InventoryController : Behaviour
             if (!w.Exists() || w.weaponID != deactivateWeapon.itemID) continue;
             if (info != null) info.lifeCount = w.lifeCount;
             w.isActive = false;
-            if (w.wpHands.Exists()) w.wpHands!.SetActive(false);
+            if (w.wpHands.Exists()) w.wpHands.SetActive(false);
         }
         currItem = null;
         items.Add(deactivateWeapon);
@@ -197,7 +197,7 @@ public class InventoryController : Behaviour
     {
         var active = new List<Weapon>();
         foreach (var w in allWeapons) if (w.Exists() && w.isActive) active.Add(w);
-        if (weaponController.Exists()) weaponController!.RefreshWeapons(active);
+        if (weaponController.Exists()) weaponController.RefreshWeapons(active);
     }
 
     public void RefreshWeaponsDurability()
@@ -205,15 +205,15 @@ public class InventoryController : Behaviour
         foreach (var w in allWeapons)
         {
             if (!w.Exists()) continue;
-            if (mainWeapon.Exists() && mainWeapon!.itemID == w.weaponID && mainWeapon.GetComponent<WeaponInfo>() is { } mi) mi.lifeCount = w.lifeCount;
-            if (secondWeapon.Exists() && secondWeapon!.itemID == w.weaponID && secondWeapon.GetComponent<WeaponInfo>() is { } si) si.lifeCount = w.lifeCount;
+            if (mainWeapon.Exists() && mainWeapon.itemID == w.weaponID && mainWeapon.GetComponent<WeaponInfo>() is { } mi) mi.lifeCount = w.lifeCount;
+            if (secondWeapon.Exists() && secondWeapon.itemID == w.weaponID && secondWeapon.GetComponent<WeaponInfo>() is { } si) si.lifeCount = w.lifeCount;
         }
     }
 
     public void ClearInventory()
     {
-        if (mainWeapon.Exists()) { DeactivateWeapon(mainWeapon!); mainWeapon = null; }
-        if (secondWeapon.Exists()) { DeactivateWeapon(secondWeapon!); secondWeapon = null; }
+        if (mainWeapon.Exists()) { DeactivateWeapon(mainWeapon); mainWeapon = null; }
+        if (secondWeapon.Exists()) { DeactivateWeapon(secondWeapon); secondWeapon = null; }
         foreach (var it in items) if (it.Exists()) Destroy(it.GameObject);
         items.Clear();
     }
@@ -245,6 +245,6 @@ public class InventoryController : Behaviour
 
     private void RefreshAmmo()
     {
-        if (weaponController.Exists()) weaponController!.RefreshAmmo();
+        if (weaponController.Exists()) weaponController.RefreshAmmo();
     }
 }

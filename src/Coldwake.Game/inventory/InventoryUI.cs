@@ -53,7 +53,7 @@ public class InventoryUI : Behaviour
 
     public void OpenPlayerInventory()
     {
-        if (inventory.Exists()) OpenInventory(inventory!.items, true);
+        if (inventory.Exists()) OpenInventory(inventory.items, true);
     }
 
     public void RefreshInventoryUI()
@@ -78,12 +78,12 @@ public class InventoryUI : Behaviour
             Show(weaponsBar, true);
             if (inventory.Exists())
             {
-                if (inventory!.mainWeapon.Exists() && mainWeapon.Exists()) mainWeapon!.currItem = inventory.mainWeapon;
-                if (inventory.secondWeapon.Exists() && secondWeapon.Exists()) secondWeapon!.currItem = inventory.secondWeapon;
+                if (inventory!.mainWeapon.Exists() && mainWeapon.Exists()) mainWeapon.currItem = inventory.mainWeapon;
+                if (inventory.secondWeapon.Exists() && secondWeapon.Exists()) secondWeapon.currItem = inventory.secondWeapon;
                 inventory.RefreshWeaponsDurability();
             }
-            if (mainWeapon.Exists()) mainWeapon!.RefreshItem();
-            if (secondWeapon.Exists()) secondWeapon!.RefreshItem();
+            if (mainWeapon.Exists()) mainWeapon.RefreshItem();
+            if (secondWeapon.Exists()) secondWeapon.RefreshItem();
         }
         else Show(weaponsBar, false);
         Show(selectedItemBar, currItem.Exists());
@@ -97,13 +97,13 @@ public class InventoryUI : Behaviour
         var item = selectItem.currItem;
         if (item.Exists())
         {
-            if (selectedItemIcon.Exists()) selectedItemIcon!.Sprite = item!.itemIcon;
+            if (selectedItemIcon.Exists()) selectedItemIcon.Sprite = item!.itemIcon;
             var lang = LangController.instance;
-            if (selectedName.Exists()) selectedName!.Text = lang.Exists() ? lang!.GetText(item!.itemID) : "";
-            if (selectedInfo.Exists()) selectedInfo!.Text = lang.Exists() ? lang!.GetText(item!.itemID + InfoSuffix) : "";
+            if (selectedName.Exists()) selectedName.Text = lang.Exists() ? lang.GetText(item!.itemID) : "";
+            if (selectedInfo.Exists()) selectedInfo.Text = lang.Exists() ? lang.GetText(item!.itemID + InfoSuffix) : "";
         }
-        if (inventory.Exists()) inventory!.currItem = item;
-        var info = item.Exists() && item!.itemType == ItemType.Weapon ? item.GetComponent<WeaponInfo>() : null;
+        if (inventory.Exists()) inventory.currItem = item;
+        var info = item.Exists() && item.itemType == ItemType.Weapon ? item.GetComponent<WeaponInfo>() : null;
         if (info != null)
         {
             Show(selectedWeaponBar, true);
@@ -132,7 +132,7 @@ public class InventoryUI : Behaviour
             if (!item.Exists()) return;
             if (item!.itemType == ItemType.Weapon)
             {
-                if (inventory.Exists() && inventory!.CheckEquipWeapon(item)) Show(unequipButton, true);
+                if (inventory.Exists() && inventory.CheckEquipWeapon(item)) Show(unequipButton, true);
                 else
                 {
                     Show(equipedButton, true);
@@ -171,12 +171,12 @@ public class InventoryUI : Behaviour
             if (item.Exists() && ReferenceEquals(item, inventory!.mainWeapon))
             {
                 inventory.UnEquipWeapon(true);
-                if (mainWeapon.Exists()) mainWeapon!.currItem = null;
+                if (mainWeapon.Exists()) mainWeapon.currItem = null;
             }
             else if (item.Exists() && ReferenceEquals(item, inventory!.secondWeapon))
             {
                 inventory.UnEquipWeapon(false);
-                if (secondWeapon.Exists()) secondWeapon!.currItem = null;
+                if (secondWeapon.Exists()) secondWeapon.currItem = null;
             }
         }
         ClearSelection();
@@ -184,14 +184,14 @@ public class InventoryUI : Behaviour
 
     public void UseItem()
     {
-        if (currItem.Exists() && inventory.Exists() && currItem!.currItem.Exists() && currItem.currItem!.itemType == ItemType.Use)
+        if (currItem.Exists() && inventory.Exists() && currItem.currItem.Exists() && currItem.currItem!.itemType == ItemType.Use)
             inventory!.UseItem();
         ClearSelection();
     }
 
     public void DropItem()
     {
-        if (currItem.Exists() && inventory.Exists() && currItem!.currItem.Exists())
+        if (currItem.Exists() && inventory.Exists() && currItem.currItem.Exists())
             inventory!.DeleteItem(currItem.currItem!);
         ClearSelection();
     }
@@ -199,7 +199,7 @@ public class InventoryUI : Behaviour
     /// <summary>Takes the selected chest item into the bag if it has room.</summary>
     public void AddItem()
     {
-        if (!isInventoryItems && currItem.Exists() && inventory.Exists() && currItem!.currItem.Exists()
+        if (!isInventoryItems && currItem.Exists() && inventory.Exists() && currItem.currItem.Exists()
             && inventory!.CheckItemsCount() < inventory.maxItems)
         {
             TakeFromChest(currItem);
@@ -223,7 +223,7 @@ public class InventoryUI : Behaviour
             }
         }
         ClearSelection();
-        if (inventory.Exists() && inventory!.CheckItemsCount() < inventory.maxItems && GraphicSettingsUI.instance.Exists())
+        if (inventory.Exists() && inventory.CheckItemsCount() < inventory.maxItems && GraphicSettingsUI.instance.Exists())
             GraphicSettingsUI.instance!.CloseInventory();
     }
 
@@ -248,11 +248,11 @@ public class InventoryUI : Behaviour
 
     private static void SetBar(Slider? bar, float value)
     {
-        if (bar.Exists()) bar!.Value = value;
+        if (bar.Exists()) bar.Value = value;
     }
 
     private static void Show(GameObject? go, bool shown)
     {
-        if (go.Exists() && go!.ActiveSelf != shown) go.SetActive(shown);
+        if (go.Exists() && go.ActiveSelf != shown) go.SetActive(shown);
     }
 }

@@ -17,7 +17,7 @@ public class ItemUI : Behaviour
     /// <summary>Bound to the cell: selects it when it holds an item.</summary>
     public void SelectItem()
     {
-        if (currItem.Exists() && InventoryUI.instance.Exists()) InventoryUI.instance!.SelectItem(this);
+        if (currItem.Exists() && InventoryUI.instance.Exists()) InventoryUI.instance.SelectItem(this);
     }
 
     public void RefreshItem()
@@ -36,8 +36,8 @@ public class ItemUI : Behaviour
             if (currItem.itemType == ItemType.Weapon)
                 text = DurabilityText(currItem.GetComponent<WeaponInfo>()?.lifeCount ?? 0f);
         }
-        if (icon.Exists()) icon!.Sprite = picture;
-        if (count.Exists()) count!.Text = text;
+        if (icon.Exists()) icon.Sprite = picture;
+        if (count.Exists()) count.Text = text;
     }
 
     /// <summary>A durability as the cell shows it: up to seven significant digits, no trailing zeros, then "%".</summary>

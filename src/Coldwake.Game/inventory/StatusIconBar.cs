@@ -56,11 +56,11 @@ public class StatusIconBar : Behaviour
     private static void Paint(Image? icon, Color color)
     {
         Show(icon, true);
-        if (icon.Exists()) icon!.Color = color;
+        if (icon.Exists()) icon.Color = color;
     }
 
     private static void Show(Image? icon, bool shown)
     {
-        if (icon.Exists() && icon!.GameObject.ActiveSelf != shown) icon.GameObject.SetActive(shown);
+        if (icon.Exists() && icon.GameObject.ActiveSelf != shown) icon.GameObject.SetActive(shown);
     }
 }

@@ -80,11 +80,11 @@ public partial class UsageObj : Behaviour
     /// <summary>Consumes the object: the next step comes on, the new task shows, this one goes off.</summary>
     public void UseItem()
     {
-        if (nextStep.Exists()) nextStep!.GameObject.SetActive(true);
+        if (nextStep.Exists()) nextStep.GameObject.SetActive(true);
         if (!string.IsNullOrEmpty(newPlayerTask) && PlayerController.instance.Exists())
         {
             var lang = LangController.instance;
-            PlayerController.instance!.NewTask(lang.Exists() ? lang!.GetText(newPlayerTask) : "");
+            PlayerController.instance!.NewTask(lang.Exists() ? lang.GetText(newPlayerTask) : "");
         }
         GameObject.SetActive(false);
     }

@@ -65,14 +65,14 @@ public class UseController : Behaviour
         {
             case UsageObj.ObjType.Story:
                 target.UseItem();
-                if (target.targetObj.Exists()) target.targetObj!.SetActive(false);
+                if (target.targetObj.Exists()) target.targetObj.SetActive(false);
                 SpawnAt(target.clickAudio, at);
                 break;
             case UsageObj.ObjType.Ammo:
-                if (WeaponController.instance.Exists()) WeaponController.instance!.AddAmmo(target.ammoCount, target.ammoType);
+                if (WeaponController.instance.Exists()) WeaponController.instance.AddAmmo(target.ammoCount, target.ammoType);
                 SpawnAt(pickEffect, at);
                 ScreenCalls.FreeAmmoPoint(target);
-                if (target.newWeapon && WeaponController.instance.Exists()) WeaponController.instance!.AddWeapon(target.ammoType);
+                if (target.newWeapon && WeaponController.instance.Exists()) WeaponController.instance.AddWeapon(target.ammoType);
                 Destroy(target.GameObject);
                 targetItem = null;
                 break;
@@ -80,7 +80,7 @@ public class UseController : Behaviour
                 SpawnAt(pickEffect, at);
                 break;
             case UsageObj.ObjType.Switch:
-                if (target.targetObj.Exists()) target.targetObj!.SetActive(!target.targetObj.ActiveSelf);
+                if (target.targetObj.Exists()) target.targetObj.SetActive(!target.targetObj.ActiveSelf);
                 SpawnAt(target.clickAudio, at);
                 break;
             case UsageObj.ObjType.LevelLoad:
@@ -142,7 +142,7 @@ public class UseController : Behaviour
         if (screen >= 0) ScreenCalls.LoadScreen(screen);
         ScreenCalls.SaveGame(target.saveName);
         // Behind the loading picture the scene changes a frame later, once the picture is drawn.
-        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.LoadBehindScreen(target.levelName);
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance.LoadBehindScreen(target.levelName);
         else GameRuntime.Current.Scenes.Load(target.levelName);
     }
 
@@ -160,17 +160,17 @@ public class UseController : Behaviour
 
     public void ShowButton()
     {
-        if (useButton.Exists() && !useButton!.ActiveSelf) useButton.SetActive(true);
+        if (useButton.Exists() && !useButton.ActiveSelf) useButton.SetActive(true);
     }
 
     public void HideButton()
     {
-        if (useButton.Exists() && useButton!.ActiveSelf) useButton.SetActive(false);
+        if (useButton.Exists() && useButton.ActiveSelf) useButton.SetActive(false);
     }
 
     /// <summary>A copy of a sound or effect template at a point, with no rotation.</summary>
     public static void SpawnAt(GameObject? template, Vector3 at)
     {
-        if (template.Exists()) Instantiate(template!, at, Quaternion.Identity);
+        if (template.Exists()) Instantiate(template, at, Quaternion.Identity);
     }
 }

@@ -86,7 +86,7 @@ public static class ControlActions
     /// <summary>Hints name keys in the game's language: "ЛКМ" and "Пробел" in Russian.</summary>
     public static void FollowLanguage()
     {
-        KeyNames.Russian = LangController.instance.Exists() && LangController.instance!.currLang == LangController.Language.Rus;
+        KeyNames.Russian = LangController.instance.Exists() && LangController.instance.currLang == LangController.Language.Rus;
     }
 }
 
@@ -158,7 +158,7 @@ public static class ControlPrefs
         look.PadDeadZone = PadDeadZone;
         look.PadCurve = PadCurve;
         var player = PlayerController.instance;
-        if (player.Exists() && player!.moveJoystick.Exists()) player.moveJoystick!.GamepadDeadZone = PadDeadZone;
+        if (player.Exists() && player.moveJoystick.Exists()) player.moveJoystick!.GamepadDeadZone = PadDeadZone;
     }
 
     /// <summary>The distance the mouse travels on the desk for one full turn, in centimetres.</summary>
@@ -197,11 +197,11 @@ public class AimButton : Behaviour
 
     private CameraReturn? Cam => cameraReturn.Exists() ? cameraReturn : CameraReturn.instance;
 
-    public void Down() { if (ControlPrefs.AimHold && Cam.Exists() && !Cam!.targetMode) Cam.ChangeMode(); }
+    public void Down() { if (ControlPrefs.AimHold && Cam.Exists() && !Cam.targetMode) Cam.ChangeMode(); }
 
-    public void Up() { if (ControlPrefs.AimHold && Cam.Exists() && Cam!.targetMode) Cam.ChangeMode(); }
+    public void Up() { if (ControlPrefs.AimHold && Cam.Exists() && Cam.targetMode) Cam.ChangeMode(); }
 
-    public void Click() { if (!ControlPrefs.AimHold && Cam.Exists()) Cam!.ChangeMode(); }
+    public void Click() { if (!ControlPrefs.AimHold && Cam.Exists()) Cam.ChangeMode(); }
 }
 
 /// <summary>
@@ -253,7 +253,7 @@ public class ControlsUI : Behaviour
         waitingRow = -1;
         SetToggle(invertYToggle, ControlPrefs.InvertY);
         SetToggle(aimHoldToggle, ControlPrefs.AimHold);
-        if (testTurnButton.Exists()) testTurnButton!.Interactable = PlayerController.instance.Exists();
+        if (testTurnButton.Exists()) testTurnButton.Interactable = PlayerController.instance.Exists();
         shownVersion = -1;
         Refresh();
     }
@@ -268,8 +268,8 @@ public class ControlsUI : Behaviour
     /// <summary>While a row waits for its key, the panel's own keys (Esc back, the arrows, Enter) must not act on it too.</summary>
     private void HoldPanel(bool hold)
     {
-        if (backButton.Exists()) backButton!.Interactable = !hold;
-        if (navigator.Exists()) navigator!.Enabled = !hold;
+        if (backButton.Exists()) backButton.Interactable = !hold;
+        if (navigator.Exists()) navigator.Enabled = !hold;
         releaseAt = -1;
     }
 
@@ -337,9 +337,9 @@ public class ControlsUI : Behaviour
         shownVersion = -1;
     }
 
-    public void ChangeInvertY() { if (invertYToggle.Exists()) ControlPrefs.InvertY = invertYToggle!.IsOn; }
+    public void ChangeInvertY() { if (invertYToggle.Exists()) ControlPrefs.InvertY = invertYToggle.IsOn; }
 
-    public void ChangeAimHold() { if (aimHoldToggle.Exists()) ControlPrefs.AimHold = aimHoldToggle!.IsOn; }
+    public void ChangeAimHold() { if (aimHoldToggle.Exists()) ControlPrefs.AimHold = aimHoldToggle.IsOn; }
 
     public void DpiUp() => StepDpi(+1);
     public void DpiDown() => StepDpi(-1);
@@ -383,8 +383,8 @@ public class ControlsUI : Behaviour
         sensitivitySlider!.Value = sensitivitySlider.Value * factor; // the slider applies it, within its range
     }
 
-    private float LookPower => sensitivitySlider.Exists() ? sensitivitySlider!.Value
-        : PlayerController.instance.Exists() ? PlayerController.instance!.lookPower : GraphicSettingsUI.StartLookPower;
+    private float LookPower => sensitivitySlider.Exists() ? sensitivitySlider.Value
+        : PlayerController.instance.Exists() ? PlayerController.instance.lookPower : GraphicSettingsUI.StartLookPower;
 
     /// <summary>
     /// Turns the view once round, as a mouse moved the shown distance at the set DPI would: the
@@ -426,14 +426,14 @@ public class ControlsUI : Behaviour
                         Text(ControlActions.Listed[i].textID), scratch.Count > 0 ? Text(TextIdOf(scratch[0].Name)) : "");
                 }
             }
-            if (conflictText.Exists()) conflictText!.Text = conflicts;
+            if (conflictText.Exists()) conflictText.Text = conflicts;
         }
         float dz = ControlPrefs.PadDeadZone, curve = ControlPrefs.PadCurve;
         if (dz != shownDeadZone || curve != shownCurve)
         {
             shownDeadZone = dz; shownCurve = curve;
-            if (padDeadZoneText.Exists()) padDeadZoneText!.Text = MathF.Round(dz * 100f).ToString(CultureInfo.InvariantCulture) + " %";
-            if (padCurveText.Exists()) padCurveText!.Text = "×" + curve.ToString("F1", CultureInfo.InvariantCulture);
+            if (padDeadZoneText.Exists()) padDeadZoneText.Text = MathF.Round(dz * 100f).ToString(CultureInfo.InvariantCulture) + " %";
+            if (padCurveText.Exists()) padCurveText.Text = "×" + curve.ToString("F1", CultureInfo.InvariantCulture);
         }
         float power = LookPower;
         if (power != shownPower || stale)
@@ -442,7 +442,7 @@ public class ControlsUI : Behaviour
             int dpi = ControlPrefs.MouseDpi;
             if (sensitivityText.Exists())
                 sensitivityText!.Text = string.Format(CultureInfo.InvariantCulture, Text("cmPerTurn"), ControlPrefs.FormatCm(ControlPrefs.CmPer360(power, dpi)));
-            if (dpiText.Exists()) dpiText!.Text = dpi.ToString(CultureInfo.InvariantCulture) + " DPI";
+            if (dpiText.Exists()) dpiText.Text = dpi.ToString(CultureInfo.InvariantCulture) + " DPI";
         }
     }
 
@@ -452,9 +452,9 @@ public class ControlsUI : Behaviour
         return action;
     }
 
-    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance!.GetText(id) : id;
+    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance.GetText(id) : id;
 
-    private static void SetToggle(Toggle? t, bool on) { if (t.Exists()) t!.SetIsOnWithoutNotify(on); }
+    private static void SetToggle(Toggle? t, bool on) { if (t.Exists()) t.SetIsOnWithoutNotify(on); }
 }
 
 /// <summary>One row of the controls panel: its key button starts the rebind of its action.</summary>
@@ -463,5 +463,5 @@ public class KeyRow : Behaviour
     public ControlsUI? ui;
     public int row;
 
-    public void Rebind() { if (ui.Exists()) ui!.BeginRebind(row); }
+    public void Rebind() { if (ui.Exists()) ui.BeginRebind(row); }
 }

@@ -39,20 +39,20 @@ public class DesktopSettingsUI : Behaviour
         Show(hudScaleSlider, DesktopSettings.hudScale);
         Show(subtitleSizeSlider, DesktopSettings.subtitleSize);
         Show(motionComfortSlider, (int)DesktopSettings.motionComfort);
-        Show(languageSlider, LangController.instance.Exists() ? (int)LangController.instance!.currLang : (int)LangController.Language.Eng);
+        Show(languageSlider, LangController.instance.Exists() ? (int)LangController.instance.currLang : (int)LangController.Language.Eng);
         Show(windowModeSlider, (int)DesktopSettings.windowMode);
         Show(frameCapSlider, DesktopSettings.frameCap);
         Show(masterVolumeSlider, DesktopSettings.masterVolume);
         Show(effectsVolumeSlider, DesktopSettings.effectsVolume);
         Show(ambienceVolumeSlider, DesktopSettings.ambienceVolume);
         Show(voiceVolumeSlider, DesktopSettings.voiceVolume);
-        if (crosshairToggle.Exists()) crosshairToggle!.SetIsOnWithoutNotify(DesktopSettings.crosshair);
-        if (vsyncToggle.Exists()) vsyncToggle!.SetIsOnWithoutNotify(DesktopSettings.vsync);
+        if (crosshairToggle.Exists()) crosshairToggle.SetIsOnWithoutNotify(DesktopSettings.crosshair);
+        if (vsyncToggle.Exists()) vsyncToggle.SetIsOnWithoutNotify(DesktopSettings.vsync);
     }
 
-    private static void Show(Slider? s, float v) { if (s.Exists()) s!.SetValueWithoutNotify(v); }
+    private static void Show(Slider? s, float v) { if (s.Exists()) s.SetValueWithoutNotify(v); }
 
-    private static float Read(Slider? s, float fallback) => s.Exists() ? s!.Value : fallback;
+    private static float Read(Slider? s, float fallback) => s.Exists() ? s.Value : fallback;
 
     public void ChangeFieldOfView() { DesktopSettings.fieldOfView = Read(fieldOfViewSlider, DesktopSettings.fieldOfView); DesktopSettings.Changed(); }
     public void ChangeHudScale() { DesktopSettings.hudScale = Read(hudScaleSlider, DesktopSettings.hudScale); DesktopSettings.Changed(); }
@@ -64,8 +64,8 @@ public class DesktopSettingsUI : Behaviour
     public void ChangeEffectsVolume() { DesktopSettings.effectsVolume = Read(effectsVolumeSlider, 1f); DesktopSettings.Changed(); }
     public void ChangeAmbienceVolume() { DesktopSettings.ambienceVolume = Read(ambienceVolumeSlider, 1f); DesktopSettings.Changed(); }
     public void ChangeVoiceVolume() { DesktopSettings.voiceVolume = Read(voiceVolumeSlider, 1f); DesktopSettings.Changed(); }
-    public void ChangeCrosshair() { if (crosshairToggle.Exists()) DesktopSettings.crosshair = crosshairToggle!.IsOn; DesktopSettings.Changed(); }
-    public void ChangeVSync() { if (vsyncToggle.Exists()) DesktopSettings.vsync = vsyncToggle!.IsOn; DesktopSettings.Changed(); }
+    public void ChangeCrosshair() { if (crosshairToggle.Exists()) DesktopSettings.crosshair = crosshairToggle.IsOn; DesktopSettings.Changed(); }
+    public void ChangeVSync() { if (vsyncToggle.Exists()) DesktopSettings.vsync = vsyncToggle.IsOn; DesktopSettings.Changed(); }
 
     /// <summary>The language slider picks a table; the language controller swaps every caption and stores the choice.</summary>
     public void ChangeLanguage()

@@ -85,10 +85,10 @@ public partial class GameController : Behaviour
         candidates.Clear();
         if (!point.position.Exists() || !zombiePrefab.Exists()) return;
         var at = point.position!;
-        if (zombieSpawnEffect.Exists()) Instantiate(zombieSpawnEffect!, at.Position, Quaternion.Identity);
+        if (zombieSpawnEffect.Exists()) Instantiate(zombieSpawnEffect, at.Position, Quaternion.Identity);
         var zombie = Instantiate(zombiePrefab!, at).GetComponent<ZombieController>();
         if (zombie == null) return;
-        if (PlayerController.instance.Exists()) zombie.target = PlayerController.instance!.Transform;
+        if (PlayerController.instance.Exists()) zombie.target = PlayerController.instance.Transform;
         zombie.StartMove();
         zombies.Add(zombie);
     }

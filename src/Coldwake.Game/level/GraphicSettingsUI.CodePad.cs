@@ -33,7 +33,7 @@ public partial class GraphicSettingsUI
     /// <summary>Empties the pad; clicks if the player is still aiming at a door.</summary>
     public void ClearDigits()
     {
-        if (inputCodeMinigame.Exists()) inputCodeMinigame!.Text = "";
+        if (inputCodeMinigame.Exists()) inputCodeMinigame.Text = "";
         PlayTargetClick();
     }
 
@@ -46,19 +46,19 @@ public partial class GraphicSettingsUI
         CloseMinigameUI();
     }
 
-    private static UsageObj? Target => UseController.instance.Exists() ? UseController.instance!.targetItem : null;
+    private static UsageObj? Target => UseController.instance.Exists() ? UseController.instance.targetItem : null;
 
     /// <summary>A copy of the aimed-at door's click at the door, with no rotation.</summary>
     private static void PlayTargetClick()
     {
         var target = Target;
-        if (target.Exists()) UseController.SpawnAt(target!.clickAudio, target.Transform.Position);
+        if (target.Exists()) UseController.SpawnAt(target.clickAudio, target.Transform.Position);
     }
 
     /// <summary>Hands the code to the door the player is using (a right code lets go of the door first).</summary>
     private static void SendToTarget(int code)
     {
         var target = Target;
-        if (target.Exists()) target!.InputCode(code);
+        if (target.Exists()) target.InputCode(code);
     }
 }

@@ -70,7 +70,7 @@ public partial class GraphicSettingsUI
         if (player.Exists())
         {
             player!.lookPower = StartLookPower;
-            if (scrollSpeedSlider.Exists()) scrollSpeedSlider!.SetValueWithoutNotify(StartLookPower);
+            if (scrollSpeedSlider.Exists()) scrollSpeedSlider.SetValueWithoutNotify(StartLookPower);
         }
         ControlActions.Map.Load(Preferences.GetString(ControlActions.BindingsKey, ""));
         ControlActions.FollowLanguage();
@@ -80,73 +80,73 @@ public partial class GraphicSettingsUI
             // First run: swipe look and automatic graphics, everything else as the scene has it.
             altControl = true;
             autoGraphics = true;
-            if (WeaponController.instance.Exists()) WeaponController.instance!.autoFire = ControlPrefs.AutoFireByDefault;
+            if (WeaponController.instance.Exists()) WeaponController.instance.autoFire = ControlPrefs.AutoFireByDefault;
         }
         Time.TimeScale = 1f;
         timeleft = updateInterval;
 
         pipelineAsset = RenderSettings.Active;
         SetSlider(renderScaleSlider, RenderScale);
-        if (playerCamera.Exists()) SetSlider(cameraDistanceSlider, playerCamera!.FarClip);
-        if (terrain.Exists()) SetSlider(grassCountSlider, terrain!.DetailDensity);
+        if (playerCamera.Exists()) SetSlider(cameraDistanceSlider, playerCamera.FarClip);
+        if (terrain.Exists()) SetSlider(grassCountSlider, terrain.DetailDensity);
         SetSlider(textureQualitySlider, QualitySettings.Level);
         SetSlider(shadowQualitySlider, Pipeline.ShadowCascades);
         SetToggle(showShadowsToggle, showShadows);
         SetToggle(showFPSToggle, showFPS);
         SetToggle(autoGraphicsToggle, autoGraphics);
         SetToggle(altControlToggle, altControl);
-        if (WeaponController.instance.Exists()) SetToggle(autoFireToggle, WeaponController.instance!.autoFire);
+        if (WeaponController.instance.Exists()) SetToggle(autoFireToggle, WeaponController.instance.autoFire);
     }
 
     // ---- what each control applies ----
 
-    public void ChangeRenderScale() { if (renderScaleSlider.Exists()) RenderScale = renderScaleSlider!.Value; }
+    public void ChangeRenderScale() { if (renderScaleSlider.Exists()) RenderScale = renderScaleSlider.Value; }
 
     public void ChangeViewDistance()
     {
-        if (playerCamera.Exists() && cameraDistanceSlider.Exists()) playerCamera!.FarClip = cameraDistanceSlider!.Value;
+        if (playerCamera.Exists() && cameraDistanceSlider.Exists()) playerCamera.FarClip = cameraDistanceSlider.Value;
     }
 
     public void ChangeDetailCount()
     {
-        if (terrain.Exists() && grassCountSlider.Exists()) terrain!.DetailDensity = grassCountSlider!.Value;
+        if (terrain.Exists() && grassCountSlider.Exists()) terrain.DetailDensity = grassCountSlider.Value;
     }
 
-    public void ChangeShadow() { if (shadowQualitySlider.Exists()) Pipeline.ShadowCascades = (int)shadowQualitySlider!.Value; }
+    public void ChangeShadow() { if (shadowQualitySlider.Exists()) Pipeline.ShadowCascades = (int)shadowQualitySlider.Value; }
 
-    public void SelectTextures() { if (textureQualitySlider.Exists()) QualitySettings.Level = (int)textureQualitySlider!.Value; }
+    public void SelectTextures() { if (textureQualitySlider.Exists()) QualitySettings.Level = (int)textureQualitySlider.Value; }
 
-    public void ChangeFPSShow() { if (showFPSToggle.Exists()) showFPS = showFPSToggle!.IsOn; }
+    public void ChangeFPSShow() { if (showFPSToggle.Exists()) showFPS = showFPSToggle.IsOn; }
 
-    public void ChangeAutoGraphics() { if (autoGraphicsToggle.Exists()) autoGraphics = autoGraphicsToggle!.IsOn; }
+    public void ChangeAutoGraphics() { if (autoGraphicsToggle.Exists()) autoGraphics = autoGraphicsToggle.IsOn; }
 
     public void ChangeAutoFire()
     {
-        if (WeaponController.instance.Exists() && autoFireToggle.Exists()) WeaponController.instance!.autoFire = autoFireToggle!.IsOn;
+        if (WeaponController.instance.Exists() && autoFireToggle.Exists()) WeaponController.instance.autoFire = autoFireToggle.IsOn;
     }
 
     public void ChangeAltControl()
     {
-        if (altControlToggle.Exists()) altControl = altControlToggle!.IsOn;
-        if (PlayerController.instance.Exists()) PlayerController.instance!.ChangeJoystick(altControl);
+        if (altControlToggle.Exists()) altControl = altControlToggle.IsOn;
+        if (PlayerController.instance.Exists()) PlayerController.instance.ChangeJoystick(altControl);
         if (altControlInfo.Exists() && LangController.instance.Exists())
             altControlInfo!.Text = LangController.instance!.GetText(altControl ? "swipeControl" : "joystickControl");
     }
 
     public void ChangeShowShadows()
     {
-        if (showShadowsToggle.Exists()) showShadows = showShadowsToggle!.IsOn;
-        if (LevelShadowCaster.instance.Exists()) LevelShadowCaster.instance!.ChangeShadows(showShadows);
+        if (showShadowsToggle.Exists()) showShadows = showShadowsToggle.IsOn;
+        if (LevelShadowCaster.instance.Exists()) LevelShadowCaster.instance.ChangeShadows(showShadows);
     }
 
     public void ChangePostProcess()
     {
-        if (targetPostProcess.Exists() && showHDRToggle.Exists()) targetPostProcess!.Enabled = showHDRToggle!.IsOn;
+        if (targetPostProcess.Exists() && showHDRToggle.Exists()) targetPostProcess.Enabled = showHDRToggle.IsOn;
     }
 
     public void ChangeScrollSpeed()
     {
-        if (PlayerController.instance.Exists() && scrollSpeedSlider.Exists()) PlayerController.instance!.lookPower = scrollSpeedSlider!.Value;
+        if (PlayerController.instance.Exists() && scrollSpeedSlider.Exists()) PlayerController.instance.lookPower = scrollSpeedSlider.Value;
     }
 
     public void UpRenderScale() { if (RenderScale < 0.8f) RenderScale += 0.1f; }
@@ -168,7 +168,7 @@ public partial class GraphicSettingsUI
         Preferences.SetString(ShowFpsKey, Flag(showFPSToggle));
         Preferences.SetString(ShowHdrKey, Flag(showHDRToggle));
         Preferences.SetString(AltControlKey, Flag(altControlToggle));
-        if (scrollSpeedSlider.Exists()) Preferences.SetFloat(ScrollSpeedKey, scrollSpeedSlider!.Value);
+        if (scrollSpeedSlider.Exists()) Preferences.SetFloat(ScrollSpeedKey, scrollSpeedSlider.Value);
         if (WeaponController.instance.Exists()) Preferences.SetString(AutoFireKey, Flag(autoFireToggle));
         ControlActions.Store();
         Preferences.Save();
@@ -178,10 +178,10 @@ public partial class GraphicSettingsUI
     public void LoadOptions()
     {
         RenderScale = Preferences.GetFloat(RenderScaleKey, 0f);
-        if (terrain.Exists()) terrain!.DetailDensity = Preferences.GetFloat(GrassCountKey, 0f);
+        if (terrain.Exists()) terrain.DetailDensity = Preferences.GetFloat(GrassCountKey, 0f);
         QualitySettings.Level = Preferences.GetInt(QualityKey, 0);
         Pipeline.ShadowCascades = (int)Preferences.GetFloat(ShadowsKey, 0f);
-        if (playerCamera.Exists()) playerCamera!.FarClip = Preferences.GetFloat(ViewDistanceKey, 50f);
+        if (playerCamera.Exists()) playerCamera.FarClip = Preferences.GetFloat(ViewDistanceKey, 50f);
 
         autoGraphics = ReadFlag(AutoRenderKey, false);
         SetToggle(autoGraphicsToggle, autoGraphics);
@@ -190,7 +190,7 @@ public partial class GraphicSettingsUI
         altControl = ReadFlag(AltControlKey, false);
         SetToggle(altControlToggle, altControl);
         ChangeAltControl();
-        if (LevelShadowCaster.instance.Exists()) LevelShadowCaster.instance!.ChangeShadows(showShadows);
+        if (LevelShadowCaster.instance.Exists()) LevelShadowCaster.instance.ChangeShadows(showShadows);
         showFPS = ReadFlag(ShowFpsKey, false);
         SetToggle(showFPSToggle, showFPS);
 
@@ -198,14 +198,14 @@ public partial class GraphicSettingsUI
         {
             scrollSpeedSlider!.SetValueWithoutNotify(Preferences.GetFloat(ScrollSpeedKey, 1f));
             // Through the slider, so its range bounds the sensitivity a stored file can ask for.
-            if (PlayerController.instance.Exists()) PlayerController.instance!.lookPower = scrollSpeedSlider.Value;
+            if (PlayerController.instance.Exists()) PlayerController.instance.lookPower = scrollSpeedSlider.Value;
         }
         if (targetPostProcess.Exists())
         {
             SetToggle(showHDRToggle, ReadFlag(ShowHdrKey, false));
             ChangePostProcess();
         }
-        if (WeaponController.instance.Exists()) WeaponController.instance!.autoFire = ReadFlag(AutoFireKey, ControlPrefs.AutoFireByDefault);
+        if (WeaponController.instance.Exists()) WeaponController.instance.autoFire = ReadFlag(AutoFireKey, ControlPrefs.AutoFireByDefault);
     }
 
     /// <summary>
@@ -220,13 +220,13 @@ public partial class GraphicSettingsUI
         return defaultValue;
     }
 
-    private static string Flag(Toggle? t) => t.Exists() && t!.IsOn ? "True" : "False";
+    private static string Flag(Toggle? t) => t.Exists() && t.IsOn ? "True" : "False";
 
-    private static float SliderValue(Slider? s) => s.Exists() ? s!.Value : 0f;
+    private static float SliderValue(Slider? s) => s.Exists() ? s.Value : 0f;
 
-    private static void SetSlider(Slider? s, float value) { if (s.Exists()) s!.SetValueWithoutNotify(value); }
+    private static void SetSlider(Slider? s, float value) { if (s.Exists()) s.SetValueWithoutNotify(value); }
 
-    private static void SetToggle(Toggle? t, bool on) { if (t.Exists()) t!.SetIsOnWithoutNotify(on); }
+    private static void SetToggle(Toggle? t, bool on) { if (t.Exists()) t.SetIsOnWithoutNotify(on); }
 
     // ---- frame-rate meter and automatic graphics ----
 
@@ -246,15 +246,15 @@ public partial class GraphicSettingsUI
             fpsCounter!.Text = showFPS ? string.Format(CultureInfo.InvariantCulture, "{0:F2} FPS", rate) : "";
         if (rate > 55f)
         {
-            if (fpsCounter.Exists()) fpsCounter!.Color = FpsGood;
+            if (fpsCounter.Exists()) fpsCounter.Color = FpsGood;
             if (autoGraphics) UpRenderScale();
         }
         else if (rate < 35f)
         {
-            if (fpsCounter.Exists()) fpsCounter!.Color = FpsLow;
+            if (fpsCounter.Exists()) fpsCounter.Color = FpsLow;
             if (autoGraphics) DownRenderScale();
         }
-        else if (fpsCounter.Exists()) fpsCounter!.Color = FpsGood;
+        else if (fpsCounter.Exists()) fpsCounter.Color = FpsGood;
         timeleft = updateInterval;
         accum = 0f;
         frames = 0;

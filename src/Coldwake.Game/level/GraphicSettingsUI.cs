@@ -48,7 +48,7 @@ public partial class GraphicSettingsUI : Behaviour
     private static T? FromResource<T>(string path) where T : class
     {
         var template = Resources.Load<GameObject>(path);
-        return template.Exists() ? Instantiate(template!).GetComponent<T>() : null;
+        return template.Exists() ? Instantiate(template).GetComponent<T>() : null;
     }
 
     // ---- loading screen and scene changes ----
@@ -59,10 +59,10 @@ public partial class GraphicSettingsUI : Behaviour
         if (!loadScreen.Exists()) return;
         loadScreen!.SetActive(true);
         var caption = loadScreen.Transform.ChildCount > 0 ? loadScreen.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
-        if (caption.Exists() && LangController.instance.Exists()) caption!.Text = LangController.instance!.GetText("loading");
+        if (caption.Exists() && LangController.instance.Exists()) caption.Text = LangController.instance.GetText("loading");
         var image = loadScreen.GetComponent<Image>();
         // Callers only pass the indices the scenes ship pictures for; a wrong one keeps the picture it has.
-        if (image.Exists() && (uint)levelNum < (uint)loadSprites.Length) image!.Sprite = loadSprites[levelNum];
+        if (image.Exists() && (uint)levelNum < (uint)loadSprites.Length) image.Sprite = loadSprites[levelNum];
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public partial class GraphicSettingsUI : Behaviour
     /// </summary>
     public void LoadBehindScreen(string name)
     {
-        if (loadScreen.Exists() && loadScreen!.ActiveInHierarchy) StartRoutine(LoadNextFrame(name));
+        if (loadScreen.Exists() && loadScreen.ActiveInHierarchy) StartRoutine(LoadNextFrame(name));
         else GameRuntime.Current.Scenes.Load(name);
     }
 
@@ -123,7 +123,7 @@ public partial class GraphicSettingsUI : Behaviour
     {
         if (!pauseMenu.Exists() || pauseMenu!.ActiveSelf) return;
         if (!gameUI.Exists() || !gameUI!.ActiveSelf) return;
-        if (deathScene.Exists() && deathScene!.ActiveSelf) return;
+        if (deathScene.Exists() && deathScene.ActiveSelf) return;
         OpenPauseMenu();
     }
 
@@ -133,8 +133,8 @@ public partial class GraphicSettingsUI : Behaviour
     {
         SetActive(gameUI, false);
         SetActive(inventoryScreen, true);
-        var screen = inventoryScreen.Exists() ? inventoryScreen!.GetComponentInChildren<InventoryUI>(true) : null;
-        if (screen.Exists()) screen!.OpenPlayerInventory();
+        var screen = inventoryScreen.Exists() ? inventoryScreen.GetComponentInChildren<InventoryUI>(true) : null;
+        if (screen.Exists()) screen.OpenPlayerInventory();
     }
 
     /// <summary>Opens the inventory screen for a chest; the chest fills it with its items.</summary>
@@ -155,14 +155,14 @@ public partial class GraphicSettingsUI : Behaviour
     /// <summary>Shows the first letter of the pack and slows the game to 1 %.</summary>
     public void OpenLetter(List<UsageObj> lettersPack)
     {
-        if (letterController.Exists()) letterController!.OpenLetters(lettersPack);
+        if (letterController.Exists()) letterController.OpenLetters(lettersPack);
         SetActive(gameUI, false);
         Time.TimeScale = 0.01f;
     }
 
     public void CloseLetter()
     {
-        if (letterController.Exists()) letterController!.Close();
+        if (letterController.Exists()) letterController.Close();
         SetActive(gameUI, true);
         Time.TimeScale = 1f;
     }
@@ -183,6 +183,6 @@ public partial class GraphicSettingsUI : Behaviour
 
     private static void SetActive(GameObject? go, bool on)
     {
-        if (go.Exists()) go!.SetActive(on);
+        if (go.Exists()) go.SetActive(on);
     }
 }

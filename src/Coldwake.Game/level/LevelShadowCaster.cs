@@ -19,6 +19,6 @@ public class LevelShadowCaster : Behaviour
     /// <summary>Hard shadows when <paramref name="newOption"/> is true, none when false.</summary>
     public void ChangeShadows(bool newOption)
     {
-        if (targetLight.Exists()) targetLight!.Shadows = newOption ? LightShadows.Hard : LightShadows.None;
+        if (targetLight.Exists()) targetLight.Shadows = newOption ? LightShadows.Hard : LightShadows.None;
     }
 }

@@ -82,8 +82,11 @@ public partial class SaveManager : Behaviour
         var record = new Save { hp = player.hp, food = player.food, water = player.water, radiation = player.radiation };
         if (InventoryController.instance is { } inventory && inventory.Exists())
         {
-            if (inventory.mainWeapon.Exists()) record.mainWp = Stored(inventory.mainWeapon!);
-            if (inventory.secondWeapon.Exists()) record.secWp = Stored(inventory.secondWeapon!);
+            // An equipped weapon wears in the hands; its item hears of it only now and then. Saving
+            // the item's older figure would hand back a repaired weapon on the next load.
+            inventory.RefreshWeaponsDurability();
+            if (inventory.mainWeapon.Exists()) record.mainWp = Stored(inventory.mainWeapon);
+            if (inventory.secondWeapon.Exists()) record.secWp = Stored(inventory.secondWeapon);
             foreach (var it in inventory.items)
                 if (it.Exists()) record.items.Add(Stored(it));
         }
@@ -222,7 +225,7 @@ public partial class SaveManager : Behaviour
             player.water = 80f;
             player.radiation = 0f;
         }
-        if (InventoryController.instance.Exists()) InventoryController.instance!.AddStartItems();
+        if (InventoryController.instance.Exists()) InventoryController.instance.AddStartItems();
     }
 
     /// <summary>A fresh copy of the last template with this ID (a weapon at the given durability), or none.</summary>

@@ -73,7 +73,7 @@ public class SceneLoader : Behaviour
 
     public void ChangeLanguage()
     {
-        if (LangController.instance.Exists()) LangController.instance!.ChangeLang();
+        if (LangController.instance.Exists()) LangController.instance.ChangeLang();
     }
 
     public void OpenCommunityLink()

@@ -43,7 +43,7 @@ public class ScreenNavigator : Behaviour
     {
         var input = Input.State;
         if (input.MouseDelta != Vector2.Zero && !input.CursorLocked && shown) { shown = false; ShowMark(); }
-        if (focused.Exists() && !Usable(focused!)) { focused = null; ShowMark(); }
+        if (focused.Exists() && !Usable(focused)) { focused = null; ShowMark(); }
 
         var dir = ReadDirection(input);
         if (dir != Vector2.Zero) Move(dir);
@@ -131,7 +131,7 @@ public class ScreenNavigator : Behaviour
 
     private HudControl? FirstUsable()
     {
-        if (first.Exists() && Usable(first!)) return first;
+        if (first.Exists() && Usable(first)) return first;
         var list = Controls();
         return list.Count > 0 ? list[0] : null;
     }

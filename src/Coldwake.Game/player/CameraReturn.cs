@@ -66,19 +66,19 @@ public class CameraReturn : Behaviour
         targetMode = !targetMode;
         if (!targetMode)
         {
-            if (targetMark.Exists()) targetMark!.SetActive(true);
+            if (targetMark.Exists()) targetMark.SetActive(true);
         }
         else
         {
-            var weapon = WeaponController.instance.Exists() ? WeaponController.instance!.currWeapon : null;
-            if (weapon.Exists()) targetModeVector = weapon!.targetModePos;
-            if (targetMark.Exists()) targetMark!.SetActive(false);
+            var weapon = WeaponController.instance.Exists() ? WeaponController.instance.currWeapon : null;
+            if (weapon.Exists()) targetModeVector = weapon.targetModePos;
+            if (targetMark.Exists()) targetMark.SetActive(false);
         }
     }
 
     public IEnumerator ReturnToZero()
     {
-        weaponRig = WeaponController.instance.Exists() ? WeaponController.instance!.Transform : null;
+        weaponRig = WeaponController.instance.Exists() ? WeaponController.instance.Transform : null;
         while (true)
         {
             Pass(Time.DeltaTime);
@@ -94,10 +94,10 @@ public class CameraReturn : Behaviour
         float t = MathEx.Clamp01(dt * speed);
         if (!targetMode)
         {
-            if (targetRotation.Exists()) Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, targetRotation!.Rotation, t));
-            if (weaponRig.Exists()) weaponRig!.Rotation = Quaternion.Normalize(Quaternion.Lerp(weaponRig.Rotation, Transform.Rotation, t));
+            if (targetRotation.Exists()) Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, targetRotation.Rotation, t));
+            if (weaponRig.Exists()) weaponRig.Rotation = Quaternion.Normalize(Quaternion.Lerp(weaponRig.Rotation, Transform.Rotation, t));
             Tween.LocalMove(Transform, Vector3.Zero, 0.25f);
-            if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
+            if (weaponRig.Exists()) Transform.SetParent(weaponRig.Parent, worldPositionStays: true);
             return;
         }
 
@@ -113,7 +113,7 @@ public class CameraReturn : Behaviour
         var hands = wc?.currWeapon.Exists() == true ? wc.currWeapon!.wpHands : null;
         // Hands put away (a draw or switch under way) are switched off: a camera parented to them
         // would go dark with them and stop this very routine, leaving the view black for good.
-        bool handsOut = hands.Exists() && hands!.ActiveInHierarchy;
+        bool handsOut = hands.Exists() && hands.ActiveInHierarchy;
         if (wc != null && !wc.isReload && (handsOut || !hands.Exists()))
         {
             if (handsOut)
@@ -126,7 +126,7 @@ public class CameraReturn : Behaviour
         else
         {
             if (!switched) Tween.LocalMove(Transform, targetModeVector, 0.25f);
-            if (weaponRig.Exists()) Transform.SetParent(weaponRig!.Parent, worldPositionStays: true);
+            if (weaponRig.Exists()) Transform.SetParent(weaponRig.Parent, worldPositionStays: true);
         }
     }
 }

@@ -51,16 +51,16 @@ public class CheckpointPanel : Behaviour
 
     private static void RespawnAt(int stepsBack)
     {
-        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.CloseDeathScreen();
-        if (PlayerController.instance.Exists()) PlayerController.instance!.RespawnAt(stepsBack);
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance.CloseDeathScreen();
+        if (PlayerController.instance.Exists()) PlayerController.instance.RespawnAt(stepsBack);
     }
 
     private static void Show(Label? label, string text)
     {
-        if (label.Exists()) label!.Text = text;
+        if (label.Exists()) label.Text = text;
     }
 
-    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance!.GetText(id) : id;
+    private static string Text(string id) => LangController.instance.Exists() ? LangController.instance.GetText(id) : id;
 
     /// <summary>The localized line with health in percent, rounds and minutes:seconds filled in.</summary>
     private static string Line(string id, CheckpointHistory.Summary s)

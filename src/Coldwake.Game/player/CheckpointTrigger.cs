@@ -33,8 +33,8 @@ public class CheckpointTrigger : Behaviour
     {
         if (!other.CompareTag("Player")) return;
         // The save comes first: it must hold the state the player walked in with.
-        if (PlayerController.instance.Exists()) PlayerController.instance!.SetRespawn(this);
-        if (WeaponController.instance.Exists()) heals = WeaponController.instance!.heals;
+        if (PlayerController.instance.Exists()) PlayerController.instance.SetRespawn(this);
+        if (WeaponController.instance.Exists()) heals = WeaponController.instance.heals;
         GameObject.SetActive(false);
     }
 }

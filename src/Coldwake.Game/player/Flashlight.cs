@@ -19,7 +19,7 @@ public class Flashlight : Behaviour
 
     public IEnumerator ActiveLight()
     {
-        float intensity = flashlight.Exists() ? flashlight!.Intensity : 0f;
+        float intensity = flashlight.Exists() ? flashlight.Intensity : 0f;
         while (true)
         {
             if (flashlight.Exists())
@@ -40,7 +40,7 @@ public class Flashlight : Behaviour
             if (isOn)
             {
                 glitchTime = Rng.Range(0.02f, 0.05f);
-                if (flashlightSound.Exists() && flashlightSound!.Clip != null) flashlightSound.PlayOneShot(flashlightSound.Clip);
+                if (flashlightSound.Exists() && flashlightSound.Clip != null) flashlightSound.PlayOneShot(flashlightSound.Clip);
                 yield return Wait.Seconds(glitchTime + Rng.Range(0.05f, 2.25f));
             }
         }

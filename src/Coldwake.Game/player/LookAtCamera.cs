@@ -11,6 +11,6 @@ public class LookAtCamera : Behaviour
     protected override void Update()
     {
         var cam = Camera.Main;
-        if (cam.Exists()) Transform.LookAt(cam!.Transform.Position);
+        if (cam.Exists()) Transform.LookAt(cam.Transform.Position);
     }
 }

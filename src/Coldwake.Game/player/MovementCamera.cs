@@ -12,7 +12,7 @@ public class MovementCamera : Behaviour
 
     protected override void Start()
     {
-        if (target.Exists()) point = target!.Transform.Position;
+        if (target.Exists()) point = target.Transform.Position;
     }
 
     protected override void Update() => Transform.RotateAround(point, Vector3.UnitY, Time.DeltaTime * 20f * speedMove);

@@ -14,7 +14,7 @@ public partial class PlayerController
     /// <summary>The physics step of input runs before the first-person controller reads the axes, whichever of the two the step calls first.</summary>
     private void HookInputBeforeController()
     {
-        if (fpsController.Exists()) fpsController!.BeforeInput = InputStepOnce;
+        if (fpsController.Exists()) fpsController.BeforeInput = InputStepOnce;
     }
 
     private void InputStepOnce()
@@ -38,7 +38,7 @@ public partial class PlayerController
         return !Shown(ui.deathScene) && !Shown(ui.pauseMenu) && !Shown(ui.inventoryScreen) && !Shown(ui.minigameUI) && !Shown(ui.loadScreen);
     }
 
-    private static bool Shown(GameObject? screen) => screen.Exists() && screen!.ActiveSelf;
+    private static bool Shown(GameObject? screen) => screen.Exists() && screen.ActiveSelf;
 
     protected override void Update()
     {
@@ -69,7 +69,7 @@ public partial class PlayerController
             yield return null;
             t = MathF.Min(seconds, t + Time.UnscaledDeltaTime);
             float target = degrees * (t / seconds);
-            if (fpsController.Exists()) fpsController!.Turn(target - done, 0f);
+            if (fpsController.Exists()) fpsController.Turn(target - done, 0f);
             done = target;
         }
         testTurning = false;
@@ -95,23 +95,23 @@ public partial class PlayerController
     /// </summary>
     internal void InputStep(float dt)
     {
-        horizontal = moveJoystick.Exists() ? moveJoystick!.Horizontal : 0f;
+        horizontal = moveJoystick.Exists() ? moveJoystick.Horizontal : 0f;
         m_HorizontalVirtualAxis?.Update(horizontal);
-        vertical = moveJoystick.Exists() ? moveJoystick!.Vertical : 0f;
+        vertical = moveJoystick.Exists() ? moveJoystick.Vertical : 0f;
         m_VerticalVirtualAxis?.Update(vertical);
 
-        bool swipe = GraphicSettingsUI.instance.Exists() && GraphicSettingsUI.instance!.altControl;
+        bool swipe = GraphicSettingsUI.instance.Exists() && GraphicSettingsUI.instance.altControl;
         if (swipe)
         {
-            float h = lookAltJoystick.Exists() ? lookAltJoystick!.Horizontal : 0f;
-            float v = lookAltJoystick.Exists() ? lookAltJoystick!.Vertical : 0f;
+            float h = lookAltJoystick.Exists() ? lookAltJoystick.Horizontal : 0f;
+            float v = lookAltJoystick.Exists() ? lookAltJoystick.Vertical : 0f;
             mouseX = h * lookPower * 12f;
             mouseY = addPowerY + v * lookPower * 12f;
         }
         else
         {
-            float h = lookJoystick.Exists() ? lookJoystick!.Horizontal : 0f;
-            float v = lookJoystick.Exists() ? lookJoystick!.Vertical : 0f;
+            float h = lookJoystick.Exists() ? lookJoystick.Horizontal : 0f;
+            float v = lookJoystick.Exists() ? lookJoystick.Vertical : 0f;
             mouseX = h * lookPower;
             mouseY = addPowerY + v * lookPower;
         }
@@ -136,7 +136,7 @@ public partial class PlayerController
     private bool Runs()
     {
         if (PlayKeysLive() && ControlActions.Held(ControlActions.Walk)) return false;
-        if (moveJoystick.Exists() && moveJoystick!.FromKeys) return vertical > 0f && ControlActions.Held(ControlActions.Forward);
+        if (moveJoystick.Exists() && moveJoystick.FromKeys) return vertical > 0f && ControlActions.Held(ControlActions.Forward);
         return vertical > 0.9f;
     }
 
@@ -155,8 +155,8 @@ public partial class PlayerController
     /// <summary>Shows the swipe pad (true) or the look joystick (false).</summary>
     public void ChangeJoystick(bool alt)
     {
-        if (lookJoystick.Exists()) lookJoystick!.GameObject.SetActive(!alt);
-        if (lookAltJoystick.Exists()) lookAltJoystick!.GameObject.SetActive(alt);
+        if (lookJoystick.Exists()) lookJoystick.GameObject.SetActive(!alt);
+        if (lookAltJoystick.Exists()) lookAltJoystick.GameObject.SetActive(alt);
     }
 
     public StepSound? FindStepSound(string stepID)

@@ -49,7 +49,7 @@ public partial class PlayerController
     public void RespawnAt(int stepsBack)
     {
         if (respawning != null && !respawning.IsDone) return;
-        if (stepsBack > 0 && SaveManager.instance.Exists() && checkpointHistory.Rewind(stepsBack, SaveManager.instance!, reopenAfterRespawn) is { } earlier)
+        if (stepsBack > 0 && SaveManager.instance.Exists() && checkpointHistory.Rewind(stepsBack, SaveManager.instance, reopenAfterRespawn) is { } earlier)
             lastCheckpoint = earlier;
         Respawn();
     }
@@ -58,20 +58,20 @@ public partial class PlayerController
     private static void RestartLevel()
     {
         Time.TimeScale = 1f;
-        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.ResetMission();
+        if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance.ResetMission();
     }
 
     public IEnumerator RespawnCor()
     {
-        if (InventoryController.instance.Exists()) InventoryController.instance!.ClearInventory();
+        if (InventoryController.instance.Exists()) InventoryController.instance.ClearInventory();
         yield return null;
         yield return null;
 
         damagePower = 0f;
-        if (SaveManager.instance.Exists()) SaveManager.instance!.LoadGame(SaveManager.instance.dataName);
+        if (SaveManager.instance.Exists()) SaveManager.instance.LoadGame(SaveManager.instance.dataName);
         // Only now that the vitals are back may the life loop look at health again.
         isDead = false;
-        if (fpsController.Exists()) fpsController!.Enabled = false;
+        if (fpsController.Exists()) fpsController.Enabled = false;
         yield return null;
 
         var checkpoint = lastCheckpoint;
@@ -91,11 +91,11 @@ public partial class PlayerController
                 weapons.RefreshAmmo();
             }
             // The arena is cleared for another try: its routine runs on the fight's own object.
-            if (checkpoint.fightScenario.Exists()) checkpoint.fightScenario!.Restart();
+            if (checkpoint.fightScenario.Exists()) checkpoint.fightScenario.Restart();
         }
         yield return Wait.Seconds(0.5f);
         yield return null;
-        if (fpsController.Exists()) fpsController!.Enabled = true;
+        if (fpsController.Exists()) fpsController.Enabled = true;
         foreach (var cp in reopenAfterRespawn)
             if (cp.Exists()) cp.GameObject.SetActive(true);
         reopenAfterRespawn.Clear();

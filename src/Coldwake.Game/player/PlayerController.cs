@@ -124,16 +124,16 @@ public partial class PlayerController : Behaviour
             radiation -= dt * 0.5f;
         }
 
-        if (hpImage.Exists()) hpImage!.Color = new Color(0f, 0f, 0f, 0.6f - 3f * hp / maxHp);
+        if (hpImage.Exists()) hpImage.Color = new Color(0f, 0f, 0f, 0.6f - 3f * hp / maxHp);
         if (damagePower > 0f) damagePower -= dt * 3f;
         if (teleportFade > 0f) teleportFade -= dt * 100f;
-        if (teleportFadeImage.Exists()) teleportFadeImage!.Color = teleportFadeImage.Color with { A = teleportFade / 100f };
-        if (damageImage.Exists()) damageImage!.Color = damageImage.Color with { A = damagePower / 100f };
+        if (teleportFadeImage.Exists()) teleportFadeImage.Color = teleportFadeImage.Color with { A = teleportFade / 100f };
+        if (damageImage.Exists()) damageImage.Color = damageImage.Color with { A = damagePower / 100f };
 
         if (hp <= 0f && !isDead)
         {
             checkpointHistory.OnDeath();
-            if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance!.ShowDeathScreen();
+            if (GraphicSettingsUI.instance.Exists()) GraphicSettingsUI.instance.ShowDeathScreen();
             isDead = true;
         }
 
@@ -141,11 +141,11 @@ public partial class PlayerController : Behaviour
         if (food > 100f) food = 100f;
         if (water > 100f) water = 100f;
 
-        if (hpBar.Exists()) hpBar!.Value = hp / maxHp;
-        if (hpBarInv.Exists()) hpBarInv!.Value = hp / maxHp;
-        if (radBarInv.Exists()) radBarInv!.Value = radiation / 100f;
-        if (foodBarInv.Exists()) foodBarInv!.Value = food / 100f;
-        if (waterBarInv.Exists()) waterBarInv!.Value = water / 100f;
+        if (hpBar.Exists()) hpBar.Value = hp / maxHp;
+        if (hpBarInv.Exists()) hpBarInv.Value = hp / maxHp;
+        if (radBarInv.Exists()) radBarInv.Value = radiation / 100f;
+        if (foodBarInv.Exists()) foodBarInv.Value = food / 100f;
+        if (waterBarInv.Exists()) waterBarInv.Value = water / 100f;
     }
 
     public void Damage(float damage)
@@ -169,7 +169,7 @@ public partial class PlayerController : Behaviour
     public void NewTask(string newTask)
     {
         if (!taskText.Exists()) return;
-        string prefix = LangController.instance.Exists() ? LangController.instance!.GetText("task") : "";
+        string prefix = LangController.instance.Exists() ? LangController.instance.GetText("task") : "";
         taskText!.Text = prefix + " \n" + newTask;
     }
 

@@ -47,11 +47,11 @@ public class Crosshair : Behaviour
     protected override void LateUpdate()
     {
         bool on = DesktopSettings.crosshair;
-        bool aiming = CameraReturn.instance.Exists() && CameraReturn.instance!.targetMode;
+        bool aiming = CameraReturn.instance.Exists() && CameraReturn.instance.targetMode;
         float a = on ? (aiming ? 0f : tickAlpha) : 0f;
         for (int i = 0; i < ticks.Count; i++)
             if (ticks[i].Exists()) ticks[i].Color = ticks[i].Color with { A = a };
-        if (dot.Exists()) dot!.Color = dot.Color with { A = on ? 0.9f : 0f };
+        if (dot.Exists()) dot.Color = dot.Color with { A = on ? 0.9f : 0f };
         if (aimRing.Exists())
         {
             if (ringAlpha < 0f) ringAlpha = aimRing!.Color.A;
@@ -130,7 +130,7 @@ public class DamageIndicator : Behaviour
         if (HitFeedback.blows != seen) { seen = HitFeedback.blows; left = showTime; }
         float alpha = left > 0f ? MathEx.Clamp01(left / showTime * 1.6f) * 0.9f : 0f;
         left = MathF.Max(0f, left - Time.UnscaledDeltaTime);
-        var view = CameraReturn.instance.Exists() ? CameraReturn.instance!.Transform : null;
+        var view = CameraReturn.instance.Exists() ? CameraReturn.instance.Transform : null;
         float centre = view != null ? ScreenAngle(view.Position, view.Forward, HitFeedback.lastBlowFrom) : 0f;
         for (int i = 0; i < beads.Count; i++)
         {

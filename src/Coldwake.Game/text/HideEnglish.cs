@@ -23,6 +23,6 @@ public class HideEnglish : Behaviour
             if (face.ActiveSelf != show) face.SetActive(show);
         }
         var button = GetComponent<Button>();
-        if (button.Exists()) button!.Interactable = show;
+        if (button.Exists()) button.Interactable = show;
     }
 }

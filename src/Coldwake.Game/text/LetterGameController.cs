@@ -21,7 +21,7 @@ public class LetterGameController : Behaviour
 
     public void OpenLetters(List<UsageObj> newLetters)
     {
-        if (letterWindow.Exists()) letterWindow!.SetActive(true);
+        if (letterWindow.Exists()) letterWindow.SetActive(true);
         lettersPack = newLetters;
         if (lettersPack.Count == 0) return;
         currLetter = lettersPack[0];
@@ -36,8 +36,8 @@ public class LetterGameController : Behaviour
         SetShown(backButton, paged);
         SetShown(nextButton, paged);
         var lang = LangController.instance;
-        SetText(letterText, lang.Exists() ? lang!.GetText(showedLetter.letterTextID) : "");
-        SetText(letterAuthor, lang.Exists() ? lang!.GetText(showedLetter.letterTextAuthor) : "");
+        SetText(letterText, lang.Exists() ? lang.GetText(showedLetter.letterTextID) : "");
+        SetText(letterAuthor, lang.Exists() ? lang.GetText(showedLetter.letterTextAuthor) : "");
         if (LettersController.instance.Exists() && currLetter.Exists())
             LettersController.instance!.OpenNewLetter(currLetter!.letterTextID);
     }
@@ -65,7 +65,7 @@ public class LetterGameController : Behaviour
         SetText(letterText, "");
         SetShown(backButton, false);
         SetShown(nextButton, false);
-        if (letterWindow.Exists()) letterWindow!.SetActive(false);
+        if (letterWindow.Exists()) letterWindow.SetActive(false);
     }
 
     /// <summary>"2/3": the place in a pack or chapter, counted from 1.</summary>
@@ -74,11 +74,11 @@ public class LetterGameController : Behaviour
 
     internal static void SetText(Label? label, string text)
     {
-        if (label.Exists()) label!.Text = text;
+        if (label.Exists()) label.Text = text;
     }
 
     internal static void SetShown(GameObject? go, bool shown)
     {
-        if (go.Exists()) go!.SetActive(shown);
+        if (go.Exists()) go.SetActive(shown);
     }
 }

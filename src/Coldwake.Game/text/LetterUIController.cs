@@ -31,7 +31,7 @@ public class LetterUIController : Behaviour
     {
         currLetter = showLetter;
         var lang = LangController.instance;
-        string Text(string id) => lang.Exists() ? lang!.GetText(id) : "";
+        string Text(string id) => lang.Exists() ? lang.GetText(id) : "";
         if (showLetter.isOpen)
         {
             LetterGameController.SetText(letterText, Text(showLetter.textID));

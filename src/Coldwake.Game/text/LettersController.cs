@@ -90,7 +90,7 @@ public class LettersController : Behaviour
         foreach (var go in GameObject.FindGameObjectsWithTag(UseController.UseTag))
         {
             var use = go.GetComponent<UsageObj>();
-            if (use.Exists() && use!.objType == UsageObj.ObjType.Text) findedLetters.Add(use);
+            if (use.Exists() && use.objType == UsageObj.ObjType.Text) findedLetters.Add(use);
         }
         ConvertUsageToLetters();
     }

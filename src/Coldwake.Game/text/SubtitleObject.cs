@@ -9,7 +9,7 @@ public class SubtitleObject : Behaviour
 
     protected override void Start()
     {
-        if (SubtitleUI.instance.Exists()) SubtitleUI.instance!.AddMessages(allSubs);
+        if (SubtitleUI.instance.Exists()) SubtitleUI.instance.AddMessages(allSubs);
         Destroy(GameObject);
     }
 }

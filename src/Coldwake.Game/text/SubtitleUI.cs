@@ -58,7 +58,7 @@ public class SubtitleUI : Behaviour
                 FadeOut();
                 idleFading = true;
             }
-            else if (subtitlePlace.Exists()) subtitlePlace!.Text = "";
+            else if (subtitlePlace.Exists()) subtitlePlace.Text = "";
             yield return null;
         }
     }
@@ -71,7 +71,7 @@ public class SubtitleUI : Behaviour
         currText = subtitleQueue[0];
         subtitleQueue.RemoveAt(0);
         var lang = LangController.instance;
-        string line = lang.Exists() ? lang!.GetText(currText.name) + ": " + lang.GetText(currText.text) : ": ";
+        string line = lang.Exists() ? lang.GetText(currText.name) + ": " + lang.GetText(currText.text) : ": ";
         if (subtitlePlace.Exists())
         {
             subtitlePlace!.Text = line;

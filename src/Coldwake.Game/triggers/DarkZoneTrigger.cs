@@ -38,12 +38,12 @@ public class DarkZoneTrigger : Behaviour
             if (inside) camera.CullingMask |= 1 << layer;
             else camera.CullingMask &= ~(1 << layer);
         }
-        if (player.darkZoneEffect.Exists()) player.darkZoneEffect!.SetActive(inside);
-        if (player.fpsController.Exists()) player.fpsController!.IsDarkZone = inside;
+        if (player.darkZoneEffect.Exists()) player.darkZoneEffect.SetActive(inside);
+        if (player.fpsController.Exists()) player.fpsController.IsDarkZone = inside;
     }
 
     private static void Play(AudioClip? clip)
     {
-        if (clip != null && WeaponController.instance.Exists()) WeaponController.instance!.PlayWeaponSourceClip(clip);
+        if (clip != null && WeaponController.instance.Exists()) WeaponController.instance.PlayWeaponSourceClip(clip);
     }
 }

@@ -32,7 +32,7 @@ public partial class FireAnomaly : Behaviour
     {
         if (!other.CompareTag("Player")) return;
         var player = other.GetComponent<PlayerController>() ?? PlayerController.instance;
-        if (player.Exists()) target = player!.hpPos.Exists() ? player.hpPos : player.Transform;
+        if (player.Exists()) target = player.hpPos.Exists() ? player.hpPos : player.Transform;
         isTargetHere = true;
     }
 
@@ -60,10 +60,10 @@ public partial class FireAnomaly : Behaviour
             zone.LocalPosition = new Vector3(Rng.Range(-half.X, half.X), Rng.Range(-half.Y, half.Y), Rng.Range(-half.Z, half.Z));
         }
         damageZone.SetActive(true);
-        if (damageArea.Exists()) damageArea!.SetActive(true);
-        if (target.Exists()) zone.LookAt(target!.Position);
-        if (flameEffect.Exists()) flameEffect!.Transform.Rotation = zone.Rotation;
-        if (showEffect.Exists()) Instantiate(showEffect!, zone.Position, Quaternion.Identity);
+        if (damageArea.Exists()) damageArea.SetActive(true);
+        if (target.Exists()) zone.LookAt(target.Position);
+        if (flameEffect.Exists()) flameEffect.Transform.Rotation = zone.Rotation;
+        if (showEffect.Exists()) Instantiate(showEffect, zone.Position, Quaternion.Identity);
         if (flameEffect.Exists())
         {
             flameEffect!.Play();
@@ -75,9 +75,9 @@ public partial class FireAnomaly : Behaviour
     {
         if (!damageZone.Exists() || !damageZone!.ActiveSelf) return;
         damageZone.SetActive(false);
-        if (damageArea.Exists()) damageArea!.SetActive(false);
-        if (deathEffect.Exists()) Instantiate(deathEffect!, damageZone.Transform.Position, Quaternion.Identity);
-        if (flameEffect.Exists()) flameEffect!.Stop();
+        if (damageArea.Exists()) damageArea.SetActive(false);
+        if (deathEffect.Exists()) Instantiate(deathEffect, damageZone.Transform.Position, Quaternion.Identity);
+        if (flameEffect.Exists()) flameEffect.Stop();
     }
 
     public IEnumerator WorkCor()
@@ -85,7 +85,7 @@ public partial class FireAnomaly : Behaviour
         while (true)
         {
             float dt = Time.DeltaTime;
-            if (damageZone.Exists() && damageZone!.ActiveSelf && target.Exists()) Burn(damageZone.Transform);
+            if (damageZone.Exists() && damageZone.ActiveSelf && target.Exists()) Burn(damageZone.Transform);
             if (isTargetHere)
             {
                 if (deathTime >= 0f) deathTime -= dt;
@@ -104,7 +104,7 @@ public partial class FireAnomaly : Behaviour
     private void Burn(Transform zone)
     {
         Tween.LookAt(zone, target!.Position, AimTime);
-        if (flameEffect.Exists()) flameEffect!.Transform.Rotation = zone.Rotation;
+        if (flameEffect.Exists()) flameEffect.Transform.Rotation = zone.Rotation;
         // The ray leaves from inside the flame's own hittable part and passes through trigger volumes
         // (the anomaly's own among them): only solid things can take the fire.
         if (!Physics.Raycast(zone.Position, zone.Forward, out var hit, RayLength, Layers.AllMask, hitTriggers: false, ignore: damageZone!.GetComponent<Collider>())) return;

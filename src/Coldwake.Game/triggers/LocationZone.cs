@@ -9,12 +9,12 @@ public class LocationZone : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player") && GameController.instance.Exists()) GameController.instance!.playerCurrPlace = locationID;
+        if (other.CompareTag("Player") && GameController.instance.Exists()) GameController.instance.playerCurrPlace = locationID;
     }
 
     // Overlapping zones are not tracked: leaving any of them clears the place.
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player") && GameController.instance.Exists()) GameController.instance!.playerCurrPlace = "";
+        if (other.CompareTag("Player") && GameController.instance.Exists()) GameController.instance.playerCurrPlace = "";
     }
 }

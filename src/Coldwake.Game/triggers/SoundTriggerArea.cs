@@ -7,11 +7,11 @@ public class SoundTriggerArea : Behaviour
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance!.ActivateRain(false);
+        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance.ActivateRain(false);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance!.ActivateRain(true);
+        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance.ActivateRain(true);
     }
 }

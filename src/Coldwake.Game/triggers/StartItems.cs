@@ -9,6 +9,6 @@ public sealed class StartItems : Behaviour
 
     protected override void Start()
     {
-        if (inventory.Exists()) inventory!.AddStartItems();
+        if (inventory.Exists()) inventory.AddStartItems();
     }
 }

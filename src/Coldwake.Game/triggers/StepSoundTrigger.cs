@@ -10,7 +10,7 @@ public class StepSoundTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance!.ChangeStepSound(stepSoundZoneID);
+        if (other.CompareTag("Player") && PlayerController.instance.Exists()) PlayerController.instance.ChangeStepSound(stepSoundZoneID);
     }
 
     protected override void OnTriggerExit(Collider other)

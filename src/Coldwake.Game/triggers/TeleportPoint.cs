@@ -36,17 +36,17 @@ public class TeleportPoint : Behaviour
                 else player.Transform.Position = endPoint!.Transform.Position;
                 player.Transform.Rotation = endPoint.Transform.Rotation;
             }
-            if (teleportSound != null && WeaponController.instance.Exists()) WeaponController.instance!.PlayWeaponSourceClip(teleportSound);
+            if (teleportSound != null && WeaponController.instance.Exists()) WeaponController.instance.PlayWeaponSourceClip(teleportSound);
         }
         yield return null;
         yield return null;
-        if (player.Exists()) SetController(player!, true);
+        if (player.Exists()) SetController(player, true);
         yield return Wait.Seconds(1f);
         isReset = false;
     }
 
     private static void SetController(PlayerController player, bool enabled)
     {
-        if (player.fpsController.Exists()) player.fpsController!.Enabled = enabled;
+        if (player.fpsController.Exists()) player.fpsController.Enabled = enabled;
     }
 }

@@ -15,10 +15,10 @@ public sealed class WakeOnPlayer : Behaviour
     private IEnumerator Watch()
     {
         var wait = new WaitSeconds(0.5f);
-        while (zombie.Exists() && !zombie!.isMove)
+        while (zombie.Exists() && !zombie.isMove)
         {
             var player = PlayerController.instance;
-            if (player.Exists() && Vector3.Distance(player!.Transform.Position, Transform.Position) < range) zombie.StartMove();
+            if (player.Exists() && Vector3.Distance(player.Transform.Position, Transform.Position) < range) zombie.StartMove();
             yield return wait;
         }
     }

@@ -114,7 +114,7 @@ public class AutomaticGunScript : Behaviour
         storedWeaponName = weaponName;
         SetText(currentWeaponText, weaponName);
         SetText(totalAmmoText, Num(ammo));
-        if (shootAudioSource.Exists()) shootAudioSource!.Clip = SoundClips.shootSound;
+        if (shootAudioSource.Exists()) shootAudioSource.Clip = SoundClips.shootSound;
         StartRoutine(ShootingCheck());
     }
 
@@ -219,7 +219,7 @@ public class AutomaticGunScript : Behaviour
         else
         {
             anim?.Play("Fire", 0, 0f);
-            if (PlayerController.instance.Exists()) PlayerController.instance!.addPowerY += 0.3f;
+            if (PlayerController.instance.Exists()) PlayerController.instance.addPowerY += 0.3f;
             if (!randomMuzzleflash)
             {
                 if (enableMuzzleflash)
@@ -271,7 +271,7 @@ public class AutomaticGunScript : Behaviour
             anim?.Play("Reload Ammo Left", 0, 0f);
             PlayMain(SoundClips.reloadSoundAmmoLeft);
             ReloadAmmo();
-            if (bulletInMagRenderer.Exists()) bulletInMagRenderer!.SetActive(true);
+            if (bulletInMagRenderer.Exists()) bulletInMagRenderer.SetActive(true);
         }
         outOfAmmo = false;
     }
@@ -328,14 +328,14 @@ public class AutomaticGunScript : Behaviour
     public IEnumerator ShowBulletInMag()
     {
         yield return Wait.Seconds(showBulletInMagDelay);
-        if (bulletInMagRenderer.Exists()) bulletInMagRenderer!.SetActive(true);
+        if (bulletInMagRenderer.Exists()) bulletInMagRenderer.SetActive(true);
     }
 
     public IEnumerator GrenadeSpawnDelay()
     {
         yield return Wait.Seconds(grenadeSpawnDelay);
         var at = Spawnpoints.grenadeSpawnPoint;
-        if (Prefabs.grenadePrefab.Exists() && at.Exists()) Instantiate(Prefabs.grenadePrefab!, at!.Position, at.Rotation);
+        if (Prefabs.grenadePrefab.Exists() && at.Exists()) Instantiate(Prefabs.grenadePrefab, at.Position, at.Rotation);
     }
 
     public IEnumerator MuzzleFlashLight()
@@ -366,6 +366,6 @@ public class AutomaticGunScript : Behaviour
 
     private static void SetText(Label? label, string text)
     {
-        if (label.Exists()) label!.Text = text;
+        if (label.Exists()) label.Text = text;
     }
 }

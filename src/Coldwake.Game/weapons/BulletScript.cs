@@ -93,7 +93,7 @@ public class BulletScript : Behaviour
         if (isEnemyBullet && tag == "Player")
         {
             Spawn(enemyImpactPrefab, at, rotation);
-            if (PlayerController.instance.Exists()) PlayerController.instance!.Damage(damagePower);
+            if (PlayerController.instance.Exists()) PlayerController.instance.Damage(damagePower);
             // It came from the way it flew in (the HUD points there).
             HitFeedback.BlowFrom(at - (incoming is { } dir && dir != Vector3.Zero ? Vector3.Normalize(dir) : Transform.Forward) * 10f);
             DestroyBullet(0.1f);
@@ -161,6 +161,6 @@ public class BulletScript : Behaviour
 
     private static void Spawn(GameObject? template, Vector3 at, Quaternion rotation)
     {
-        if (template.Exists()) Instantiate(template!, at, rotation);
+        if (template.Exists()) Instantiate(template, at, rotation);
     }
 }

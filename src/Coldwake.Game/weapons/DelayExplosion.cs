@@ -22,7 +22,7 @@ public class DelayExplosion : Behaviour
         float fuse = Rng.Range(minDelay, maxDelay);
         if (tweenEffect == TweenEffect.Smaller) Tween.Scale(Transform, effectPower, fuse);
         yield return Wait.Seconds(fuse);
-        if (effect.Exists()) Instantiate(effect!, Transform.Position, Quaternion.Identity);
+        if (effect.Exists()) Instantiate(effect, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }
 }

@@ -23,7 +23,7 @@ public class DestroyedObject : Behaviour
     {
         if (isBroken) return;
         isBroken = true;
-        if (destroyEffect.Exists()) Instantiate(destroyEffect!, Transform.Position, Quaternion.Identity);
+        if (destroyEffect.Exists()) Instantiate(destroyEffect, Transform.Position, Quaternion.Identity);
         Destroy(GameObject);
     }
 }

@@ -15,12 +15,12 @@ public partial class PlayerController
     {
         isWeaponActive = true;
         foreach (var ui in weaponUIs) if (ui.Exists()) ui.SetActive(true);
-        if (hands.Exists()) hands!.SetActive(true);
-        if (weapon.Exists()) weapon!.ShowWeapon();
+        if (hands.Exists()) hands.SetActive(true);
+        if (weapon.Exists()) weapon.ShowWeapon();
     }
 
     public void AddAmmo(int ammoCount)
     {
-        if (weapon.Exists()) weapon!.AddAmmo(ammoCount);
+        if (weapon.Exists()) weapon.AddAmmo(ammoCount);
     }
 }

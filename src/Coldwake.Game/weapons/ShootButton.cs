@@ -15,9 +15,9 @@ public class ShootButton : Behaviour
 
     [NotCopied] private Button? button;
 
-    private bool CurrentIsAuto => wpController.Exists() && wpController!.currWeapon.Exists() && wpController.currWeapon!.autoFire;
-    private bool CurrentIsSemi => wpController.Exists() && wpController!.currWeapon.Exists() && !wpController.currWeapon!.autoFire;
-    private bool ByFinger => button.Exists() && button!.PressedByFinger;
+    private bool CurrentIsAuto => wpController.Exists() && wpController.currWeapon.Exists() && wpController.currWeapon!.autoFire;
+    private bool CurrentIsSemi => wpController.Exists() && wpController.currWeapon.Exists() && !wpController.currWeapon!.autoFire;
+    private bool ByFinger => button.Exists() && button.PressedByFinger;
 
     protected override void Awake()
     {
@@ -44,6 +44,6 @@ public class ShootButton : Behaviour
 
     protected override void Update()
     {
-        if (isPressed && wpController.Exists()) wpController!.StartFire();
+        if (isPressed && wpController.Exists()) wpController.StartFire();
     }
 }

@@ -62,12 +62,12 @@ public class WeaponController : Behaviour
     protected override void Update()
     {
         // F fires whatever is bound, but only in play: not under the pause menu or the death screen.
-        if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) StartRoutine(Fire());
-        if (autoFire && currWeapon.Exists() && currWeapon!.bulletSpawnPoint.Exists())
+        if (Input.GetKey(Key.F) && PlayerController.PlayKeysLive()) TryFire();
+        if (autoFire && currWeapon.Exists() && currWeapon.bulletSpawnPoint.Exists())
         {
             // What the view's middle covers is what the shot will strike (see AimedRotation).
             if (ViewRay(out var hit, out _, out _) && (hit.Collider.CompareTag("EnemyPart") || hit.Collider.CompareTag("Damaged")))
-                StartRoutine(Fire());
+                TryFire();
         }
     }
 
@@ -81,7 +81,7 @@ public class WeaponController : Behaviour
     /// </summary>
     private bool ViewRay(out RaycastHit hit, out Vector3 origin, out Vector3 direction)
     {
-        var view = CameraReturn.instance.Exists() ? CameraReturn.instance!.Transform : currWeapon?.bulletSpawnPoint;
+        var view = CameraReturn.instance.Exists() ? CameraReturn.instance.Transform : currWeapon?.bulletSpawnPoint;
         hit = default;
         origin = direction = Vector3.Zero;
         if (view == null) return false;
@@ -117,19 +117,38 @@ public class WeaponController : Behaviour
 
     private void SetLabel(Label? label, int value)
     {
-        if (label.Exists()) label!.Text = Num(value);
+        if (label.Exists()) label.Text = Num(value);
     }
 
     public void StartFire() => StartRoutine(Fire());
 
     public IEnumerator Fire()
     {
-        var w = currWeapon;
-        if (!w.Exists()) yield break;
-        SetLabel(ammoCurrWeaponUI, w!.clipAmmo);
-        if (w.clipAmmo <= 0) { StartReload(); yield break; }
-        if (isReload || isFire || isChange || !w.isActive || isWeaponFreeze) yield break;
+        if (!ShotReady(out var w)) yield break;
+        yield return Shoot(w);
+    }
 
+    /// <summary>
+    /// Fire held down asks for a shot every frame; most frames the weapon is still cycling, so the
+    /// checks run here and a routine starts only for a shot that is fired.
+    /// </summary>
+    private void TryFire()
+    {
+        if (ShotReady(out var w)) StartRoutine(Shoot(w));
+    }
+
+    /// <summary>Whether the weapon in hand can fire now; shows its rounds and starts a reload when it is empty.</summary>
+    private bool ShotReady([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Weapon? w)
+    {
+        w = currWeapon;
+        if (!w.Exists()) return false;
+        SetLabel(ammoCurrWeaponUI, w!.clipAmmo);
+        if (w.clipAmmo <= 0) { StartReload(); return false; }
+        return !(isReload || isFire || isChange || !w.isActive || isWeaponFreeze);
+    }
+
+    private IEnumerator Shoot(Weapon w)
+    {
         CheckWeaponFreeze();
         isFire = true;
         w.clipAmmo -= 1;
@@ -139,12 +158,12 @@ public class WeaponController : Behaviour
 
         var aimPoint = AimPoint();
         float kickY = Rng.Range(-w.addYLookPower / 3f, w.addYLookPower / 3f);
-        if (CameraReturn.instance.Exists()) CameraReturn.instance!.AddCoord(new Vector3(-w.addYLookPower, kickY, 0f));
+        if (CameraReturn.instance.Exists()) CameraReturn.instance.AddCoord(new Vector3(-w.addYLookPower, kickY, 0f));
 
         if (!w.noBulletFire && w.bullet.Exists() && w.bulletSpawnPoint.Exists())
         {
             float e = w.fireError;
-            if (w.noErrorFireTargetMode && CameraReturn.instance.Exists() && CameraReturn.instance!.targetMode) e = 0f;
+            if (w.noErrorFireTargetMode && CameraReturn.instance.Exists() && CameraReturn.instance.targetMode) e = 0f;
             var aimed = MathEx.ToEuler(AimedRotation(w.bulletSpawnPoint!, aimPoint));
             for (int i = 0; i < w.addBullet + 1; i++)
             {
@@ -161,13 +180,13 @@ public class WeaponController : Behaviour
         }
         if (w.casingPrefab.Exists() && w.casingSpawnPoint.Exists())
             Instantiate(w.casingPrefab!, w.casingSpawnPoint!.Position, w.casingSpawnPoint.Rotation);
-        if (w.flash.Exists()) w.flash!.Play();
-        if (w.shotSound.Exists()) w.shotSound!.Play();
+        if (w.flash.Exists()) w.flash.Play();
+        if (w.shotSound.Exists()) w.shotSound.Play();
         // Aimed, the view rides on the gun, so the gun's own punch is the view's: it is kept small.
-        float punch = CameraReturn.instance.Exists() && CameraReturn.instance!.targetMode ? DesktopSettings.AimSteadiness * DesktopSettings.MotionShare : 1f;
-        if (w.wpHands.Exists()) Tween.PunchPosition(w.wpHands!.Transform, new Vector3(0f, 0f, -0.025f) * punch, w.fireRate, 0, 1f);
+        float punch = CameraReturn.instance.Exists() && CameraReturn.instance.targetMode ? DesktopSettings.AimSteadiness * DesktopSettings.MotionShare : 1f;
+        if (w.wpHands.Exists()) Tween.PunchPosition(w.wpHands.Transform, new Vector3(0f, 0f, -0.025f) * punch, w.fireRate, 0, 1f);
         float kickW = Rng.Range(-w.fireUpPower / 3f, w.fireUpPower / 3f);
-        if (w.reloadPos.Exists()) Tween.PunchRotation(w.reloadPos!, new Vector3(-2f * w.fireUpPower, kickW, 0f) * punch, w.fireRate, 0, 1f);
+        if (w.reloadPos.Exists()) Tween.PunchRotation(w.reloadPos, new Vector3(-2f * w.fireUpPower, kickW, 0f) * punch, w.fireRate, 0, 1f);
         yield return Wait.Seconds(w.fireRate);
 
         isFire = false;
@@ -201,11 +220,11 @@ public class WeaponController : Behaviour
         isWeaponFreeze = false;
         isReload = true;
         var w = currWeapon;
-        if (w.Exists() && w!.reloadSound != null) PlayWeaponSourceClip(w.reloadSound);
+        if (w.Exists() && w.reloadSound != null) PlayWeaponSourceClip(w.reloadSound);
         yield return Wait.Seconds(0.5f);
-        if (w.Exists() && w!.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos!, new Vector3(w.reloadDownPower, 0f, 0f), 0.5f);
-        yield return Wait.Seconds(w.Exists() ? w!.reloadTime : 0f);
-        if (w.Exists() && w!.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos!, Vector3.Zero, 0.5f);
+        if (w.Exists() && w.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos!, new Vector3(w.reloadDownPower, 0f, 0f), 0.5f);
+        yield return Wait.Seconds(w.Exists() ? w.reloadTime : 0f);
+        if (w.Exists() && w.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos!, Vector3.Zero, 0.5f);
         ReloadAmmo();
         yield return Wait.Seconds(0.5f);
         isReload = false;
@@ -215,7 +234,7 @@ public class WeaponController : Behaviour
     public void ReloadAmmo()
     {
         var w = currWeapon;
-        if (w.Exists() && inventory.Exists() && GetAmmoCount() > 0 && w!.ammoItem.Exists())
+        if (w.Exists() && inventory.Exists() && GetAmmoCount() > 0 && w.ammoItem.Exists())
         {
             var stack = inventory!.FindItem(w.ammoItem!);
             if (stack != null)
@@ -232,8 +251,8 @@ public class WeaponController : Behaviour
                 else { w.clipAmmo = total; stack.count = 0; }
             }
         }
-        if (inventory.Exists()) inventory!.CheckInventory();
-        if (w.Exists()) SetLabel(ammoCurrWeaponUI, w!.clipAmmo);
+        if (inventory.Exists()) inventory.CheckInventory();
+        if (w.Exists()) SetLabel(ammoCurrWeaponUI, w.clipAmmo);
         SetLabel(allAmmoCountUI, GetAmmoCount());
     }
 
@@ -263,7 +282,7 @@ public class WeaponController : Behaviour
         isChange = true;
         yield return Wait.Seconds(0.5f);
         foreach (var w in weapons)
-            if (w.Exists() && w.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos!, new Vector3(2f * w.reloadDownPower, 0f, 0f), 0.5f);
+            if (w.Exists() && w.reloadPos.Exists()) Tween.LocalRotate(w.reloadPos, new Vector3(2f * w.reloadDownPower, 0f, 0f), 0.5f);
         if (weaponStartSwitch != null) PlayWeaponSourceClip(weaponStartSwitch);
         yield return Wait.Seconds(2f);
         ActivateWeapon(isNext, newWeapon);
@@ -271,7 +290,7 @@ public class WeaponController : Behaviour
         {
             SetLabel(ammoCurrWeaponUI, currWeapon!.clipAmmo);
             SetLabel(allAmmoCountUI, GetAmmoCount());
-            if (currWeapon.reloadPos.Exists()) Tween.LocalRotate(currWeapon.reloadPos!, Vector3.Zero, 0.5f);
+            if (currWeapon.reloadPos.Exists()) Tween.LocalRotate(currWeapon.reloadPos, Vector3.Zero, 0.5f);
         }
         if (weaponEndSwitch != null) PlayWeaponSourceClip(weaponEndSwitch);
         yield return Wait.Seconds(0.5f);
@@ -285,7 +304,7 @@ public class WeaponController : Behaviour
         int active = GetActiveWeapons();
         if (active > 1)
         {
-            if (currWeapon.Exists() && currWeapon!.wpHands.Exists()) currWeapon.wpHands!.SetActive(false);
+            if (currWeapon.Exists() && currWeapon.wpHands.Exists()) currWeapon.wpHands!.SetActive(false);
             if (isNext)
             {
                 int start = currWeaponNum;
@@ -298,12 +317,12 @@ public class WeaponController : Behaviour
                 currWeapon = weapons[currWeaponNum];
             }
             else currWeapon = weapons[newWeaponNum];
-            if (currWeapon.Exists() && currWeapon!.wpHands.Exists()) currWeapon.wpHands!.SetActive(true);
+            if (currWeapon.Exists() && currWeapon.wpHands.Exists()) currWeapon.wpHands!.SetActive(true);
         }
         else if (active == 1)
         {
             currWeapon = weapons[currWeaponNum];
-            if (currWeapon.Exists() && currWeapon!.wpHands.Exists()) currWeapon.wpHands!.SetActive(true);
+            if (currWeapon.Exists() && currWeapon.wpHands.Exists()) currWeapon.wpHands!.SetActive(true);
         }
     }
 
@@ -332,14 +351,14 @@ public class WeaponController : Behaviour
             heals += ammoCount;
             ShowHeals();
         }
-        if (currWeapon.Exists()) SetLabel(ammoCurrWeaponUI, currWeapon!.clipAmmo);
+        if (currWeapon.Exists()) SetLabel(ammoCurrWeaponUI, currWeapon.clipAmmo);
         SetLabel(allAmmoCountUI, GetAmmoCount());
     }
 
     public void UseHeal()
     {
         heals -= 1;
-        if (PlayerController.instance.Exists()) PlayerController.instance!.Heal(50f, 50f);
+        if (PlayerController.instance.Exists()) PlayerController.instance.Heal(50f, 50f);
         CheckInterface();
         if (healUse != null) PlayWeaponSourceClip(healUse);
     }
@@ -377,10 +396,10 @@ public class WeaponController : Behaviour
     public void CheckInterface()
     {
         foreach (var ui in weaponUIs) if (ui.Exists()) ui.SetActive(false);
-        if (weaponSwitch.Exists()) weaponSwitch!.SetActive(false);
+        if (weaponSwitch.Exists()) weaponSwitch.SetActive(false);
         int active = GetActiveWeapons();
         if (active > 0) foreach (var ui in weaponUIs) if (ui.Exists()) ui.SetActive(true);
-        if (active > 1 && weaponSwitch.Exists()) weaponSwitch!.SetActive(true);
+        if (active > 1 && weaponSwitch.Exists()) weaponSwitch.SetActive(true);
         if (currWeapon.Exists())
         {
             SetLabel(ammoCurrWeaponUI, currWeapon!.clipAmmo);
@@ -391,7 +410,7 @@ public class WeaponController : Behaviour
 
     public void RefreshAmmo()
     {
-        if (currWeapon.Exists()) SetLabel(ammoCurrWeaponUI, currWeapon!.clipAmmo);
+        if (currWeapon.Exists()) SetLabel(ammoCurrWeaponUI, currWeapon.clipAmmo);
         SetLabel(allAmmoCountUI, GetAmmoCount());
         ShowHeals();
     }
@@ -401,9 +420,9 @@ public class WeaponController : Behaviour
         if (heals > 0)
         {
             SetLabel(healCount, heals);
-            if (useHeal.Exists()) useHeal!.SetActive(true);
+            if (useHeal.Exists()) useHeal.SetActive(true);
         }
-        else if (useHeal.Exists()) useHeal!.SetActive(false);
+        else if (useHeal.Exists()) useHeal.SetActive(false);
     }
 
     public void PlayWeaponSourceClip(AudioClip audioClip)
@@ -424,7 +443,7 @@ public class WeaponController : Behaviour
             {
                 if (currWeapon!.wpHands.Exists()) Tween.LocalMoveY(currWeapon.wpHands!.Transform, 0.005f, 1.5f);
                 yield return Wait.Seconds(1.6f);
-                if (currWeapon.Exists() && currWeapon!.wpHands.Exists()) Tween.LocalMoveY(currWeapon.wpHands!.Transform, -0.005f, 1.5f);
+                if (currWeapon.Exists() && currWeapon.wpHands.Exists()) Tween.LocalMoveY(currWeapon.wpHands!.Transform, -0.005f, 1.5f);
                 yield return Wait.Seconds(1.6f);
             }
             if (weaponFreezeObj.Exists())

@@ -125,7 +125,7 @@ public class ContentLintTests
         var plans = EngineObject.FindObjectsOfType<LevelPlan>();
         var player = PlayerController.instance;
         Vector3 start;
-        if (player.Exists()) start = player!.Transform.Position;
+        if (player.Exists()) start = player.Transform.Position;
         else if (plans.Count > 0 && plans[0].plan!.HasMarker("PlayerStart")) start = plans[0].plan!.Marker("PlayerStart");
         else return;
         var mesh = host.Runtime.GetSystem<NavigationSystem>().Mesh;
@@ -151,7 +151,7 @@ public class ContentLintTests
         if (host.Runtime.Scenes.Contains(scene))
         {
             host.Runtime.Scenes.LoadNow(scene);
-            save = SaveManager.instance.Exists() ? SaveManager.instance!.locationStartLoadID : "";
+            save = SaveManager.instance.Exists() ? SaveManager.instance.locationStartLoadID : "";
         }
         Log.Enabled = true;
         return startSaves[scene] = save;

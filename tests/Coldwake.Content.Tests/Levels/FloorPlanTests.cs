@@ -92,7 +92,7 @@ public class FloorPlanTests : IDisposable
         Assert.False(Hits(new Vector3(1.5f, 1f, 0.5f), Vector3.UnitY, 20f));
         // The plank loft and the gravel yard sound unlike concrete.
         Assert.Contains(level!.StepZones, z => z.surface == "wood");
-        Assert.Contains(level.StepZones, z => z.surface == "grass");
+        Assert.Contains(level.StepZones, z => z.surface == "gravel");
         Assert.DoesNotContain(level.StepZones, z => z.surface == "concrete");
         // Drawn in a few merged meshes, not one per box.
         Assert.InRange(level.Chunks, 1, level.Boxes / 2);

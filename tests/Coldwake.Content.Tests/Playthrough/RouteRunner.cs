@@ -14,7 +14,7 @@ public sealed class RouteFailed(string message) : Exception(message);
 public abstract class RouteStep
 {
     public abstract string Name { get; }
-    /// <summary>Game seconds the step may take before the route fails.</summary>
+    /// <summary>Seconds (of frames played) the step may take before the route fails.</summary>
     public virtual float Limit => 60f;
     /// <summary>Called when the step begins, and again when it begins anew after a respawn.</summary>
     public virtual void Begin(RouteRunner run) { }
@@ -41,6 +41,8 @@ public sealed class RouteRunner
     public readonly List<string> Done = new();
     /// <summary>Called after each finished step with its index (tests hang their checks and mishaps here).</summary>
     public Action<int, RouteStep>? AfterStep;
+    /// <summary>A line per finished step, for following a route that goes wrong.</summary>
+    public Action<string>? Trace;
 
     private readonly List<Vector3> corners = new();
     private int corner;
@@ -76,7 +78,8 @@ public sealed class RouteRunner
                 catch (RouteFailed e) { throw new RouteFailed($"step {i + 1} '{step.Name}': {e.Message}"); }
                 if (finished) break;
                 Host.Step();
-                spent += Host.FrameStep * Host.TimeScale;
+                if ((int)(spent / Host.FrameStep) % 600 == 599) Trace?.Invoke($"  {step.Name}: {spent:0} s, at {Player.Transform.Position}, time scale {Host.TimeScale}");
+                spent += Host.FrameStep; // real seconds: a screen that slows time must not stall the count
                 if (spent > step.Limit)
                 {
                     Release();
@@ -86,6 +89,7 @@ public sealed class RouteRunner
             }
             Release();
             Done.Add(step.Name);
+            Trace?.Invoke($"{step.Name} done at {Player.Transform.Position}, hp {Player.hp:0}");
             AfterStep?.Invoke(i, step);
         }
     }
@@ -97,13 +101,13 @@ public sealed class RouteRunner
         step.Begin(this);
     }
 
-    private bool Dead() => PlayerController.instance.Exists() && PlayerController.instance!.isDead;
+    private bool Dead() => PlayerController.instance.Exists() && PlayerController.instance.isDead;
 
     /// <summary>The death screen shows; its respawn control (the first the keys land on) brings the player back.</summary>
     private void ComeBack(RouteStep step, int index)
     {
         var screens = GraphicSettingsUI.instance;
-        for (int f = 0; f < 240 && !(screens.Exists() && screens!.deathScene.Exists() && screens.deathScene!.ActiveSelf); f++) Host.Step();
+        for (int f = 0; f < 240 && !(screens.Exists() && screens.deathScene.Exists() && screens.deathScene!.ActiveSelf); f++) Host.Step();
         if (!screens.Exists() || !screens!.deathScene!.ActiveSelf)
             throw new RouteFailed($"step {index + 1} '{step.Name}': the player died and no death screen came");
         if (!Player.lastCheckpoint.Exists())
@@ -189,12 +193,11 @@ public sealed class RouteRunner
     {
         var at = Player.Transform.Position;
         if (Flat(at, goal) <= within && MathF.Abs(at.Y - goal.Y) < 2f) { Hold(Key.W, false); return true; }
-        // A step begins with no goal (NaN), and NaN compares false: ask for the path then too.
         if (float.IsNaN(pathGoal.X) || Vector3.Distance(goal, pathGoal) > 0.01f || stuckFor > 1.5f)
         {
             pathGoal = goal;
             var mesh = GameRuntime.Current.GetSystem<NavigationSystem>().Mesh;
-            if (!mesh.CalculatePath(at, goal, 2f, corners)) { corners.Clear(); corners.Add(goal); }
+            if (!PathTo(mesh, at, goal)) { corners.Clear(); corners.Add(goal); }
             corner = 0;
             if (stuckFor > 1.5f) { Hold(Key.Space, true); stuckFor = 0f; }
         }
@@ -210,6 +213,22 @@ public sealed class RouteRunner
         return false;
     }
 
+    /// <summary>
+    /// A path to the goal, or, when the goal itself stands on something (a letter on a table), to
+    /// the nearest floor round it.
+    /// </summary>
+    private bool PathTo(NavMesh mesh, Vector3 from, Vector3 goal)
+    {
+        if (mesh.CalculatePath(from, goal, 0.6f, corners)) return true;
+        for (float r = 0.8f; r <= 2.01f; r += 0.6f)
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                if (mesh.CalculatePath(from, goal + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), 1.2f, corners)) return true;
+            }
+        return false;
+    }
+
     /// <summary>The route's goals: a marker of the level's plan by name.</summary>
     public static Vector3 Marker(string name)
     {
@@ -222,7 +241,7 @@ public sealed class RouteRunner
     public static UsageObj? Usable(string name)
     {
         var go = GameObject.Find(name);
-        return go.Exists() ? go!.GetComponent<UsageObj>() : null;
+        return go.Exists() ? go.GetComponent<UsageObj>() : null;
     }
 
     /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>

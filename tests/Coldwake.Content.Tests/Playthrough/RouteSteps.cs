@@ -56,7 +56,7 @@ public static class Steps
             if (!run.WalkTo(at, Reach)) return false;
             run.LookTowards(at, 10f);
             aimed += run.Host.FrameStep;
-            if (UseController.instance.Exists() && UseController.instance!.targetItem == target && UseController.instance.useButton!.ActiveSelf)
+            if (UseController.instance.Exists() && UseController.instance.targetItem == target && UseController.instance.useButton!.ActiveSelf)
             {
                 run.Tap(Key.E);
                 pressed = true;
@@ -88,7 +88,7 @@ public static class Steps
         protected override bool After(RouteRunner run)
         {
             var reader = EngineObject.FindObjectOfType<LetterGameController>();
-            bool open = reader.Exists() && reader!.letterWindow.Exists() && reader.letterWindow!.ActiveSelf;
+            bool open = reader.Exists() && reader.letterWindow.Exists() && reader.letterWindow!.ActiveSelf;
             if (!opened)
             {
                 if (!open) throw new RouteFailed("the letter reader did not open");
@@ -110,7 +110,7 @@ public static class Steps
         protected override bool After(RouteRunner run)
         {
             var screen = InventoryUI.instance;
-            bool open = screen.Exists() && screen!.GameObject.ActiveInHierarchy;
+            bool open = screen.Exists() && screen.GameObject.ActiveInHierarchy;
             if (!taken)
             {
                 if (!open) throw new RouteFailed("the chest's screen did not open");
@@ -141,7 +141,7 @@ public static class Steps
                 typed = true;
                 return false;
             }
-            if (target.Exists() && target!.GameObject.ActiveSelf && !screens.minigameUI!.ActiveSelf) throw new RouteFailed($"the code {code} did not open '{subject}'");
+            if (target.Exists() && target.GameObject.ActiveSelf && !screens.minigameUI!.ActiveSelf) throw new RouteFailed($"the code {code} did not open '{subject}'");
             return !target.Exists() || !target!.GameObject.ActiveSelf;
         }
     }
@@ -169,7 +169,7 @@ public static class Steps
             var aim = foe.Transform.Find("Locator")?.Position ?? foe.Transform.Position + new Vector3(0, 1.3f, 0);
             float off = run.LookTowards(aim, 20f);
             var weapons = WeaponController.instance;
-            if (weapons.Exists() && weapons!.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
+            if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
             {
                 run.Trigger(false);
                 run.Tap(Key.R);

@@ -11,7 +11,7 @@ public static class Turret
     public static void Hold(PlayerController player, Vector3? mark)
     {
         if (!player.Exists()) return;
-        if (player.fpsController.Exists()) player.fpsController!.Enabled = false;
+        if (player.fpsController.Exists()) player.fpsController.Enabled = false;
         if (mark is not { } at) return;
         var head = player.Transform.Find("Head")!;
         var dir = Vector3.Normalize(at - head.Position);

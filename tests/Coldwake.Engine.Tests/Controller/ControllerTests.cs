@@ -50,6 +50,33 @@ public class CharacterControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_hit_zone_the_player_stands_in_holds_it_only_on_the_side_it_is_on_even_after_it_swaps_sides()
+    {
+        // An animated part (moved every step, so a mover) overlapping the front of the player blocks
+        // walking forward; moved behind the player, the same walk goes through. The player hangs in
+        // the air without a step up, so each move sweeps only from the very spot the last one ended:
+        // nothing worked out there may outlive the part's move.
+        fps.Enabled = false; // only these moves move the player
+        cc.StepOffset = 0f;
+        cc.Warp(new Vector3(0, 1f, 0));
+        cc.Move(Vector3.Zero); // leaves the ground
+        var zone = Build.Box("zone", new Vector3(0, 2f, 0.55f), new Vector3(0.6f, 1.6f, 0.6f));
+        for (int i = 0; i < 4; i++) { zone.Transform.Position += new Vector3(0, 0, i % 2 == 0 ? 0.001f : -0.001f); host.Step(); }
+        var before = Feet;
+        for (int i = 0; i < 2; i++)
+        {
+            cc.Move(new Vector3(0, 0, 0.1f));
+            Assert.True(Feet.Z - before.Z < 0.01f, $"walked from {before} to {Feet} into the part in front");
+        }
+
+        zone.Transform.Position = new Vector3(before.X, 2f, before.Z - 0.55f);
+        host.Step();
+        var held = Feet;
+        cc.Move(new Vector3(0, 0, 0.1f));
+        Assert.True(Feet.Z - held.Z > 0.09f, $"held at {held} ({Feet} after the move) by a part now behind the player");
+    }
+
+    [Fact]
     public void Stands_on_the_ground_and_climbs_stairs_lower_than_the_step_offset()
     {
         Assert.True(cc.IsGrounded);

@@ -24,7 +24,7 @@ public class SaveGameTests : GameTestBase
     {
         var kit = Level();
         kit.inv.AddItem(kit.pistol);                      // lands in the main slot
-        kit.inv.mainWeapon!.GetComponent<WeaponInfo>()!.lifeCount = 87.9f;
+        kit.pistolGun.lifeCount = 87.9f;
         kit.inv.AddItem(kit.pistolAmmo);
         kit.inv.AddItem(kit.medkit, 1);
 
@@ -88,7 +88,7 @@ public class SaveGameTests : GameTestBase
         kit.inv.AddItem(kit.rifle);
         kit.inv.currItem = kit.inv.FindItem(kit.rifle);
         kit.inv.EquipWeapon(false);
-        kit.inv.secondWeapon!.GetComponent<WeaponInfo>()!.lifeCount = 1.5f;
+        kit.rifleGun.lifeCount = 1.5f;
         kit.saves.SaveGame("Armed");
         kit.inv.ClearInventory();
         kit.saves.LoadGame("Armed");
@@ -276,6 +276,16 @@ public class SaveGameTests : GameTestBase
         Assert.False(File.Exists(stale));
         Assert.Equal(100f, fresh.player.hp);
         Assert.Equal("main pistol@100, pistolAmmo:12, medkit:3", fresh.Carried());
+    }
+
+    [Fact]
+    public void An_equipped_weapon_is_saved_as_worn_as_it_is_in_the_hands()
+    {
+        var kit = Level();
+        kit.inv.AddItem(kit.pistol);
+        kit.pistolGun.lifeCount = 63.7f; // worn by firing since it was equipped
+        kit.saves.SaveGame("Slot");
+        Assert.Equal(63, kit.Stored("Slot")!.mainWp.itemsCount);
     }
 
     [Fact]

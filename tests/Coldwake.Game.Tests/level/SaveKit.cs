@@ -49,8 +49,8 @@ public sealed class SaveKit
     public string Carried()
     {
         var parts = new List<string>();
-        if (inv.mainWeapon.Exists()) parts.Add("main " + Describe(inv.mainWeapon!));
-        if (inv.secondWeapon.Exists()) parts.Add("second " + Describe(inv.secondWeapon!));
+        if (inv.mainWeapon.Exists()) parts.Add("main " + Describe(inv.mainWeapon));
+        if (inv.secondWeapon.Exists()) parts.Add("second " + Describe(inv.secondWeapon));
         foreach (var it in inv.items) if (it.Exists()) parts.Add(Describe(it));
         return string.Join(", ", parts);
     }
