@@ -9,7 +9,8 @@ namespace Coldwake.Content.Tests;
 /// <summary>
 /// The shipped survival map played headless by the scripted player: it holds the square through
 /// the zombie, wolf and soldier waves and the endless one after them until the countdown opens a
-/// portal, then walks into it and lands in the menu.
+/// portal, then walks into it and lands in the menu. Nothing props it up: it lives on what it
+/// picks up between the waves, its two kits and its aim, as a first-time player would.
 /// </summary>
 public class SurvivalMapOneTests : ContentHost
 {
@@ -17,40 +18,113 @@ public class SurvivalMapOneTests : ContentHost
 
     private static int shots;
 
+    private static WeaponController? Weapons => WeaponController.instance is { } w && w.Exists() ? w : null;
+
     /// <summary>
-    /// One frame of the scripted hand's fight against the nearest of <paramref name="foes"/>: it
-    /// aims at the weak spot rather than at a man's height, which would pass over a wolf's back,
-    /// backs away from what is at arm's length, reloads an empty clip and, badly hurt, uses a kit from the first-aid box.
+    /// One frame of the scripted hand's fight against the nearest of <paramref name="foes"/>, as a
+    /// careful player fights: a kit goes in while there is still health to spare, it aims at the
+    /// weak spot rather than at a man's height (which would pass over a wolf's back), backs away
+    /// from what comes within a few steps, reloads an empty clip and fires in short bursts.
     /// </summary>
     private static void Shoot(RouteRunner run, List<EnemyController> foes)
     {
-        if (run.Player.hp < 40f && WeaponController.instance is { } w && w.Exists() && w.heals > 0) { run.Tap(Key.H); return; }
+        var weapons = Weapons;
+        if (run.Player.hp < 55f && weapons is { heals: > 0 }) { run.Trigger(false); run.Tap(Key.H); return; }
         if (foes.Count == 0) { run.Trigger(false); run.Hold(Key.S, false); return; }
-        // A shot fired from inside a body passes through it: back off from what comes too close.
-        run.Hold(Key.S, Vector3.Distance(foes[0].Transform.Position, run.Player.Transform.Position) < 2f);
-        float off = run.LookTowards(Encounters.Turret.WeakSpot(foes[0].GameObject), 30f);
-        var weapons = WeaponController.instance;
-        if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
+        // Rounds spent into the plinth or a car kill nothing: take the nearest one in plain sight,
+        // and with none in sight go round the cover towards the nearest.
+        var foe = foes.FirstOrDefault(f => InSight(run, f));
+        if (foe == null)
         {
             run.Trigger(false);
-            run.Tap(Key.R);
+            run.Hold(Key.S, false);
+            run.WalkTo(foes[0].Transform.Position, 3f);
+            return;
+        }
+        run.Hold(Key.W, false);
+        // A shot fired from inside a body passes through it, and a wolf bites what stands still:
+        // give ground while it closes.
+        run.Hold(Key.S, Vector3.Distance(foe.Transform.Position, run.Player.Transform.Position) < 4f);
+        float off = run.LookTowards(Encounters.Turret.WeakSpot(foe.GameObject), 30f);
+        if (weapons != null && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
+        {
+            run.Trigger(false);
+            // Out of rounds for this gun and another one is carried: change guns rather than click.
+            run.Tap(weapons.GetAmmoCount() == 0 && weapons.GetActiveWeapons() > 1 ? Key.Q : Key.R);
             return;
         }
         run.Trigger(off < 2f && (shots++ % 8) < 4);
     }
 
-    /// <summary>Shoots whatever of the dead comes near until <paramref name="done"/> holds.</summary>
-    private sealed class HoldOut(string what, Func<bool> done, float limit) : RouteStep
+    /// <summary>Whether nothing stands between the player's eye and <paramref name="foe"/>'s weak spot.</summary>
+    private static bool InSight(RouteRunner run, EnemyController foe)
     {
+        var eye = (run.Player.fpsController!.Camera ?? run.Player.Transform).Position;
+        var to = Encounters.Turret.WeakSpot(foe.GameObject) - eye;
+        if (!Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Layers.AllMask & ~(1 << Layers.IgnoreRaycast), false,
+                run.Player.GetComponentInParent<CharacterController>())) return true;
+        return hit.Transform == foe.Transform || hit.Transform.IsChildOf(foe.Transform);
+    }
+
+    /// <summary>
+    /// Shoots whatever of the dead comes near until <paramref name="done"/> holds; in the lulls it
+    /// tops up the clip and fetches the ammunition and guns lying about the square, then goes back
+    /// to the sandbags by the start.
+    /// </summary>
+    private sealed class HoldOut(string what, SurvivalController survival, Func<bool> done, float limit) : RouteStep
+    {
+        private UsageObj? fetching;
+        private float aimed, walked;
+        private readonly HashSet<UsageObj> unreachable = new();
         public override string Name => "hold out until " + what;
         public override float Limit => limit;
+        public override void Begin(RouteRunner run) => fetching = null;
+
         public override bool Frame(RouteRunner run)
         {
             if (done()) { run.Trigger(false); run.Hold(Key.S, false); return true; }
-            Shoot(run, run.Awake(60f));
+            var near = run.Awake(25f);
+            if (near.Count > 0) { fetching = null; Shoot(run, near); return false; }
+            run.Trigger(false);
+            run.Hold(Key.S, false);
+            var weapons = Weapons;
+            if (run.Player.hp < 55f && weapons is { heals: > 0 }) { run.Tap(Key.H); return false; }
+            if (weapons != null && weapons.currWeapon.Exists() && !weapons.isReload && !weapons.isChange
+                && weapons.currWeapon!.clipAmmo < weapons.currWeapon.clipAmmoMax && weapons.GetAmmoCount() > 0)
+            { run.Tap(Key.R); return false; }
+            if (!fetching.Exists()) { fetching = NextPickup(run); aimed = walked = 0f; }
+            // One that cannot be got at in a while is left where it lies.
+            if (fetching != null && (walked += run.Host.FrameStep) > 20f) { unreachable.Add(fetching); fetching = null; }
+            if (fetching == null)
+            {
+                // Nothing to pick up: the next wave waits for this one to thin out, so go after
+                // the stragglers; with none about, back to the sandbags by the start.
+                var far = run.Awake(80f);
+                run.WalkTo(far.Count > 0 ? far[0].Transform.Position : RouteRunner.Marker("PlayerStart"), far.Count > 0 ? 15f : 1f);
+                return false;
+            }
+            var at = fetching.Transform.Position;
+            if (!run.WalkTo(at, 1.2f)) return false;
+            run.LookTowards(at, 10f);
+            aimed += run.Host.FrameStep;
+            if (UseController.instance.Exists() && UseController.instance.targetItem == fetching && UseController.instance.useButton!.ActiveSelf) run.Tap(Key.E);
+            else if (aimed > 4f) { unreachable.Add(fetching); fetching = null; }
             return false;
         }
-        public override string Waiting(RouteRunner run) => $"{run.Awake(60f).Count} enemies still up";
+
+        /// <summary>The nearest ammunition box or gun still lying on its point.</summary>
+        private UsageObj? NextPickup(RouteRunner run)
+        {
+            var at = run.Player.Transform.Position;
+            return survival.ammoSpawnPoints.Concat(survival.weaponSpawnPoints)
+                .Where(p => p.position.Exists() && p.position!.ChildCount > 0)
+                .Select(p => p.position!.GetChild(0).GameObject.GetComponentInChildren<UsageObj>())
+                .Where(u => u.Exists() && u!.GameObject.ActiveInHierarchy && !unreachable.Contains(u))
+                .OrderBy(u => Vector3.Distance(u!.Transform.Position, at))
+                .FirstOrDefault();
+        }
+
+        public override string Waiting(RouteRunner run) => $"{run.Awake(60f).Count} enemies still up, {Weapons?.currWeapon?.clipAmmo} in the clip and {Weapons?.GetAmmoCount()} more, {run.Player.hp:0} hp";
     }
 
     /// <summary>Walks into the portal that opened, shooting what gets in the way; done once it has taken the player away.</summary>
@@ -76,8 +150,14 @@ public class SurvivalMapOneTests : ContentHost
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void The_player_holds_the_square_through_three_waves_and_the_countdown_and_leaves_by_the_portal_that_opens(int seed)
     {
+        shots = 0; // the bursts start afresh, whatever ran before
         Rng.Seed(seed); // where the waves come from and which pickups lie where
         host.Runtime.Scenes.LoadNow(SurvivalMapOne.SceneName);
         host.Step();
@@ -98,27 +178,29 @@ public class SurvivalMapOneTests : ContentHost
         host.BeforeFrame += _ =>
         {
             if (survival.Exists()) foreach (var e in survival.allEnemy) if (e.Exists()) seen.Add(e);
-            // The map and its waves are under test, not the scripted hand, which stands in the open
-            // and does not outlast every draw of the endless wave: its health never drops below 50.
-            if (player.Exists() && !player.isDead) player.hp = MathF.Max(player.hp, 50f);
         };
 
         var run = new RouteRunner(host);
         string panelAtSoldiers = "";
-        int alive = 0, killed = 0;
+        int alive = 0, killed = 0, taken = 0;
         // The panel reads the controller in its own update: one frame on, it shows the new wave.
         run.AfterStep = (i, _) => { if (i == 3) { host.Step(); alive = survival.allEnemy.Count(e => e.Exists()); panelAtSoldiers = hud.waveText!.Text + " | " + hud.enemiesText!.Text; }
-            if (i == 5) killed = seen.Count(e => !e.Exists()); // before the portal, which takes the whole map away
+            if (i == 5) // before the portal, which takes the whole map away
+            {
+                killed = seen.Count(e => !e.Exists());
+                // Taken pickups are not laid again: what is missing of those laid out was picked up.
+                taken = survival.maxAmmo + survival.maxWeapon - survival.ammoSpawnPoints.Concat(survival.weaponSpawnPoints).Count(p => p.ammoSpawned && p.position!.ChildCount == 1);
+            }
         };
         GameObject? open = null;
         run.Run(new RouteStep[]
         {
             Steps.Take("HealPickup"),
             Steps.GoTo("PlayerStart"), // back to the open square, clear of the plinth
-            new HoldOut("the wolves come", () => hud.wave >= 2, 90f),
-            new HoldOut("the soldiers come", () => hud.wave >= 3, 90f),
-            new HoldOut("the endless wave comes", () => hud.wave >= 4, 90f),
-            new HoldOut("help arrives", () => (open = survival.endPortals.FirstOrDefault(p => p.ActiveSelf)) != null, SurvivalMapOne.HoldOut + 10f),
+            new HoldOut("the wolves come", survival, () => hud.wave >= 2, 90f),
+            new HoldOut("the soldiers come", survival, () => hud.wave >= 3, 90f),
+            new HoldOut("the endless wave comes", survival, () => hud.wave >= 4, 90f),
+            new HoldOut("help arrives", survival, () => (open = survival.endPortals.FirstOrDefault(p => p.ActiveSelf)) != null, SurvivalMapOne.HoldOut + 10f),
             new Leave(host, () => open!.Transform.Position with { Y = 0 }),
         });
 
@@ -129,6 +211,7 @@ public class SurvivalMapOneTests : ContentHost
         Assert.Contains(seen, e => e.Name.StartsWith("Soldier"));
         Assert.Equal($"Wave 3 | The dead standing: {alive}", panelAtSoldiers);
         Assert.True(killed >= 10, $"only {killed} of {seen.Count} wave enemies were killed");
+        Assert.True(taken >= 1, "nothing lying about the square was picked up");
         Assert.Equal(MainMenu.SceneName, host.Scene.Name);
     }
 }
