@@ -17,6 +17,8 @@ public class SurvivalMapOneTests : ContentHost
     public SurvivalMapOneTests() : base("English") { }
 
     private static int shots;
+    /// <summary>How near the scripted hand lets a foe come before it fires.</summary>
+    private const float Engage = 14f;
 
     private static WeaponController? Weapons => WeaponController.instance is { } w && w.Exists() ? w : null;
 
@@ -39,6 +41,14 @@ public class SurvivalMapOneTests : ContentHost
             run.Trigger(false);
             run.Hold(Key.S, false);
             run.WalkTo(foes[0].Transform.Position, 3f);
+            return;
+        }
+        // A pistol's rounds scatter over twenty metres: close in before spending them.
+        if (Vector3.Distance(foe.Transform.Position, run.Player.Transform.Position) > Engage)
+        {
+            run.Trigger(false);
+            run.Hold(Key.S, false);
+            run.WalkTo(foe.Transform.Position, Engage - 2f);
             return;
         }
         run.Hold(Key.W, false);
