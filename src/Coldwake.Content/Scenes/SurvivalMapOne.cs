@@ -43,7 +43,8 @@ public sealed class SurvivalMapOne : IContentModule
         for (int i = 0; i < 12; i++) rig.Inventory.startItems.Add(Items.PistolAmmo);
         new GameObject("StartItems").AddComponent<StartItems>().inventory = rig.Inventory;
         rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
-        ProvingFight.HealKit(plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), 2);
+        // Three kits: two ran out before the countdown did for a careful first-time player.
+        ProvingFight.HealKit(plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), 3);
 
         Lamps(plan);
         Monument(plan.Marker("Monument"));
@@ -72,13 +73,13 @@ public sealed class SurvivalMapOne : IContentModule
         survival.startSpawnDelay = 5f;
         survival.endTimer = HoldOut;
         // A breather after each of the first three waves, to pick up what lies about; then the
-        // endless one, as fast as the square empties, but never more than a handful at once.
+        // endless one, a pair every 25 s as the square empties, never more than a handful at once.
         survival.spawnWaves = new List<SurvivalController.SpawnWave>
         {
             new() { enemy = { ZombieTemplate.Get() }, enemyCount = 4, timeToNext = 25f },
             new() { enemy = { WolfTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
             new() { enemy = { SoldierTemplate.Get() }, enemyCount = 3, timeToNext = 25f },
-            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 20f, infinite = true },
+            new() { enemy = { ZombieTemplate.Get(), WolfTemplate.Get(), SoldierTemplate.Get() }, enemyCount = 2, timeToNext = 25f, infinite = true },
         };
         int n = 0;
         foreach (var at in plan.Spots("Exit")) survival.endPortals.Add(Portal("Exit" + n++, at));

@@ -28,28 +28,22 @@ public class SurvivalMapOneTests : ContentHost
     /// weak spot rather than at a man's height (which would pass over a wolf's back), backs away
     /// from what comes within a few steps, reloads an empty clip and fires in short bursts.
     /// </summary>
-    private static void Shoot(RouteRunner run, List<EnemyController> foes)
+    /// <returns>False when none of them is in sight, so there is nothing to shoot at.</returns>
+    private static bool Shoot(RouteRunner run, List<EnemyController> foes)
     {
         var weapons = Weapons;
-        if (run.Player.hp < 55f && weapons is { heals: > 0 }) { run.Trigger(false); run.Tap(Key.H); return; }
-        if (foes.Count == 0) { run.Trigger(false); run.Hold(Key.S, false); return; }
-        // Rounds spent into the plinth or a car kill nothing: take the nearest one in plain sight,
-        // and with none in sight go round the cover towards the nearest.
+        if (run.Player.hp < 55f && weapons is { heals: > 0 }) { run.Trigger(false); run.Tap(Key.H); return true; }
+        // Rounds spent into the plinth, a car or the fence kill nothing: take the nearest one in
+        // plain sight, and leave the rest to the caller's walking.
         var foe = foes.FirstOrDefault(f => InSight(run, f));
-        if (foe == null)
-        {
-            run.Trigger(false);
-            run.Hold(Key.S, false);
-            run.WalkTo(foes[0].Transform.Position, 3f);
-            return;
-        }
+        if (foe == null) { run.Trigger(false); run.Hold(Key.S, false); return false; }
         // A pistol's rounds scatter over twenty metres: close in before spending them.
         if (Vector3.Distance(foe.Transform.Position, run.Player.Transform.Position) > Engage)
         {
             run.Trigger(false);
             run.Hold(Key.S, false);
             run.WalkTo(foe.Transform.Position, Engage - 2f);
-            return;
+            return true;
         }
         run.Hold(Key.W, false);
         // A shot fired from inside a body passes through it, and a wolf bites what stands still:
@@ -61,9 +55,10 @@ public class SurvivalMapOneTests : ContentHost
             run.Trigger(false);
             // Out of rounds for this gun and another one is carried: change guns rather than click.
             run.Tap(weapons.GetAmmoCount() == 0 && weapons.GetActiveWeapons() > 1 ? Key.Q : Key.R);
-            return;
+            return true;
         }
         run.Trigger(off < 2f && (shots++ % 8) < 4);
+        return true;
     }
 
     /// <summary>Whether nothing stands between the player's eye and <paramref name="foe"/>'s weak spot.</summary>
@@ -94,7 +89,7 @@ public class SurvivalMapOneTests : ContentHost
         {
             if (done()) { run.Trigger(false); run.Hold(Key.S, false); return true; }
             var near = run.Awake(25f);
-            if (near.Count > 0) { fetching = null; Shoot(run, near); return false; }
+            if (near.Count > 0 && Shoot(run, near)) { fetching = null; return false; }
             run.Trigger(false);
             run.Hold(Key.S, false);
             var weapons = Weapons;
@@ -108,9 +103,11 @@ public class SurvivalMapOneTests : ContentHost
             if (fetching == null)
             {
                 // Nothing to pick up: the next wave waits for this one to thin out, so go after
-                // the stragglers; with none about, back to the sandbags by the start.
-                var far = run.Awake(80f);
-                run.WalkTo(far.Count > 0 ? far[0].Transform.Position : RouteRunner.Marker("PlayerStart"), far.Count > 0 ? 15f : 1f);
+                // the stragglers until they come in sight (passing over those close by that still
+                // cannot be seen, as one caught behind the fence); with none, back to the sandbags.
+                var me = run.Player.Transform.Position;
+                var straggler = run.Awake(80f).FirstOrDefault(f => Vector3.Distance(f.Transform.Position, me) > 5f);
+                run.WalkTo(straggler != null ? straggler.Transform.Position : RouteRunner.Marker("PlayerStart"), straggler != null ? 3f : 1f);
                 return false;
             }
             var at = fetching.Transform.Position;
@@ -145,11 +142,11 @@ public class SurvivalMapOneTests : ContentHost
         public override bool Frame(RouteRunner run)
         {
             if (host.Scene.Name != SurvivalMapOne.SceneName) return true;
-            // With rounds left it stops to clear the way; with none it pushes on.
+            // With rounds left it stops to clear the way; with none, or nothing it can see, it pushes on.
             var weapons = WeaponController.instance;
             bool armed = weapons.Exists() && weapons.currWeapon.Exists() && (weapons.currWeapon!.clipAmmo > 0 || weapons.isReload);
             var near = run.Awake(4f);
-            if (near.Count > 0 && armed) { run.Hold(Key.W, false); Shoot(run, near); }
+            if (armed && near.Any(f => InSight(run, f))) { run.Hold(Key.W, false); Shoot(run, near); }
             else { run.Trigger(false); run.Hold(Key.S, false); run.WalkTo(portal(), 0.3f); }
             return false;
         }
