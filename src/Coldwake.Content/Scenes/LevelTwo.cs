@@ -236,27 +236,27 @@ public sealed class LevelTwo : IContentModule
     /// </summary>
     private static void Guards(FloorPlan plan, PlayerController player)
     {
-        var (court, courtSize) = Area(plan, 14, 1, 44, 40, 3f);
-        var (hall, hallSize) = Area(plan, 46, 15, 70, 40, 3f);
-        var (yard, yardSize) = Area(plan, 1, 51, 31, 68, 3f);
+        // Each soldier wakes as the player comes within a dozen metres, so the court is taken post by post.
+        var reach = new Vector3(24f, 3f, 24f);
         int n = 0;
-        foreach (var at in plan.Spots("Rifleman")) Soldier("Rifleman" + n++, at, 180f, court, courtSize, pistol: false, hold: false);
+        foreach (var at in plan.Spots("Rifleman")) Soldier("Rifleman" + n++, at, 180f, reach, pistol: false, hold: false);
         n = 0;
-        foreach (var at in plan.Spots("Pistoleer")) Soldier("Pistoleer" + n++, at, 150f, court, courtSize, pistol: true, hold: false);
+        foreach (var at in plan.Spots("Pistoleer")) Soldier("Pistoleer" + n++, at, 150f, reach, pistol: true, hold: false);
         n = 0;
-        foreach (var at in plan.Spots("HallRifleman")) Soldier("HallRifleman" + n++, at, 270f, hall, hallSize, pistol: n % 2 == 0, hold: false);
-        Soldier("Guard", plan.Marker("Guard"), 230f, hall, hallSize, pistol: false, hold: true);
+        foreach (var at in plan.Spots("HallRifleman")) Soldier("HallRifleman" + n++, at, 270f, reach, pistol: n % 2 == 0, hold: false);
+        Soldier("Guard", plan.Marker("Guard"), 230f, reach, pistol: false, hold: true);
         n = 0;
         foreach (var at in plan.Spots("Wolf"))
         {
             var wolf = EngineObject.Instantiate(WolfTemplate.Get(), at, MathEx.FromEuler(0, n * 120f, 0));
             wolf.Name = "Wolf" + n++;
             wolf.GetComponent<WolfController>()!.target = player.Transform; // a wolf never finds the player by itself
-            Wake(wolf, EnemyLocator.EnemyType.Wolf, yard, yardSize);
+            // Each wolf wakes when the player comes within ten metres or so, so they come one or two at a time.
+            Wake(wolf, EnemyLocator.EnemyType.Wolf, at + new Vector3(0, 1.5f, 0), new Vector3(20f, 3f, 20f));
         }
     }
 
-    private static void Soldier(string name, Vector3 at, float yaw, Vector3 zone, Vector3 zoneSize, bool pistol, bool hold)
+    private static void Soldier(string name, Vector3 at, float yaw, Vector3 reach, bool pistol, bool hold)
     {
         var go = EngineObject.Instantiate(SoldierTemplate.Get(), at, MathEx.FromEuler(0, yaw, 0));
         go.Name = name;
@@ -273,7 +273,7 @@ public sealed class LevelTwo : IContentModule
             foreach (var part in new[] { "Stock", "Barrel" })
                 go.Transform.FindDeep(part)?.GameObject.SetActive(false);
         }
-        Wake(go, EnemyLocator.EnemyType.Soldier, zone, zoneSize);
+        Wake(go, EnemyLocator.EnemyType.Soldier, at + new Vector3(0, 1.5f, 0), reach);
     }
 
     private static void Wake(GameObject enemy, EnemyLocator.EnemyType type, Vector3 centre, Vector3 size)

@@ -165,9 +165,8 @@ public static class Steps
             }
             calm = 0f;
             var foe = foes[0];
-            // At the chest ("Locator", where arcs and markers go): a fixed height shoots over a wolf at the feet.
-            var chest = foe.Transform.Find("Locator");
-            var aim = chest != null ? chest.Position : foe.Transform.Position + new Vector3(0, 1.3f, 0);
+            // The body's middle, where each enemy keeps its locator (a wolf's is at knee height, not a man's chest).
+            var aim = foe.Transform.Find("Locator")?.Position ?? foe.Transform.Position + new Vector3(0, 1.3f, 0);
             float off = run.LookTowards(aim, 20f);
             var weapons = WeaponController.instance;
             if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
