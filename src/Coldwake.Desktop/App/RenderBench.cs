@@ -113,7 +113,9 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP, locUv, locUnlit, locMask, locSpot;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locMask, locIndex, locSpot;
+        private readonly int lampTotal;
+        private readonly int[] lampIndex = new int[Shaders.MaxLamps];
         private readonly Texture2D white;
 
         private readonly List<HudOp> hudOps;
@@ -127,7 +129,7 @@ internal sealed unsafe class RenderBench
             this.shadows = shadows;
             size = shadowSize;
             this.reach = reach;
-            lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+            lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(DepthCompare.Available));
             depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
             screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
             mat = Raylib.LoadMaterialDefault(); mat.Shader = lit;
@@ -140,7 +142,8 @@ internal sealed unsafe class RenderBench
             locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
             locUv = Raylib.GetShaderLocation(lit, "uvTransform");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-            locMask = Raylib.GetShaderLocation(lit, "lampMask");
+            locMask = Raylib.GetShaderLocation(lit, "lampN");
+            locIndex = Raylib.GetShaderLocation(lit, "lampIndex");
             locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
@@ -148,14 +151,14 @@ internal sealed unsafe class RenderBench
             void I(string n, int v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Int);
             V3("viewPos", list.CameraPosition); V3("ambient", list.Ambient); V3("moonDir", Vector3.Normalize(list.MoonDirection)); V3("moonColor", list.MoonColor);
             int n = Math.Min(list.Lamps.Count, Shaders.MaxLamps);
-            I("lampCount", n);
+            lampTotal = n;
             if (n > 0)
             {
                 var pos = new Vector3[n]; var col = new Vector3[n]; var range = new float[n];
-                for (int i = 0; i < n; i++) { pos[i] = list.Lamps[i].Position; col[i] = list.Lamps[i].Color; range[i] = list.Lamps[i].Range; }
+                for (int i = 0; i < n; i++) { pos[i] = list.Lamps[i].Position; col[i] = list.Lamps[i].Color; range[i] = 1f / MathF.Max(list.Lamps[i].Range * list.Lamps[i].Range, 1e-6f); }
                 Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampPos"), pos, ShaderUniformDataType.Vec3, n);
                 Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampColor"), col, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampRange"), range, ShaderUniformDataType.Float, n);
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampInvRange2"), range, ShaderUniformDataType.Float, n);
             }
             I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
             F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
@@ -171,6 +174,7 @@ internal sealed unsafe class RenderBench
                 shadowRt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
                 Rlgl.FramebufferAttach(shadowRt.Id, shadowRt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
                 Rlgl.DisableFramebuffer();
+                DepthCompare.Enable(shadowRt.Depth.Id);
             }
         }
 
@@ -240,7 +244,9 @@ internal sealed unsafe class RenderBench
             Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, locMask, it.LampMask, ShaderUniformDataType.Int);
+            int lamps = SceneRenderer.LampIndices(it.LampMask, lampTotal, lampIndex);
+            if (lamps > 0) Raylib.SetShaderValueV(lit, locIndex, lampIndex, ShaderUniformDataType.Int, lamps);
+            Raylib.SetShaderValue(lit, locMask, lamps, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
             if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);

@@ -52,7 +52,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locLampMask, locSpotReaches;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locLampIndex, locSpotReaches;
     private int lampCount, lastMask = -1, lastSpot = -1;
     private bool spotOn;
     private Vector3 spotPos, spotDir;
@@ -63,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps];
     private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
     private readonly float[] lampRange = new float[Shaders.MaxLamps];
+    private readonly float[] lampInvRange2 = new float[Shaders.MaxLamps];
+    private readonly int[] lampIndex = new int[Shaders.MaxLamps];
     private readonly List<LampData> lampPick = new(16);
 
     private const int ShadowSlot = 10;
@@ -77,17 +79,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(DepthCompare.Available));
         if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
         lit.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(lit, "viewPos");
         locViewPos = lit.Locs[(int)ShaderLocationIndex.VectorView];
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locMoonDir = Raylib.GetShaderLocation(lit, "moonDir");
         locMoonColor = Raylib.GetShaderLocation(lit, "moonColor");
-        locLampCount = Raylib.GetShaderLocation(lit, "lampCount");
+        locLampCount = Raylib.GetShaderLocation(lit, "lampN");
+        locLampIndex = Raylib.GetShaderLocation(lit, "lampIndex");
         locLampPos = Raylib.GetShaderLocation(lit, "lampPos");
         locLampColor = Raylib.GetShaderLocation(lit, "lampColor");
-        locLampRange = Raylib.GetShaderLocation(lit, "lampRange");
+        locLampRange = Raylib.GetShaderLocation(lit, "lampInvRange2");
         locSpotOn = Raylib.GetShaderLocation(lit, "spotOn");
         locSpotPos = Raylib.GetShaderLocation(lit, "spotPos");
         locSpotDir = Raylib.GetShaderLocation(lit, "spotDir");
@@ -105,7 +108,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
-        locLampMask = Raylib.GetShaderLocation(lit, "lampMask");
         locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
 
@@ -170,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(shadow.Id, shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(shadow.Id)) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
         Rlgl.DisableFramebuffer();
+        DepthCompare.Enable(shadow.Depth.Id);
         shadowSize = size;
         hasShadow = true;
     }
@@ -331,12 +334,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
         FillLightMasks(list.Opaque);
         FillLightMasks(list.Transparent);
-        Raylib.SetShaderValue(lit, locLampCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
+            for (int i = 0; i < count; i++) lampInvRange2[i] = 1f / MathF.Max(lampRange[i] * lampRange[i], 1e-6f);
             Raylib.SetShaderValueV(lit, locLampPos, lampPos, ShaderUniformDataType.Vec3, count);
             Raylib.SetShaderValueV(lit, locLampColor, lampColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, locLampRange, lampRange, ShaderUniformDataType.Float, count);
+            Raylib.SetShaderValueV(lit, locLampRange, lampInvRange2, ShaderUniformDataType.Float, count);
         }
 
         Raylib.SetShaderValue(lit, locSpotOn, list.SpotOn ? 1 : 0, ShaderUniformDataType.Int);
@@ -412,7 +415,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawItem(in DrawItem it)
     {
         int mask = it.LampMask, spot = it.SpotReaches ? 1 : 0;
-        if (mask != lastMask) { lastMask = mask; Raylib.SetShaderValue(lit, locLampMask, mask, ShaderUniformDataType.Int); }
+        if (mask != lastMask) { lastMask = mask; SetLampList(mask); }
         if (spot != lastSpot) { lastSpot = spot; Raylib.SetShaderValue(lit, locSpotReaches, spot, ShaderUniformDataType.Int); }
         if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
         if (it.UvTransform != lastUv) { lastUv = it.UvTransform; Raylib.SetShaderValue(lit, locUvTransform, it.UvTransform, ShaderUniformDataType.Vec4); }
@@ -423,6 +426,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
         Raylib.DrawMesh(it.Mesh, litMaterial, it.Model);
         if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Hands the shader the indices of the lamps in the mask, so its loop runs only over those.</summary>
+    private void SetLampList(int mask)
+    {
+        int n = LampIndices(mask, lampCount, lampIndex);
+        if (n > 0) Raylib.SetShaderValueV(lit, locLampIndex, lampIndex, ShaderUniformDataType.Int, n);
+        Raylib.SetShaderValue(lit, locLampCount, n, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Writes the indices of the mask's set bits below count into the array; returns how many.</summary>
+    internal static int LampIndices(int mask, int count, int[] into)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++) if ((mask & (1 << i)) != 0) into[n++] = i;
+        return n;
     }
 
     /// <summary>Whether a sphere touches the flashlight's cone (range and opening, widened by the radius).</summary>

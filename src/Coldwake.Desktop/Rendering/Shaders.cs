@@ -52,11 +52,13 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
-        uniform int lampCount;
-        uniform int lampMask;
+        // Only the lamps that can reach the object being drawn, as indices into the frame's lamps: a
+        // software rasteriser runs a loop body for every pixel even where a test would skip it.
+        uniform int lampN;
+        uniform int lampIndex[MAX_LAMPS];
         uniform vec3 lampPos[MAX_LAMPS];
         uniform vec3 lampColor[MAX_LAMPS];
-        uniform float lampRange[MAX_LAMPS];
+        uniform float lampInvRange2[MAX_LAMPS];
         uniform int spotOn;
         uniform int spotReaches;
         uniform vec3 spotPos;
@@ -71,7 +73,11 @@ internal static class Shaders
         uniform float fogDensity;
         uniform float brightness;
         uniform int shadowOn;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform float shadowTexel;
         uniform float shadowStrength;
         out vec4 finalColor;
@@ -93,9 +99,9 @@ internal static class Shaders
             return min(x, vec3(knee)) + (1.0 - knee) * (1.0 - exp(-over / (1.0 - knee)));
         }
 
-        float rangeFalloff(float dist, float range)
+        float rangeFalloff(float dist2, float invRange2)
         {
-            float k = clamp(1.0 - (dist * dist) / (range * range), 0.0, 1.0);
+            float k = clamp(1.0 - dist2 * invRange2, 0.0, 1.0);
             return k * k;
         }
 
@@ -105,15 +111,21 @@ internal static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = mix(0.004, 0.0012, ndl);
+        #ifdef SHADOW_COMPARE
+            // The sampler compares and filters the 2x2 texels itself: the lit fraction in one lookup.
+            float lit = texture(shadowMap, vec3(p.xy, p.z - bias));
+        #else
             float lit = 0.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5,  0.5) * shadowTexel).r) ? 0.0 : 1.0;
             lit += (p.z - bias > texture(shadowMap, p.xy + vec2( 0.5,  0.5) * shadowTexel).r) ? 0.0 : 1.0;
+            lit *= 0.25;
+        #endif
             // Fade out towards the edge of the covered area instead of a hard border.
             vec2 e = min(p.xy, 1.0 - p.xy);
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
-            return mix(1.0, lit * 0.25, edge * shadowStrength);
+            return mix(1.0, lit, edge * shadowStrength);
         }
 
         void main()
@@ -121,7 +133,8 @@ internal static class Shaders
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit != 0)
             {
-                float fu = exp(-pow(fogDensity * length(viewPos - fragPosition), 2.0));
+                vec3 vu = viewPos - fragPosition;
+                float fu = exp(-fogDensity * fogDensity * dot(vu, vu));
                 finalColor = vec4(glowCurve(mix(fogColor, base.rgb + emission, fu) * brightness), base.a);
                 return;
             }
@@ -134,15 +147,14 @@ internal static class Shaders
             float ndl = max(dot(n, -moonDir), 0.0);
             if (ndl > 0.0) light += moonColor * ndl * moonShadow(ndl);
 
-            for (int i = 0; i < lampCount; i++)
+            for (int k = 0; k < lampN; k++)
             {
-                // Lamps whose range cannot reach this object were left out of its mask.
-                if ((lampMask & (1 << i)) == 0) continue;
+                int i = lampIndex[k];
                 vec3 d = lampPos[i] - fragPosition;
-                float dist = length(d);
-                if (dist >= lampRange[i]) continue;
-                float wrap = max(dot(n, d / max(dist, 1e-4)) * 0.8 + 0.2, 0.0);
-                light += lampColor[i] * rangeFalloff(dist, lampRange[i]) * wrap;
+                float dist2 = dot(d, d);
+                // Past the range the falloff is zero anyway; no early exit needed.
+                float wrap = max(dot(n, d) * inversesqrt(max(dist2, 1e-8)) * 0.8 + 0.2, 0.0);
+                light += lampColor[i] * (rangeFalloff(dist2, lampInvRange2[i]) * wrap);
             }
 
             if (spotOn != 0 && spotReaches != 0)
@@ -153,18 +165,23 @@ internal static class Shaders
                 {
                     vec3 l = d / max(dist, 1e-4);
                     float cone = smoothstep(spotCosOuter, spotCosInner, dot(-l, spotDir));
-                    light += spotColor * cone * rangeFalloff(dist, spotRange) * max(dot(n, l), 0.0);
+                    float sk = clamp(1.0 - (dist * dist) / (spotRange * spotRange), 0.0, 1.0);
+                    light += spotColor * (cone * sk * sk * max(dot(n, l), 0.0));
                 }
             }
 
             vec3 color = base.rgb * light + emission;
             // Exponential-squared fog: clear near the viewer, closing in quickly past a distance.
-            float fd = fogDensity * length(viewPos - fragPosition);
-            float fog = exp(-fd * fd);
+            vec3 v = viewPos - fragPosition;
+            float fog = exp(-fogDensity * fogDensity * dot(v, v));
             color = mix(fogColor, color, fog);
             finalColor = vec4(filmic(color * brightness), base.a);
         }
         """;
+
+    /// <summary>The lighting pass for a shadow map with (or without) the hardware's depth comparison.</summary>
+    public static string LitFragmentFor(bool depthCompare) =>
+        depthCompare ? LitFragment.Replace("#define MAX_LAMPS 8", "#define MAX_LAMPS 8\n#define SHADOW_COMPARE 1") : LitFragment;
 
     public const string DepthVertex = """
         #version 330

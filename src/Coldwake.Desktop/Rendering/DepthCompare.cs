@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Coldwake.Desktop.Rendering;
+
+/// <summary>
+/// Switches a depth texture to the hardware's depth comparison with linear filtering, so one shadow
+/// lookup returns the lit fraction of the four texels around the point (a 2×2 filter for the price
+/// of one sample). rlgl has no call for the compare mode, so glTexParameteri is taken straight from
+/// the system's OpenGL library, where every platform exports it; without it the shader keeps its
+/// four separate taps.
+/// </summary>
+internal static unsafe class DepthCompare
+{
+    private const int Texture2D = 0x0DE1, MagFilter = 0x2800, MinFilter = 0x2801, Linear = 0x2601;
+    private const int CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E, LessOrEqual = 0x0203;
+
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static bool looked;
+
+    /// <summary>Whether depth textures can be switched, so the shader may use the compare sampler.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!looked) { looked = true; texParameteri = Find(); }
+            return texParameteri != null;
+        }
+    }
+
+    /// <summary>Turns the comparison on for the texture; false where it cannot (the texture is unchanged).</summary>
+    public static bool Enable(uint textureId)
+    {
+        if (!Available) return false;
+        Rlgl.EnableTexture(textureId);
+        texParameteri(Texture2D, MinFilter, Linear);
+        texParameteri(Texture2D, MagFilter, Linear);
+        texParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        texParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Rlgl.DisableTexture();
+        return true;
+    }
+
+    private static delegate* unmanaged<int, int, int, void> Find()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var name in names)
+        {
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glTexParameteri", out var fn))
+                return (delegate* unmanaged<int, int, int, void>)fn;
+        }
+        return null;
+    }
+}
