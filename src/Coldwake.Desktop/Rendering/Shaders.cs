@@ -214,7 +214,8 @@ internal static class Shaders
                 vec2 uv = fragTexCoord - 0.5;
                 float v = smoothstep(0.80, 0.30, length(uv * vec2(1.1, 1.0)));
                 c *= mix(1.0, v, 0.65 * effectStrength);
-                float g = fract(sin(dot(floor(gl_FragCoord.xy) + grainSeed, vec2(12.9898, 78.233))) * 43758.5453);
+                // Interleaved-gradient noise: a few multiply-adds instead of a sine per pixel.
+                float g = fract(52.9829189 * fract(dot(floor(gl_FragCoord.xy) + grainSeed, vec2(0.06711056, 0.00583715))));
                 c += (g - 0.5) * 0.07 * effectStrength;
             }
             finalColor = vec4(c, 1.0);
