@@ -136,7 +136,7 @@ public sealed class SurvivalMapOne : IContentModule
     {
         var bronze = Kit.Mat("bronze", new Color(0.28f, 0.36f, 0.3f), new Color(0.02f, 0.03f, 0.025f), TextureGen.Noise(64, new Color(0.6f, 0.75f, 0.6f), Color.White, seed: 301, name: "bronzePatina"));
         var statue = new GameObject("Statue");
-        statue.Transform.Position = at + new Vector3(0, 2.4f, 0);
+        statue.Transform.Position = at + new Vector3(0, 2.6f, 0);
         statue.Transform.EulerAngles = new Vector3(0, 180, 0);
         Kit.Part(statue, "Legs", Primitives.Cube, bronze, new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1f, 0.3f));
         Kit.Part(statue, "Coat", Primitives.Cube, bronze, new Vector3(0, 1.35f, 0), new Vector3(0.7f, 0.8f, 0.4f));
@@ -149,7 +149,12 @@ public sealed class SurvivalMapOne : IContentModule
             float a = i * MathF.Tau / 6f;
             Kit.Part(null, "Candle" + i, Primitives.Cylinder, wreath, at + new Vector3(MathF.Cos(a) * 1.3f, 0.5f, MathF.Sin(a) * 1.3f), new Vector3(0.07f, 0.1f, 0.07f), shadows: false);
         }
-        SceneProps.Lamp("MonumentLight", at + new Vector3(0, 0.8f, -2.2f), new Color(0.55f, 0.7f, 1f), 1.8f, 7f);
+        // A plaque on the face the square walks up to, so the plinth reads as a memorial and not a block.
+        var plaque = Kit.Mat("plaque", new Color(0.22f, 0.19f, 0.12f), new Color(0.02f, 0.016f, 0.008f), TextureGen.Noise(64, new Color(0.7f, 0.65f, 0.5f), Color.White, seed: 312, cells: 8, name: "plaqueBronze"));
+        Kit.Part(null, "Plaque", Primitives.Cube, plaque, at + new Vector3(0, 1.45f, -0.82f), new Vector3(0.9f, 0.55f, 0.03f), shadows: false);
+        Kit.Part(null, "PlaqueRim", Primitives.Cube, bronze, at + new Vector3(0, 1.45f, -0.81f), new Vector3(1.0f, 0.65f, 0.02f), shadows: false);
+        // Lit cold from below, dim enough that the bronze, not the stone, catches the eye.
+        SceneProps.Lamp("MonumentLight", at + new Vector3(0, 0.6f, -2.4f), new Color(0.55f, 0.7f, 1f), 1.1f, 6f);
     }
 
     /// <summary>A fire in an oil drum: warm light to gather by, and it burns whoever stands in it.</summary>
@@ -213,12 +218,15 @@ public sealed class SurvivalMapOne : IContentModule
             b.Cylinder(at + new Vector3(0.65f, 0.45f, 0.2f), new Vector3(0.6f, 0.45f, 0.6f), drum);
         }
         // The monument's stepped plinth, in the drawing so the way-finding walks round it.
-        var granite = Kit.Mat("granite", new Color(0.3f, 0.3f, 0.33f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
+        // Dark polished stone: a pale block under the lamps glared brighter than anything in the square.
+        var granite = Kit.Mat("granite", new Color(0.17f, 0.17f, 0.19f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
         var monument = plan.Marker("Monument");
         b.Box(monument + new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 3.6f), Quaternion.Identity, granite);
-        b.Box(monument + new Vector3(0, 1.4f, 0), new Vector3(1.6f, 2f, 1.6f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 0.5f, 0), new Vector3(2.2f, 0.2f, 2.2f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 1.5f, 0), new Vector3(1.6f, 1.8f, 1.6f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 2.5f, 0), new Vector3(1.9f, 0.2f, 1.9f), Quaternion.Identity, granite);
         // Flower beds round the monument, their stone kerbs to duck behind.
-        var kerb = Kit.LevelMaterial("concrete");
+        var kerb = Kit.Mat("kerbStone", new Color(0.34f, 0.33f, 0.31f), texture: TextureGen.Noise(64, new Color(0.6f, 0.58f, 0.55f), Color.White, seed: 313, cells: 12, name: "kerbStone"));
         var soil = Kit.Mat("flowerBed", new Color(0.16f, 0.2f, 0.1f), texture: TextureGen.Noise(64, new Color(0.5f, 0.45f, 0.35f), new Color(0.9f, 1f, 0.7f), seed: 303, cells: 16, name: "flowerBed"));
         var centre = plan.Marker("Monument");
         foreach (var (x, z) in new[] { (-5f, -5f), (5f, -5f), (-5f, 5f), (5f, 5f) })
