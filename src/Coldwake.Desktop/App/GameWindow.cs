@@ -163,6 +163,7 @@ internal sealed class GameWindow : IDisposable
                 HudPainter.Resize(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(automated ? 1f / 60f : dt);
                 audio.Pump(runtime);
+                if (frame == 0) PlaceView();
             }
 
             DrawFrame(lastFrame ? options.Screenshot : null);
@@ -257,6 +258,16 @@ internal sealed class GameWindow : IDisposable
         if (!Interactive || options.Windowed) { Raylib.ToggleBorderlessWindowed(); return; }
         DesktopSettings.windowMode = DesktopSettings.windowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
         DesktopSettings.Changed();
+    }
+
+    /// <summary>
+    /// Puts the player where --view asks, after the scene's first frame (its start save and its
+    /// objects' starts have placed the player by then). Only the scene the program opened is placed.
+    /// </summary>
+    internal void PlaceView()
+    {
+        if (options.View != null && !options.View.Apply())
+            throw new ViewMissingException(options.View.Marker ?? "", runtime.ActiveScene.Name);
     }
 
     /// <summary>The renderer benchmark: see <see cref="RenderBench"/>.</summary>

@@ -48,6 +48,14 @@ internal sealed unsafe class RenderBench
             load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene load (loaded again, best of 3): {load:F1} ms"));
+        window.BenchFrame(1f / 60f, drawHud: true);
+        window.PlaceView();
+        if (options.BenchSweep) Sweep(slice);
+        if (options.View != null)
+        {
+            var cam = Coldwake.Engine.Camera.Main;
+            if (cam != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"view: {cam.Transform.Position.X:F1},{cam.Transform.Position.Y:F1},{cam.Transform.Position.Z:F1} looking {cam.Transform.Forward.X:F2},{cam.Transform.Forward.Y:F2},{cam.Transform.Forward.Z:F2}"));
+        }
         Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
         Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
         var gathering = new List<string>();
@@ -82,6 +90,32 @@ internal sealed unsafe class RenderBench
         Console.WriteLine("gathering the draw list, a frame: " + string.Join("; ", gathering));
         Console.WriteLine("ours = runtime step + gathering + drawing; plain = raylib calls over the same frame frozen (3D draw list, and the HUD's draw calls).");
         Console.WriteLine("ratio = our frame time / the plain loop's (1.00 = as fast as the plain loop).");
+    }
+
+    /// <summary>Our frame rate at eight level headings from the view's point; leaves the view on the slowest.</summary>
+    private void Sweep(float slice)
+    {
+        var view = options.View!;
+        float worst = view.Yaw; double worstFps = double.MaxValue;
+        var line = new List<string>();
+        // Two turns round, each heading's better reading kept: a single short reading swings with the machine's load.
+        var best = new double[8];
+        for (int round = 0; round < 2; round++)
+            for (int k = 0; k < 8; k++)
+            {
+                options.View = view with { Yaw = k * 45f, Pitch = 0f };
+                window.PlaceView();
+                for (int i = 0; i < 20; i++) window.BenchFrame(1f / 60f, drawHud: true);
+                best[k] = Math.Max(best[k], Measure(() => window.BenchFrame(1f / 60f, drawHud: true), Math.Max(slice, 0.5f)));
+            }
+        for (int k = 0; k < 8; k++)
+        {
+            line.Add(string.Create(CultureInfo.InvariantCulture, $"{k * 45}: {best[k]:F1}"));
+            if (best[k] < worstFps) { worstFps = best[k]; worst = k * 45f; }
+        }
+        Console.WriteLine("headings (fps): " + string.Join(", ", line) + string.Create(CultureInfo.InvariantCulture, $"; benching heading {worst:F0}"));
+        options.View = view with { Yaw = worst, Pitch = 0f };
+        window.PlaceView();
     }
 
     private static double Median(List<double> v)
