@@ -185,6 +185,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         renderer.Draw(drawList, w, h);
         if (drawHud) hud.Draw(runtime, w, h);
+        renderer.Timing?.Mark(PassTimes.Hud);
         if (screenshot != null) WriteScreenshot(screenshot);
         Raylib.EndDrawing();
     }
