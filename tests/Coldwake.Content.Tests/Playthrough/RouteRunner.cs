@@ -37,6 +37,11 @@ public sealed class RouteRunner
     public readonly HeadlessHost Host;
     /// <summary>Times the player died and was brought back on the way.</summary>
     public int Respawns { get; private set; }
+    /// <summary>
+    /// Deaths the route may take before it fails: every respawn begins the step anew with a fresh
+    /// clock, so a player who keeps dying in one fight would otherwise loop for ever.
+    /// </summary>
+    public int MaxRespawns { get; init; } = 20;
     /// <summary>Names of the steps finished, in order.</summary>
     public readonly List<string> Done = new();
     /// <summary>Called after each finished step with its index (tests hang their checks and mishaps here).</summary>
@@ -117,6 +122,8 @@ public sealed class RouteRunner
         if (Dead() || screens.deathScene.ActiveSelf)
             throw new RouteFailed($"step {index + 1} '{step.Name}': the respawn control did not bring the player back");
         Respawns++;
+        if (Respawns > MaxRespawns)
+            throw new RouteFailed($"step {index + 1} '{step.Name}': the player died {Respawns} times on the way, more than the {MaxRespawns} the route allows (the steps done last: {string.Join(", ", Done.TakeLast(3))})");
     }
 
     // ---- the hands on the keys and the mouse ----
@@ -135,6 +142,7 @@ public sealed class RouteRunner
     public void Release()
     {
         Hold(Key.W, false);
+        Hold(Key.S, false);
         Hold(Key.Space, false);
         if (fireHeld) { Input.State.SetMouseButton(MouseButton.Left, false); fireHeld = false; }
     }
