@@ -363,7 +363,8 @@ public sealed class LevelFour : IContentModule
     /// <summary>
     /// The paladin waits in the keep, switched off until the player comes through the keep's door.
     /// It moves and teleports between its four side points; a cold blue light rides along with it,
-    /// so in the dark keep the player can always tell where it has gone.
+    /// so in the dark keep the player can always tell where it has gone. Two spheres keep watch
+    /// from the north wall.
     /// </summary>
     private static void Paladin(FloorPlan plan, PlayerController player)
     {
@@ -378,7 +379,15 @@ public sealed class LevelFour : IContentModule
             point.Transform.Position = at;
             pc.addTargets.Add(point.Transform);
         }
+        // Tougher than the template's knight: the last fight of the story, met with the armoury's rifle.
+        pc.hp = pc.hpMax = 900f;
         paladin.SetActive(false);
+        // Two watchers on the keep's north wall either side of the gate, awake from the start.
+        foreach (float c in new[] { 15.5f, 31.5f })
+        {
+            var watcher = EngineObject.Instantiate(SphereTemplate.Get(), Cell(plan, c, 1.5f) + new Vector3(0, 3.6f, 0), Quaternion.Identity);
+            watcher.Name = "KeepWatcher" + (c < 24f ? "West" : "East");
+        }
         var glow = SceneProps.Lamp("PaladinGlow", pc.Transform.Position + new Vector3(0, 2.6f, 0), new Color(0.4f, 0.6f, 1f), 1.6f, 7f);
         var follow = glow.GameObject.AddComponent<MoveToTarget>();
         follow.target = pc.Transform;

@@ -51,6 +51,8 @@ public class LevelFourPlaythroughTests : ContentHost
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void The_scripted_player_finishes_the_citadel_from_the_sanctuary_exit_and_returns_to_the_menu_with_the_progress_at_four(int seed)
     {
         var sanctuary = LeaveTheSanctuary();
@@ -62,6 +64,9 @@ public class LevelFourPlaythroughTests : ContentHost
         Assert.Equal(sanctuary.hp, PlayerController.instance!.hp, 0.5f);
 
         var run = new RouteRunner(host) { Trace = output.WriteLine, MaxRespawns = 6 };
+        int frames = 0;
+        void Count(HeadlessHost _) => frames++;
+        host.BeforeFrame += Count;
         var route = LevelFourRoute.Steps();
         run.AfterStep = (i, step) =>
         {
@@ -74,6 +79,7 @@ public class LevelFourPlaythroughTests : ContentHost
         Assert.Equal(route.Count, run.Done.Count);
         Assert.Equal(LevelFour.Progress, Preferences.GetInt(SceneLoader.GameProgressKey));
         Assert.Equal(LevelFour.NextScene, GraphicSettingsUI.instance!.currScene);
-        output.WriteLine($"{run.Respawns} respawns");
+        host.BeforeFrame -= Count;
+        output.WriteLine($"{run.Respawns} respawns, {frames * host.FrameStep / 60f:0.0} minutes played");
     }
 }

@@ -58,6 +58,7 @@ public static class LevelFourRoute
         Draw("rifle"),
         Take(ArmourySupply),
         Use("KeepLever", () => !GameObject.Find("KeepPortcullis").Exists()),
+        GoTo("ArmouryDoor"),
         GoTo("CheckpointKeep", within: 0.5f),
         WaitFor("the keep's checkpoint", () => PlayerController.instance!.lastCheckpoint?.GameObject.Name == Content.LevelFour.CheckpointSave + "Keep"),
         // The keep: the paladin and its spheres, then the north gate.

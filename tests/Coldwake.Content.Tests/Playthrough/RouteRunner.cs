@@ -94,7 +94,7 @@ public sealed class RouteRunner
             }
             Release();
             Done.Add(step.Name);
-            Trace?.Invoke($"{step.Name} done at {Player.Transform.Position}, hp {Player.hp:0}");
+            Trace?.Invoke($"{step.Name} done in {spent:0.0} s at {Player.Transform.Position}, hp {Player.hp:0}");
             AfterStep?.Invoke(i, step);
         }
     }

@@ -216,9 +216,11 @@ public static class Steps
             foreach (var p in EngineObject.FindObjectsOfType<PaladinController>())
                 if (p.GameObject.ActiveInHierarchy && p.hp > 0f && Vector3.Distance(p.Transform.Position, at) <= radius)
                     list.Add(new Foe(p.Transform.Parent ?? p.Transform, Middle(p.Transform), !(p.forceField.Exists() && p.forceField!.ActiveSelf), false));
+            // A sphere never leaves its post: it is in this fight only while it shoots or can be seen.
             foreach (var s in EngineObject.FindObjectsOfType<SphereEnemy>())
-                if (s.GameObject.ActiveInHierarchy && Vector3.Distance(s.Transform.Position, at) <= radius)
-                    list.Add(new Foe(s.Transform, s.Transform.Position, true, false));
+                if (s.GameObject.ActiveInHierarchy && Vector3.Distance(s.Transform.Position, at) <= radius
+                    && new Foe(s.Transform, s.Transform.Position, true, false) is var sphere && (s.isAttack || InSight(run, sphere)))
+                    list.Add(sphere);
             foreach (var name in breakables)
             {
                 var go = GameObject.Find(name);
