@@ -101,7 +101,7 @@ public sealed class LevelFour : IContentModule
         var obelisk = Cell(plan, 23.5f, 45);
         b.Box(obelisk + new Vector3(0, 0.3f, 0), new Vector3(2.4f, 0.6f, 2.4f), Quaternion.Identity, stone);
         b.Box(obelisk + new Vector3(0, 4f, 0), new Vector3(1f, 7.4f, 1f), Quaternion.Identity, stone);
-        b.Draw(obelisk + new Vector3(0, 4f, 0.51f), new Vector3(0.12f, 6.4f, 0.02f), Quaternion.Identity, Kit.Glow("obeliskSeam", Violet), false);
+        b.Draw(obelisk + new Vector3(0, 4f, -0.51f), new Vector3(0.12f, 6.4f, 0.02f), Quaternion.Identity, Kit.Glow("obeliskSeam", Violet), false);
         // Banners either side of each great door, on its south face, so the way in reads from afar.
         foreach (var (row, c0, c1) in new[] { (11, 22, 25), (18, 22, 25), (31, 28, 31), (36, 20, 23) })
             foreach (float col in new[] { c0 - 1.5f, c1 + 1.5f })
@@ -231,12 +231,15 @@ public sealed class LevelFour : IContentModule
     /// <summary>
     /// The citadel's soldiers, wolves and dead. The court's guards keep to the braziers by the
     /// gatehouse and wake when the player comes up the road; the dead in the grass hear him as he
-    /// reaches the obelisk or the buildings; the sleepers in a room wake when he walks into it.
+    /// comes near the guard hut or the stables, each half of the court on its own; the sleepers in a room wake when he walks into it.
     /// </summary>
     private static void Garrison(FloorPlan plan)
     {
         var guards = Area(plan, 1, 37, plan.Width - 2, 43, 4f);
-        var court = Area(plan, 1, 37, plan.Width - 2, 46, 4f);
+        // The dead in the grass wake by halves: by the guard hut in the west, by the stables in the east.
+        int middle = plan.Width / 2;
+        var courtWest = Area(plan, 1, 37, middle - 1, 46, 4f);
+        var courtEast = Area(plan, middle, 37, plan.Width - 2, 46, 4f);
         void Place(string kind, GameObject template, EnemyLocator.EnemyType type, float yaw)
         {
             int n = 0;
@@ -244,7 +247,7 @@ public sealed class LevelFour : IContentModule
             {
                 var go = EngineObject.Instantiate(template, at, MathEx.FromEuler(0, yaw + n * 70f, 0));
                 go.Name = kind + n++;
-                var (centre, size) = RoomOf(plan, at) ?? (type == EnemyLocator.EnemyType.Soldier ? guards : court);
+                var (centre, size) = RoomOf(plan, at) ?? (type == EnemyLocator.EnemyType.Soldier ? guards : at.X < courtEast.centre.X - courtEast.size.X / 2 ? courtWest : courtEast);
                 var locator = Zones.Box<EnemyLocator>(go.Name + "Locator", centre, size);
                 locator.enemyType = type;
                 locator.main = go;

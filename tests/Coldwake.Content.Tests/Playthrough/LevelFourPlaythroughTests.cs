@@ -63,15 +63,32 @@ public class LevelFourPlaythroughTests : ContentHost
         Assert.Equal(sanctuary.items, Bag());
         Assert.Equal(sanctuary.hp, PlayerController.instance!.hp, 0.5f);
 
-        var run = new RouteRunner(host) { Trace = output.WriteLine, MaxRespawns = 6 };
+        var run = new RouteRunner(host) { Trace = output.WriteLine, MaxRespawns = 6, StepAsideWhenStuck = true };
         int frames = 0;
         void Count(HeadlessHost _) => frames++;
         host.BeforeFrame += Count;
         var route = LevelFourRoute.Steps();
+        // The chain of tasks as the player meets it, and the oracle's and the paladin's voices.
+        var tasks = new Dictionary<string, string>
+        {
+            ["go to HallEntry"] = "taskLevelFourOracle",
+            ["go to CheckpointKeep"] = "taskLevelFourArmoury",
+            ["enter the code on ArmouryDoor"] = "taskLevelFourLever",
+            ["use KeepLever"] = "taskLevelFourKeep",
+            ["go to KeepHall"] = "taskLevelFourExit",
+        };
+        var spoken = new HashSet<string>();
+        void Listen(HeadlessHost _) { if (SubtitleUI.instance?.currText is { } line) spoken.Add(line.text); }
+        host.BeforeFrame += Listen;
         run.AfterStep = (i, step) =>
         {
             if (step.Name.StartsWith("wait for the checkpoint", StringComparison.Ordinal))
                 Assert.Equal(LevelFour.CheckpointSave, PlayerController.instance!.lastCheckpoint!.GameObject.Name);
+            if (tasks.Remove(step.Name, out var task))
+            {
+                host.Step(); // a task given on a switch's start shows a frame later
+                Assert.EndsWith(LangController.instance!.GetText(task), PlayerController.instance!.taskText!.Text);
+            }
         };
         run.Run(route);
         host.Step(3);
@@ -80,6 +97,9 @@ public class LevelFourPlaythroughTests : ContentHost
         Assert.Equal(LevelFour.Progress, Preferences.GetInt(SceneLoader.GameProgressKey));
         Assert.Equal(LevelFour.NextScene, GraphicSettingsUI.instance!.currScene);
         host.BeforeFrame -= Count;
+        host.BeforeFrame -= Listen;
+        Assert.Empty(tasks);
+        Assert.Superset(new HashSet<string> { "subCitadelOracleOne", "subCitadelOracleTwo", "subCitadelPaladinOne", "subCitadelPaladinTwo" }, spoken);
         output.WriteLine($"{run.Respawns} respawns, {frames * host.FrameStep / 60f:0.0} minutes played");
     }
 }

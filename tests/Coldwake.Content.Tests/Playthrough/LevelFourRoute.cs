@@ -14,9 +14,9 @@ public static class LevelFourRoute
 
     public static List<RouteStep> Steps() => new()
     {
-        // The court: the dead rise from the grass as the player comes in.
-        Battle(30f),
+        // The court: the dead rise from the grass as the player comes to the guard hut.
         Read("LetterHut"),
+        Battle(30f),
         Take(HutSupply),
         GoTo("HutDoor"),
         Take(StablesSupply),
