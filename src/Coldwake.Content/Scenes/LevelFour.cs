@@ -153,16 +153,28 @@ public sealed class LevelFour : IContentModule
     /// <summary>A box across the plan's inside from row <paramref name="r0"/> to <paramref name="r1"/>.</summary>
     private static (Vector3 centre, Vector3 size) Rows(FloorPlan plan, int r0, int r1, float height) => Area(plan, 1, r0, plan.Width - 2, r1, height);
 
-    /// <summary>Cold lamps indoors, torch-warm braziers in the court and the keep.</summary>
+    /// <summary>
+    /// Oil lamps warm the rooms where the garrison lived; the oracle's hall and the yards under the
+    /// moon keep cold lamps; torch-warm braziers in the court and the keep; a lantern over each
+    /// great door on the way north, so the next door always shows.
+    /// </summary>
     private static void Lights(FloorPlan plan)
     {
-        var bulb = Kit.Glow("citadelLamp", new Color(0.75f, 0.8f, 1f));
+        var cold = Kit.Glow("citadelLamp", new Color(0.75f, 0.8f, 1f));
+        var warm = Kit.Glow("citadelOilLamp", new Color(1f, 0.75f, 0.45f));
+        var (hall, hallSize) = Area(plan, 12, 19, 35, 30, 5f);
         int n = 0;
         foreach (var mark in plan.MarkersNamed("Lamp"))
         {
             bool outdoors = plan.Outdoors(mark);
-            SceneProps.Lamp("Lamp" + n++, mark.Position + new Vector3(0, outdoors ? 3.8f : 4f, 0), new Color(0.7f, 0.75f, 1f), 1.8f, outdoors ? 13f : 10f, bulb);
+            bool inHall = MathF.Abs(mark.Position.X - hall.X) <= hallSize.X / 2 && MathF.Abs(mark.Position.Z - hall.Z) <= hallSize.Z / 2;
+            bool chill = outdoors || inHall;
+            var light = SceneProps.Lamp("Lamp" + n++, mark.Position + new Vector3(0, outdoors ? 3.8f : 3.6f, 0), chill ? new Color(0.7f, 0.75f, 1f) : new Color(1f, 0.7f, 0.42f),
+                chill ? 1.8f : 1.9f, outdoors ? 13f : 10f, chill ? cold : warm);
+            if (!chill) Ambience.Flame(light, 1.9f);
         }
+        foreach (var (row, c) in new[] { (36, 21.5f), (31, 29.5f), (18, 23.5f), (11, 23.5f) })
+            SceneProps.Lamp("DoorLantern" + row, Cell(plan, c, row + 0.5f) + new Vector3(0, 4.4f, -0.35f), Torch, 1.6f, 8f, warm);
         var iron = Kit.LevelMaterial("metal");
         n = 0;
         foreach (var at in plan.Spots("Brazier"))
@@ -235,7 +247,7 @@ public sealed class LevelFour : IContentModule
     /// </summary>
     private static void Garrison(FloorPlan plan)
     {
-        var guards = Area(plan, 1, 37, plan.Width - 2, 43, 4f);
+        var guards = Area(plan, 14, 37, 33, 42, 4f);
         // The dead in the grass wake by halves: by the guard hut in the west, by the stables in the east.
         int middle = plan.Width / 2;
         var courtWest = Area(plan, 1, 37, middle - 1, 46, 4f);

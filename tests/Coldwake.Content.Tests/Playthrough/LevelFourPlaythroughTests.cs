@@ -84,6 +84,9 @@ public class LevelFourPlaythroughTests : ContentHost
         {
             if (step.Name.StartsWith("wait for the checkpoint", StringComparison.Ordinal))
                 Assert.Equal(LevelFour.CheckpointSave, PlayerController.instance!.lastCheckpoint!.GameObject.Name);
+            // A mishap at the hall's door: the player dies as the oracle wakes, comes back at the
+            // gatehouse's checkpoint with its servants up, and fights on from there.
+            if (step.Name == "go to HallEntry") PlayerController.instance!.Damage(1000f);
             if (tasks.Remove(step.Name, out var task))
             {
                 host.Step(); // a task given on a switch's start shows a frame later
@@ -94,6 +97,7 @@ public class LevelFourPlaythroughTests : ContentHost
         host.Step(3);
 
         Assert.Equal(route.Count, run.Done.Count);
+        Assert.InRange(run.Respawns, 1, 6);
         Assert.Equal(LevelFour.Progress, Preferences.GetInt(SceneLoader.GameProgressKey));
         Assert.Equal(LevelFour.NextScene, GraphicSettingsUI.instance!.currScene);
         host.BeforeFrame -= Count;

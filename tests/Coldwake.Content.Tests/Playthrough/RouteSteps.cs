@@ -279,11 +279,11 @@ public static class Steps
             if (seen < 0 || Vector3.Distance(foes[seen].Aim, me) > Engage)
             {
                 // Nothing to shoot from here: close in on the nearest that can be hurt (or, with
-                // none, the nearest at all), and stop short of it.
+                // none, the nearest at all) until it comes in sight, or in range when it is seen.
                 run.Trigger(false);
                 run.Hold(Key.S, false);
                 var goal = seen >= 0 ? foes[seen] : foes.Find(f => f.Open) is { Body: not null } open ? open : foes[0];
-                run.WalkTo(goal.Body.Position, 4f);
+                run.WalkTo(goal.Body.Position, seen >= 0 ? Engage - 2f : 1.5f);
                 return false;
             }
             var foe = foes[seen];
