@@ -34,6 +34,12 @@ public sealed class LettersModule : IContentModule
         (3, "letterComplexThree", "authorSexton"),
         (3, "letterComplexFour", "authorOrderly"),
         (4, "letterElderOne", "authorUnknown"),
+        (4, "letterCitadelHut", "authorSentry"),
+        (4, "letterCitadelGatehouse", "authorSergeant"),
+        (4, "letterCitadelLibrary", "authorArchivist"),
+        (4, "letterCitadelChapel", "authorChaplain"),
+        (4, "letterCitadelBarracks", "authorPrivate"),
+        (4, "letterCitadelMess", "authorQuartermaster"),
     };
 
     public void Register(SceneRegistry scenes)
