@@ -188,9 +188,11 @@ public static class LevelThreeRoute
             calm = 0f;
             var seen = up.FirstOrDefault(e => InSight(run, e));
             if (seen != null) { unseen = 0f; hand.Engage(run, seen, dodge: seen is SoldierController); return false; }
-            // Up but out of sight: let it come round the wall a while, then go and find it.
+            // Up but out of sight: let it come round the wall a while, then go and find it; one that
+            // cannot be got at (behind a shut door) is left for later, as a player would leave it.
             hand.Stop(run);
             unseen += run.Host.FrameStep;
+            if (unseen > 12f) return true;
             if (unseen > 4f) run.WalkTo(up[0].Transform.Position, 2f);
             else { run.Hold(Key.W, false); run.LookTowards(up[0].Transform.Position + new Vector3(0, 1.2f, 0), 10f); }
             return false;
