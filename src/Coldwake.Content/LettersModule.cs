@@ -33,6 +33,8 @@ public sealed class LettersModule : IContentModule
         (3, "letterComplexTwo", "authorShepherd"),
         (3, "letterComplexThree", "authorSexton"),
         (3, "letterComplexFour", "authorOrderly"),
+        (3, "letterComplexFive", "authorGuard"),
+        (3, "letterComplexSix", "authorNurse"),
         (4, "letterElderOne", "authorUnknown"),
         (4, "letterCitadelHut", "authorSentry"),
         (4, "letterCitadelGatehouse", "authorSergeant"),
