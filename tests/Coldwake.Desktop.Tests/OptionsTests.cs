@@ -18,6 +18,13 @@ public class OptionsTests
         Assert.Equal(0.5f, o.RenderScale);
         Assert.False(o.Shadows);
         Assert.False(o.VSync); // automated runs do not wait for the display
+        Assert.Null(o.AtMarker);
+
+        var at = Options.Parse(["--at", "Square:180:-12.5"], out error)!;
+        Assert.Null(error);
+        Assert.Equal(("Square", 180f, -12.5f), (at.AtMarker, at.AtHeading, at.AtPitch));
+        var yard = Options.Parse(["--at", "Yard"], out _)!;
+        Assert.Equal(("Yard", 0f, 0f), (yard.AtMarker, yard.AtHeading, yard.AtPitch));
     }
 
     [Theory]
@@ -32,6 +39,11 @@ public class OptionsTests
     [InlineData("--shadows", "maybe")]
     [InlineData("--screenshot", "a.png")]               // a screenshot needs --frames
     [InlineData("--frames", "5", "--screenshot", "a.bmp")]
+    [InlineData("--at")]
+    [InlineData("--at", ":90")]
+    [InlineData("--at", "Square:south")]
+    [InlineData("--at", "Square:0:95")]                 // straight up or down has no heading
+    [InlineData("--at", "Square:0:0:0")]
     [InlineData("--bogus")]
     public void Malformed_options_are_refused_with_a_reason(params string[] args)
     {

@@ -64,6 +64,11 @@ internal sealed class GameWindow : IDisposable
         if (!runtime.Scenes.Contains(scene))
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
         HudPainter.Resize(runtime, options.Width, options.Height); // the first scene lays its HUD out for this window
+        if (options.AtMarker != null)
+        {
+            var at = runtime.GetSystem<StartPlacement>();
+            (at.Marker, at.Heading, at.Pitch) = (options.AtMarker, options.AtHeading, options.AtPitch);
+        }
         runtime.Scenes.LoadNow(scene);
     }
 

@@ -22,6 +22,8 @@ internal sealed class Options
     public float? RenderScale;
     public bool? Shadows;
     public bool? PostProcess;
+    public string? AtMarker;
+    public float AtHeading, AtPitch;
 
     public const string HelpText = """
         Coldwake — a first-person survival-horror shooter.
@@ -40,6 +42,8 @@ internal sealed class Options
           --render-scale X    3D view resolution as a fraction of the window (0.25 to 1)
           --shadows on|off    force the main light's shadows on or off
           --post on|off       force the vignette and film-grain pass on or off
+          --at MARKER[:H[:P]] start on a marker of the level's plan, facing H degrees clockwise
+                              from north (default 0) and P degrees up (default 0)
           --bench             measure frames per second of the scene (default: ProvingGround) with
                               shadows on, off and at render scale 0.5, each against a plain raylib
                               loop over the same draw list
@@ -125,6 +129,9 @@ internal sealed class Options
                 case "--render-scale":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0.25f && rs <= 1f)) { error = "--render-scale needs a number from 0.25 to 1"; return null; }
                     o.RenderScale = rs; break;
+                case "--at":
+                    if (!TryParseAt(Next(), out o.AtMarker, out o.AtHeading, out o.AtPitch)) { error = "--at needs a marker name, optionally followed by :heading and :pitch in degrees (pitch -89 to 89)"; return null; }
+                    break;
                 case "--bench-seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) || !(bs > 0 && bs <= 120)) { error = "--bench-seconds needs a number above 0 and at most 120"; return null; }
                     o.BenchSeconds = bs; break;
@@ -149,6 +156,18 @@ internal sealed class Options
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
+    }
+
+    private static bool TryParseAt(string? text, out string? marker, out float heading, out float pitch)
+    {
+        marker = null; heading = pitch = 0f;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        var parts = text.Split(':');
+        if (parts.Length > 3 || parts[0].Length == 0) return false;
+        marker = parts[0];
+        if (parts.Length > 1 && !(float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out heading) && float.IsFinite(heading))) return false;
+        if (parts.Length > 2 && !(float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out pitch) && pitch is >= -89f and <= 89f)) return false;
+        return true;
     }
 
     private static bool TryParseSwitch(string? text, out bool value)
