@@ -23,8 +23,9 @@ public class OptionsTests
         var at = Options.Parse(["--at", "Square:180:-12.5"], out error)!;
         Assert.Null(error);
         Assert.Equal(("Square", 180f, -12.5f), (at.AtMarker, at.AtHeading, at.AtPitch));
-        var yard = Options.Parse(["--at", "Yard"], out _)!;
+        var yard = Options.Parse(["--at", "Yard", "--use", "DoorBar", "--use", "Gate"], out _)!;
         Assert.Equal(("Yard", 0f, 0f), (yard.AtMarker, yard.AtHeading, yard.AtPitch));
+        Assert.Equal(["DoorBar", "Gate"], yard.Use);
     }
 
     [Theory]
@@ -44,6 +45,7 @@ public class OptionsTests
     [InlineData("--at", "Square:south")]
     [InlineData("--at", "Square:0:95")]                 // straight up or down has no heading
     [InlineData("--at", "Square:0:0:0")]
+    [InlineData("--use", "PowerSwitch")]                // only where --at puts the player
     [InlineData("--bogus")]
     public void Malformed_options_are_refused_with_a_reason(params string[] args)
     {

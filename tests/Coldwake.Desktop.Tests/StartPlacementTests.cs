@@ -35,4 +35,19 @@ public class StartPlacementTests
         var start = EngineObject.FindObjectOfType<LevelPlan>()!.plan!.Marker("PlayerStart");
         Assert.True(Vector3.Distance(PlayerController.instance!.Transform.Position, start) < 1f);
     }
+
+    [Fact]
+    public void Objects_named_with_use_are_used_once_the_player_stands_there()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        var at = host.Runtime.GetSystem<StartPlacement>();
+        at.Marker = "Substation";
+        at.Use.Add("PowerSwitch");
+        host.LoadScene("LevelTwo");
+        host.Step(3);
+        Assert.True(at.Placed);
+        Assert.False(GameObject.Find("CourtGateClosed").Exists()); // the power is back: the gates stand open
+        Assert.True(GameObject.Find("Power").Exists());
+    }
 }

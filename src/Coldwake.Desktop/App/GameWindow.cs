@@ -68,6 +68,7 @@ internal sealed class GameWindow : IDisposable
         {
             var at = runtime.GetSystem<StartPlacement>();
             (at.Marker, at.Heading, at.Pitch) = (options.AtMarker, options.AtHeading, options.AtPitch);
+            at.Use.AddRange(options.Use);
         }
         runtime.Scenes.LoadNow(scene);
     }

@@ -24,6 +24,7 @@ internal sealed class Options
     public bool? PostProcess;
     public string? AtMarker;
     public float AtHeading, AtPitch;
+    public List<string> Use = new();
 
     public const string HelpText = """
         Coldwake — a first-person survival-horror shooter.
@@ -44,6 +45,8 @@ internal sealed class Options
           --post on|off       force the vignette and film-grain pass on or off
           --at MARKER[:H[:P]] start on a marker of the level's plan, facing H degrees clockwise
                               from north (default 0) and P degrees up (default 0)
+          --use NAME          with --at: use this object of the level first, as the use button
+                              would (a switch, a barred door); may be given more than once
           --bench             measure frames per second of the scene (default: ProvingGround) with
                               shadows on, off and at render scale 0.5, each against a plain raylib
                               loop over the same draw list
@@ -132,6 +135,10 @@ internal sealed class Options
                 case "--at":
                     if (!TryParseAt(Next(), out o.AtMarker, out o.AtHeading, out o.AtPitch)) { error = "--at needs a marker name, optionally followed by :heading and :pitch in degrees (pitch -89 to 89)"; return null; }
                     break;
+                case "--use":
+                    var use = Next();
+                    if (string.IsNullOrWhiteSpace(use)) { error = "--use needs the name of an object"; return null; }
+                    o.Use.Add(use); break;
                 case "--bench-seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) || !(bs > 0 && bs <= 120)) { error = "--bench-seconds needs a number above 0 and at most 120"; return null; }
                     o.BenchSeconds = bs; break;
@@ -141,6 +148,7 @@ internal sealed class Options
             }
         }
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
+        if (o.Use.Count > 0 && o.AtMarker == null) { error = "--use needs --at"; return null; }
         // Automated runs measure or record: waiting for a display refresh would only slow them.
         if (!vsyncGiven && (o.Frames != null || o.Bench)) o.VSync = false;
         o.VSyncGiven = vsyncGiven;

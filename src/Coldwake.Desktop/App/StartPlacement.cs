@@ -18,6 +18,9 @@ internal sealed class StartPlacement : RuntimeSystem
     /// <summary>Degrees above the horizon (negative looks down).</summary>
     public float Pitch;
 
+    /// <summary>Objects used once the player stands there, through the use controller as the use button would.</summary>
+    public readonly List<string> Use = new();
+
     private bool pending;
 
     /// <summary>Whether the last placement found its marker and a player.</summary>
@@ -43,8 +46,22 @@ internal sealed class StartPlacement : RuntimeSystem
             var look = player.GetComponent<FirstPersonController>();
             if (look.Exists()) look.Turn(0, Pitch + look.Pitch); // its pitch counts downwards
             Placed = true;
+            foreach (var name in Use) UseNamed(name);
             return;
         }
         Console.Error.WriteLine($"--at: the scene '{Runtime.ActiveScene.Name}' has no marker '{Marker}'; the player stays where the level puts him");
+    }
+
+    private void UseNamed(string name)
+    {
+        var target = GameObject.Find(name);
+        var use = UseController.instance;
+        if (!target.Exists() || target.GetComponent<UsageObj>() is not { } item || !use.Exists())
+        {
+            Console.Error.WriteLine($"--use: the scene '{Runtime.ActiveScene.Name}' has no usable object '{name}'");
+            return;
+        }
+        use.targetItem = item;
+        use.UseItem();
     }
 }
