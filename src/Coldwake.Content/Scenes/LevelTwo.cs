@@ -144,7 +144,9 @@ public sealed class LevelTwo : IContentModule
     /// </summary>
     private static GameObject Power(FloorPlan plan)
     {
+        // Placed before the lamps are hung under it: moving it afterwards would carry them all along.
         var power = new GameObject("Power");
+        power.Transform.Position = plan.Marker("PowerSwitch");
         var flood = Kit.Glow("floodLamp", new Color(1f, 0.85f, 0.6f));
         int n = 0;
         foreach (var mark in plan.MarkersNamed("FloodLamp"))
@@ -156,7 +158,6 @@ public sealed class LevelTwo : IContentModule
         var hum = power.AddComponent<AudioSource>();
         hum.Clip = Synth.NoiseLoop("PowerHum", 2f, 60f, 180f, 208);
         hum.Loop = true; hum.Volume = 0.25f; hum.PlayOnAwake = true;
-        power.Transform.Position = plan.Marker("PowerSwitch");
 
         WorksProps.Lift(plan.Marker("LiftPad"), plan.Marker("LiftTop"), 270f, power);
         var cue = new GameObject("PowerRadio", power).AddComponent<SubtitleObject>();
