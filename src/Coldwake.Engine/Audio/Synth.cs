@@ -202,20 +202,27 @@ public static class Synth
 
     /// <summary>A burst of band-limited noise with an attack/decay envelope: the basis of shots, steps and clicks.</summary>
     public static AudioClip NoiseBurst(string name, float seconds, float attack, float decay, float lowHz, float highHz, int seed)
-        => ToClip(name, NoiseBurstBuffer(seconds, attack, decay, lowHz, highHz, seed, 0.9f));
+    {
+        using var part = LoadProfile.Measure("sounds");
+        return ToClip(name, NoiseBurstBuffer(seconds, attack, decay, lowHz, highHz, seed, 0.9f));
+    }
 
     private static float[] NoiseBurstBuffer(float seconds, float attack, float decay, float lowHz, float highHz, int seed, float peak)
         => Normalize(Envelope(BandPass(WhiteNoise(seconds, seed), lowHz, highHz), attack, decay), peak);
 
     /// <summary>A seamless loop of band-limited noise (wind, hiss, rain bed).</summary>
     public static AudioClip NoiseLoop(string name, float seconds, float lowHz, float highHz, int seed)
-        => ToClip(name, Normalize(MakeLoop(BandPass(WhiteNoise(seconds + 0.25f, seed), lowHz, highHz)), 0.7f));
+    {
+        using var part = LoadProfile.Measure("sounds");
+        return ToClip(name, Normalize(MakeLoop(BandPass(WhiteNoise(seconds + 0.25f, seed), lowHz, highHz)), 0.7f));
+    }
 
     // ---- recipes ----
 
     /// <summary>A gunshot: a sharp crack, a low boom and a rolling tail. Bigger <paramref name="size"/> (0.5..2) = heavier gun.</summary>
     public static AudioClip Gunshot(string name = "Gunshot", float size = 1f, int seed = 1)
     {
+        using var part = LoadProfile.Measure("sounds");
         size = Math.Clamp(size, 0.3f, 3f);
         var crack = NoiseBurstBuffer(0.12f, 0.0005f, 0.05f, 900f, 9000f, seed, 1f);
         var boom = Normalize(Envelope(Sweep(160f / size, 45f / size, 0.35f * size), 0.001f, 0.3f * size), 1f);
@@ -226,6 +233,7 @@ public static class Synth
     /// <summary>A dry mechanical click (empty gun, switch, flashlight, button).</summary>
     public static AudioClip Click(string name = "Click", float pitch = 1f, int seed = 2)
     {
+        using var part = LoadProfile.Measure("sounds");
         var tick = NoiseBurstBuffer(0.02f, 0.0002f, 0.008f, 1500f * pitch, 9000f, seed, 1f);
         var body = Envelope(Tone(2200f * pitch, 0.03f), 0.0005f, 0.015f);
         return ToClip(name, Fade(Normalize(Mix((tick, 0.8f, 0f), (body, 0.4f, 0f)), 0.8f), 0.001f));
@@ -234,6 +242,7 @@ public static class Synth
     /// <summary>A reload: a magazine sliding out, a pause, and a clack as it seats and the slide runs.</summary>
     public static AudioClip Reload(string name = "Reload", int seed = 3)
     {
+        using var part = LoadProfile.Measure("sounds");
         var slide = Normalize(Envelope(BandPass(WhiteNoise(0.25f, seed), 600f, 4000f), 0.05f, 0.2f), 0.4f);
         var clack1 = NoiseBurstBuffer(0.06f, 0.0005f, 0.03f, 800f, 6000f, seed + 1, 0.9f);
         var clack2 = NoiseBurstBuffer(0.08f, 0.0005f, 0.04f, 500f, 5000f, seed + 2, 1f);
@@ -244,6 +253,7 @@ public static class Synth
     /// <summary>One footstep on a kind of floor; <paramref name="variant"/> changes it a little so a walk does not repeat.</summary>
     public static AudioClip Footstep(FloorKind floor, int variant = 0)
     {
+        using var part = LoadProfile.Measure("sounds");
         int seed = 100 + (int)floor * 37 + variant * 7919;
         var rnd = new Noise(seed);
         float v = rnd.Range(0.9f, 1.1f);
@@ -315,6 +325,7 @@ public static class Synth
     /// <summary>A zombie growl: a low buzzing voice that wavers and rasps, <paramref name="seconds"/> long.</summary>
     public static AudioClip Growl(string name = "Growl", float seconds = 1.4f, float pitch = 1f, int seed = 4)
     {
+        using var part = LoadProfile.Measure("sounds");
         int n = Frames(seconds);
         var buf = new float[n];
         var rnd = new Noise(seed);
@@ -350,6 +361,7 @@ public static class Synth
     /// <summary>A thunderclap: a crack, then a long rolling rumble in a few waves.</summary>
     public static AudioClip Thunder(string name = "Thunder", float seconds = 5f, int seed = 5)
     {
+        using var part = LoadProfile.Measure("sounds");
         var rnd = new Noise(seed);
         var rumble = LowPass(BrownNoise(seconds, seed), 260f);
         int n = rumble.Length;
@@ -376,6 +388,7 @@ public static class Synth
     /// <summary>A seamless rain loop: a hiss with scattered drops.</summary>
     public static AudioClip Rain(string name = "Rain", float seconds = 4f, int seed = 6)
     {
+        using var part = LoadProfile.Measure("sounds");
         var bed = BandPass(WhiteNoise(seconds + 0.3f, seed), 700f, 9000f);
         bed = Normalize(bed, 0.5f);
         var rnd = new Noise(seed + 1);

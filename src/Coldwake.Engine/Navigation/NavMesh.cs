@@ -121,6 +121,7 @@ public sealed partial class NavMesh
     /// </summary>
     public static NavMesh Bake(NavMeshSettings? settings = null)
     {
+        using var part = LoadProfile.Measure("navigation bake");
         var s = settings ?? new NavMeshSettings();
         var phys = GameRuntime.Current.GetSystem<PhysicsSystem>();
         var solids = new List<Collider>();

@@ -57,6 +57,7 @@ public sealed class Texture : Asset
             // The painter itself writes through the same members.
             if (painter == null || paintingThread == Environment.CurrentManagedThreadId) return;
             paintingThread = Environment.CurrentManagedThreadId;
+            using var part = LoadProfile.Measure("textures");
             try { painter(this); }
             finally
             {
@@ -95,6 +96,7 @@ public static class TextureGen
 {
     public static Texture Solid(Color color, int size = 4, string name = "Solid")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         t.Fill(color);
         return t;
@@ -103,6 +105,7 @@ public static class TextureGen
     /// <summary>Tileable value noise with a few octaves, blended between two colours.</summary>
     public static Texture Noise(int size, Color dark, Color light, int seed = 1, int cells = 8, int octaves = 4, string name = "Noise")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
@@ -117,6 +120,7 @@ public static class TextureGen
     /// <summary>Running-bond bricks with mortar lines, each brick slightly different in shade.</summary>
     public static Texture Bricks(int size, Color brick, Color mortar, int rows = 8, int columns = 4, float mortarWidth = 0.06f, int seed = 2, string name = "Bricks")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         rows = Math.Max(1, rows); columns = Math.Max(1, columns);
         for (int y = 0; y < size; y++)
@@ -147,6 +151,7 @@ public static class TextureGen
     /// <summary>Floor or wall planks running along X, with grain, seams and staggered ends.</summary>
     public static Texture Planks(int size, Color wood, Color seam, int planks = 6, int seed = 3, string name = "Planks")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         planks = Math.Max(1, planks);
         for (int y = 0; y < size; y++)
@@ -173,6 +178,7 @@ public static class TextureGen
     /// <summary>A disc fading out at its edge: HUD circles, soft particles, lamp glows.</summary>
     public static Texture Circle(int size, Color color, float softness = 0.1f, float ringWidth = 0f, string name = "Circle")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         float r = size * 0.5f;
         for (int y = 0; y < size; y++)
@@ -192,6 +198,7 @@ public static class TextureGen
 
     public static Texture Checker(int size, Color a, Color b, int cells = 8, string name = "Checker")
     {
+        using var part = LoadProfile.Measure("textures");
         var t = new Texture(size, size, name);
         cells = Math.Max(1, cells);
         for (int y = 0; y < size; y++)

@@ -18,6 +18,7 @@ internal static class Copier
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var part = LoadProfile.Measure("copies");
         if (template.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed '{template.Name}'.");
         GameObject srcRoot = template switch
         {
