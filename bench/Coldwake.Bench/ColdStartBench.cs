@@ -14,9 +14,10 @@ namespace Coldwake.Bench;
 /// load for the first time. A load runs from the request (the scene registry replacing the running
 /// scene, as it does at the end of the frame that asked) to the first frame ready to draw: the
 /// scene built, its systems told (the navigation bake), one frame stepped (creation and start of
-/// every behaviour, the first update) and every texture that frame would draw painted. Handing the
-/// meshes and pictures to the GPU is the window's work and is not in it. The runtime's own start
-/// and the game's registration come before the request and are shown apart.
+/// every behaviour, the first update), every texture that frame would draw painted and its first
+/// buffer of sound mixed. Handing the meshes and pictures to the GPU is the window's work and is
+/// not in it. The runtime's own start and the game's registration come before the request and
+/// are shown apart.
 ///
 /// Each scene runs in processes of its own, pinned to one CPU, the scenes interleaved round by
 /// round so a change in the machine's load touches them all alike; the table shows each scene's
@@ -132,12 +133,15 @@ public sealed class ColdStartBench : IBenchmark
     }
 
     /// <summary>
-    /// Reads every texture the first frame would hand to the GPU (those of the switched-on
-    /// renderers and of the HUD's draw list), so the ones painted on first use are painted here,
-    /// as the window's first frame paints them.
+    /// What the window does with the first frame besides drawing it: reads every texture it would
+    /// hand to the GPU (those of the switched-on renderers and of the HUD's draw list), so the ones
+    /// painted on first use are painted here, and mixes one buffer of sound (2,048 frames at
+    /// 44.1 kHz, as the window's output does), so the sounds that start at once are synthesised.
     /// </summary>
     private static void PaintDrawn(GameRuntime runtime)
     {
+        const int frames = 2048;
+        runtime.GetSystem<AudioSystem>().Mix(new float[frames * 2], frames, 44100);
         foreach (var r in runtime.GetSystem<RenderingSystem>().MeshRenderers.AsSpan())
             if (r.SharedMaterial?.MainTexture is { } t) _ = t.Version;
         var items = new List<HudDrawItem>();
