@@ -55,6 +55,15 @@ public sealed partial class NavMesh
     public int Width => nx;
     public int Depth => nz;
 
+    /// <summary>Where span <paramref name="span"/> lies: its cell, the height of its surface and the point paths cross it at (for tools and tests).</summary>
+    public (int x, int z, float y, Vector2 at) SpanAt(int span) => (spanCell[span] % nx, spanCell[span] / nx, spanY[span], spanAt[span]);
+
+    /// <summary>The span reached from <paramref name="span"/> in direction 0..7 (+x, −x, +z, −z, then the diagonals), or −1.</summary>
+    public int Neighbour(int span, int direction) => links[span * 8 + direction];
+
+    /// <summary>The connected region the span belongs to: spans of one region are all reachable from each other.</summary>
+    public int Region(int span) => component[span];
+
     private NavMesh(float cell, Vector3 origin, int nx, int nz, int[] cellStart, float[] spanY, int[] spanCell, float climb,
         Vector2[] spanAt, bool[] near, NavObstacles obstacles, float radius, float bodyLow, float bodyHigh)
     {
