@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Coldwake.Engine;
 
 /// <summary>Kinds of floor a footstep can land on.</summary>
@@ -25,6 +27,7 @@ public static class Synth
     {
         private uint state;
         public Noise(int seed) { state = (uint)seed * 747796405u + 2891336453u; if (state == 0) state = 1; }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next()
         {
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
@@ -79,6 +82,7 @@ public static class Synth
         return buf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Shape(Wave wave, float p) => wave switch
     {
         Wave.Square => p < 0.5f ? 1f : -1f,

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Coldwake.Engine;
 
 public enum TextureFilter { Point, Bilinear, Trilinear }
@@ -95,11 +97,13 @@ public sealed class Texture : Asset
     }
 
     /// <summary>Writes a colour as four bytes at byte index <paramref name="i"/>: painters fill their bytes straight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Put(byte[] px, int i, Color c)
     {
         px[i] = ToByte(c.R); px[i + 1] = ToByte(c.G); px[i + 2] = ToByte(c.B); px[i + 3] = ToByte(c.A);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
 
@@ -245,6 +249,7 @@ public static class TextureGen
         return norm > 0 ? sum / norm : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float ValueNoise(float x, float y, int period, int seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -255,9 +260,13 @@ public static class TextureGen
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
-    private static int Mod(int a, int m) => ((a % m) + m) % m;
+    // Noise samples the unit square, so the cell is nearly always inside the period already: two
+    // divisions per corner were most of a texture's painting.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Mod(int a, int m) => m > 0 && (uint)a < (uint)m ? a : ((a % m) + m) % m;
 
     /// <summary>A repeatable pseudo-random value in 0..1 for a cell.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Hash(int x, int y, int seed)
     {
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
