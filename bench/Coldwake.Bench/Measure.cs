@@ -69,11 +69,15 @@ public static class Child
     private static int Cpu => int.TryParse(Environment.GetEnvironmentVariable("COLDWAKE_BENCH_CPU"), out int c) ? c : Environment.ProcessorCount - 1;
 
     public static string Run(string bench, bool quick, string resultMark, params (string Name, string Value)[] env)
+        => Run(bench, quick, resultMark, null, env);
+
+    /// <summary>As above, in a fresh process of the bench <paramref name="exe"/> (another build's app host) when one is given.</summary>
+    public static string Run(string bench, bool quick, string resultMark, string? exe, params (string Name, string Value)[] env)
     {
-        string host = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        string host = exe ?? Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var args = new List<string>();
         // Started as "dotnet Coldwake.Bench.dll", the child needs the assembly; the app host needs nothing more.
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (exe == null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             args.Add(typeof(Child).Assembly.Location);
         args.Add(bench);
         if (quick) args.Add("--quick");

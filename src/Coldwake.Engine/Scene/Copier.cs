@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -18,6 +17,7 @@ internal static class Copier
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var part = LoadProfile.Measure("copies");
         if (template.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed '{template.Name}'.");
         GameObject srcRoot = template switch
         {
@@ -274,9 +274,6 @@ internal static class Copier
     {
         private static readonly ConcurrentDictionary<Type, FieldPlan> plans = new();
 
-        /// <summary>Copies of a type made through reflection before its fields get compiled accessors.</summary>
-        private const int CompileAfter = 8;
-
         private readonly Access[] deepFields;
         // Fields not to copy get the value a freshly made instance has: value types from one
         // prototype made once, reference types (lists made in field initialisers) from a fresh
@@ -285,7 +282,6 @@ internal static class Copier
         private readonly Access[] referenceResets;
         private readonly Type type;
         private readonly bool constructible;
-        private int uses;
 
         public static FieldPlan For(Type t) => plans.GetOrAdd(t, static ty => new FieldPlan(ty));
 
@@ -320,9 +316,9 @@ internal static class Copier
 
         public void FixUp(object target, CopyContext ctx)
         {
-            // A type copied a few times (most, at a scene's start) is served by reflection; one
-            // copied again and again gets compiled accessors, which cost a compilation each to make.
-            if (uses <= CompileAfter && ++uses == CompileAfter) Compile();
+            // Fields are read and written through reflection, which the runtime serves from the
+            // field's offset: accessors compiled per field saved a few per cent of a copy and cost
+            // a compilation each, most of them while a scene loaded.
             foreach (var (field, value) in valueResets) field.Set(target, value);
             if (referenceResets.Length > 0)
             {
@@ -338,56 +334,16 @@ internal static class Copier
             }
         }
 
-        private void Compile()
-        {
-            foreach (var (field, _) in valueResets) field.Compile();
-            foreach (var field in referenceResets) field.Compile();
-            foreach (var field in deepFields) field.Compile();
-        }
-
-        /// <summary>Reads and writes one field: through reflection until compiled.</summary>
+        /// <summary>Reads and writes one field.</summary>
         private sealed class Access
         {
             private readonly FieldInfo f;
-            private Func<object, object?>? get;
-            private Action<object, object?>? set;
 
             public Access(FieldInfo f) { this.f = f; }
 
-            public object? Get(object o) => get is { } g ? g(o) : f.GetValue(o);
+            public object? Get(object o) => f.GetValue(o);
 
-            public void Set(object o, object? v)
-            {
-                if (set is { } s) s(o, v);
-                else f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-            }
-
-            public void Compile()
-            {
-                get ??= MakeGetter(f);
-                set ??= MakeSetter(f);
-            }
-        }
-
-        private static Func<object, object?> MakeGetter(FieldInfo f)
-        {
-            var obj = Expression.Parameter(typeof(object));
-            var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
-            return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
-        }
-
-        private static Action<object, object?> MakeSetter(FieldInfo f)
-        {
-            // Expression trees cannot write read-only fields or into boxed structs; reflection can.
-            if (f.IsInitOnly || f.DeclaringType!.IsValueType)
-                return (o, v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-            var obj = Expression.Parameter(typeof(object));
-            var val = Expression.Parameter(typeof(object));
-            Expression value = f.FieldType.IsValueType
-                ? Expression.Condition(Expression.Equal(val, Expression.Constant(null)), Expression.Default(f.FieldType), Expression.Unbox(val, f.FieldType))
-                : Expression.Convert(val, f.FieldType);
-            var body = Expression.Assign(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), value);
-            return Expression.Lambda<Action<object, object?>>(body, obj, val).Compile();
+            public void Set(object o, object? v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
         }
     }
 }
