@@ -27,9 +27,12 @@ public sealed class CombatBench : IBenchmark
     private const string ResultMark = "combat-result ";
 
     // Warm-up: windows of this many frames, at least MinWindows of them, until the medians of the
-    // last Settle windows lie within SettleSpread of each other (or MaxWindows have gone by).
-    private const int Window = 120, MinWindows = 5, MaxWindows = 60, Settle = 3;
-    private const double SettleSpread = 0.03;
+    // last Settle windows lie within SettleSpread of each other and the runtime has compiled no
+    // method for QuietSeconds of real time (or MaxWarmupSeconds have gone by). Steady medians alone
+    // are not enough: the runtime swaps in optimised code in bursts, with plateaus of a second or
+    // more in between, so the medians can agree while most of the frame still runs unoptimised.
+    private const int Window = 120, MinWindows = 5, Settle = 3;
+    private const double SettleSpread = 0.03, QuietSeconds = 2.0, MaxWarmupSeconds = 120.0;
 
     public void Run(bool quick)
     {
@@ -43,7 +46,7 @@ public sealed class CombatBench : IBenchmark
         }
 
         Console.WriteLine($"{CombatYard.Describe}; {frames} frames measured after the warm-up");
-        Console.WriteLine($"warm-up: windows of {Window} frames, at least {MinWindows}, until the medians of the last {Settle} windows lie within {SettleSpread:P0} of each other (at most {MaxWindows} windows)");
+        Console.WriteLine($"warm-up: windows of {Window} frames, at least {MinWindows}, until the runtime has compiled no method for {QuietSeconds:F0} s and the medians of the last {Settle} windows lie within {SettleSpread:P0} of each other (at most {MaxWarmupSeconds:F0} s)");
         Console.WriteLine(Child.Pinning);
         // Each size runs in a fresh process, so none inherits the heap another left behind, and the
         // sizes take turns over several rounds, so a spell of load on the machine hits all of them.
@@ -82,15 +85,19 @@ public sealed class CombatBench : IBenchmark
     }
 
     /// <summary>
-    /// Plays the fight in windows of frames until the medians of the last few windows agree, so what
-    /// is measured runs in the runtime's final, optimised code and the crowd has closed in.
+    /// Plays the fight in windows of frames until the runtime has stopped compiling and the medians of
+    /// the last few windows agree, so what is measured runs in the runtime's final, optimised code and
+    /// the crowd has closed in.
     /// </summary>
     internal static (int Frames, bool Settled) WarmUp(Action frame)
     {
         var medians = new List<double>();
         var times = new double[Window];
         var sw = new Stopwatch();
-        for (int w = 0; w < MaxWindows; w++)
+        var clock = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double lastCompile = 0;
+        while (clock.Elapsed.TotalSeconds < MaxWarmupSeconds)
         {
             for (int i = 0; i < Window; i++)
             {
@@ -100,12 +107,14 @@ public sealed class CombatBench : IBenchmark
             }
             Array.Sort(times);
             medians.Add(times[Window / 2]);
-            if (medians.Count < Math.Max(MinWindows, Settle)) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; lastCompile = clock.Elapsed.TotalSeconds; }
+            if (medians.Count < Math.Max(MinWindows, Settle) || clock.Elapsed.TotalSeconds - lastCompile < QuietSeconds) continue;
             double lo = double.MaxValue, hi = 0;
             for (int k = medians.Count - Settle; k < medians.Count; k++) { lo = Math.Min(lo, medians[k]); hi = Math.Max(hi, medians[k]); }
             if (hi <= lo * (1 + SettleSpread)) return (medians.Count * Window, true);
         }
-        return (MaxWindows * Window, false);
+        return (medians.Count * Window, false);
     }
 
     private static Result RunOne(int n, bool quick, int frames)
