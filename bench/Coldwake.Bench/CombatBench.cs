@@ -80,7 +80,7 @@ public sealed class CombatBench : IBenchmark
         Console.WriteLine("  B/frame: all the fight allocated on its thread; (spawns): the part of it that went on zombies spawned to replace the killed ones.");
         Console.WriteLine("  shares come from the runtime's frame profiler: physics = the physics system (the step, bullet sweeps, contact and trigger events with the");
         Console.WriteLine("  bullets' impact handling they call), nav = the navigation system, anim = the animation system (with its attack events),");
-        Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, destruction and scene work.");
+        Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, the pose pass, destruction and scene work.");
         Console.WriteLine("  near = zombies within 3 units of the player at the end; kills and shots over the measured frames.");
     }
 
@@ -176,7 +176,7 @@ public sealed class CombatBench : IBenchmark
             + profiler.Milliseconds(FramePhase.Routines) + profiler.Milliseconds(FramePhase.LateUpdate)) / frames;
         double systemsTotal = 0;
         foreach (var s in profiler.Systems) systemsTotal += profiler.Milliseconds(s);
-        double other = (systemsTotal / frames - physics - nav - anim) + profiler.Milliseconds(FramePhase.Destruction) / frames;
+        double other = (systemsTotal / frames - physics - nav - anim) + (profiler.Milliseconds(FramePhase.Destruction) + profiler.Milliseconds(FramePhase.Poses)) / frames;
         double total = physics + nav + anim + logic + other;
 
         // How deep the crowd stands in itself: other zombies closer than 0.5 (agents keep 0.8 apart), per zombie.

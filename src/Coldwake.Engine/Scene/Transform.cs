@@ -19,6 +19,9 @@ public sealed class Transform
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+    // Listed with its scene as the top of a changed subtree, for the frame's pose pass.
+    private bool listed;
+    internal bool Listed => listed;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -267,11 +270,53 @@ public sealed class Transform
     // version of a stale one since (reading it refreshes), so nobody can miss the change.
     private void MarkStale()
     {
+        ListForPass();
         if (worldStale) return;
         worldStale = true;
         version++;
         MarkChildrenStale();
     }
+
+    /// <summary>
+    /// Lists this transform with its scene for the frame's pose pass, once a pass: everything
+    /// below it gets worked out there, whatever of it was read or moved meanwhile.
+    /// </summary>
+    internal void ListForPass()
+    {
+        if (!listed && GameObject.scene is { } scene) { listed = true; scene.changedTops.Add(this); }
+    }
+
+    /// <summary>
+    /// Brings the world placement of this transform and of everything below it up to date, parents
+    /// before children, so each is worked out once from its parent's cached placement.
+    /// </summary>
+    internal void RefreshTree()
+    {
+        listed = false;
+        Refresh();
+        RefreshBelow();
+    }
+
+    private void RefreshBelow()
+    {
+        var list = children;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.listed = false;
+            if (c.worldStale) c.ComputeFrom(this);
+            if (c.children.Count > 0) c.RefreshBelow();
+        }
+    }
+
+    /// <summary>Whether the transform has moved since its version read <paramref name="seen"/>, without working out where it is now.</summary>
+    internal bool MovedSince(int seen) => worldStale || version != seen;
+
+    /// <summary>The version as it stands, without bringing the placement up to date (see <see cref="MovedSince"/>).</summary>
+    internal int RawVersion => version;
+
+    /// <summary>Whether the world placement waits to be worked out (tests of the pose pass).</summary>
+    internal bool IsStale => worldStale;
 
     private void MarkChildrenStale()
     {
@@ -291,14 +336,21 @@ public sealed class Transform
         if (parent == null)
         {
             worldPosition = localPosition; worldRotation = localRotation; worldScale = localScale;
+            worldStale = false;
         }
         else
         {
             parent.Refresh();
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            worldScale = parent.worldScale * localScale;
-            worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
+            ComputeFrom(parent);
         }
+    }
+
+    /// <summary>The world placement from a parent whose own is up to date.</summary>
+    private void ComputeFrom(Transform p)
+    {
+        worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+        worldScale = p.worldScale * localScale;
+        worldPosition = p.worldPosition + Vector3.Transform(localPosition * p.worldScale, p.worldRotation);
         worldStale = false;
     }
 
