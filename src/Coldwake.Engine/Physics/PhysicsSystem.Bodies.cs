@@ -307,6 +307,23 @@ public sealed partial class PhysicsSystem
         n.queryOnly = true;
         queryOnly.Add(n);
         n.stillSteps = 0;
+        n.reach = 0f;
+        foreach (var sh in n.shapes)
+        {
+            // The shape's bounds about the collider's own origin, as far as any turn can carry them.
+            sh.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+            var far = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max));
+            n.reach = MathF.Max(n.reach, far.Length());
+        }
+        var root = c.Transform.Root;
+        if (!moverGroups.TryGetValue(root, out var g))
+        {
+            g = new MoverGroup(root) { Slot = groupList.Count };
+            moverGroups.Add(root, g);
+            groupList.Add(g);
+        }
+        g.Members.Add(n);
+        n.group = g;
         PlaceQueryOnly(n, c.Transform);
     }
 
@@ -315,6 +332,16 @@ public sealed partial class PhysicsSystem
         queryOnly.Remove(n);
         n.queryOnly = false;
         moversDirty = true;
+        if (n.group is not { } g) return;
+        n.group = null;
+        g.Members.Remove(n);
+        if (g.Members.Count > 0) return;
+        moverGroups.Remove(g.Root);
+        // Swap-remove: the last group takes the slot.
+        var last = groupList[^1];
+        groupList[g.Slot] = last;
+        last.Slot = g.Slot;
+        groupList.RemoveAt(groupList.Count - 1);
     }
 
     /// <summary>Back into the world as a static body where it stands.</summary>
@@ -325,12 +352,18 @@ public sealed partial class PhysicsSystem
         ApplyMaterial(n.body, n.owner);
     }
 
+    /// <summary>
+    /// Takes the collider's placement from its transform. Its shapes' bounds wait until a query
+    /// reaches its group (unless <see cref="PlaceAllMovers"/>), so a limb nothing looks at costs
+    /// no more than reading where it is.
+    /// </summary>
     private void PlaceQueryOnly(ColliderNative n, Transform t)
     {
         poseEpoch++;
         n.position = J(t.Position);
         n.orientation = JQ(t.Rotation);
-        foreach (var sh in n.shapes) sh.CalculateBoundingBox(n.orientation, n.position, out sh.QueryBox);
+        n.boxesStale = true;
+        if (PlaceAllMovers) n.EnsureBoxes();
         moversDirty = true;
     }
 }
