@@ -48,7 +48,7 @@ public sealed class FightBench : IBenchmark
         Console.WriteLine("  B/frame counts everything the fight allocated on its thread, the replacement zombies' spawning included; spawn B/kill is that spawning alone.");
         Console.WriteLine("  Frames over 4 ms, by cause, each counted once in this order: a garbage collection ran in it; a replacement zombie was spawned in it;");
         Console.WriteLine("  the fight's thread spent under 4 ms on the CPU in it (the rest of the time another process had the CPU); rest: none of these.");
-        Console.WriteLine("  max on CPU: the longest frame by the fight thread's own CPU time.");
+        Console.WriteLine("  max on CPU: the longest frame without a collection by the fight thread's own CPU time.");
     }
 
     private static Result RunOne(int n, bool quick, int frames)
@@ -73,10 +73,11 @@ public sealed class FightBench : IBenchmark
             yard.Frame();
             times[i] = sw.Elapsed.TotalMilliseconds;
             double worked = ThreadCpuMs() - cpu0;
-            if (worked > maxWorked) maxWorked = worked;
+            bool collected = GC.CollectionCount(0) != collections;
+            if (!collected && worked > maxWorked) maxWorked = worked;
             if (times[i] <= SlowFrameMs) continue;
             over++;
-            if (GC.CollectionCount(0) != collections) overCollected++;
+            if (collected) overCollected++;
             else if (yard.Kills != kills) overSpawned++;
             else if (!noThreadClock && worked < SlowFrameMs) overDescheduled++;
         }
