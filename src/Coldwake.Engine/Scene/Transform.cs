@@ -13,6 +13,9 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     internal readonly List<Transform> children = new();
+    // The same children as links, for the walks that run every frame over whole crowds (marking
+    // stale, the pose pass): one object per child to touch instead of a list and its array too.
+    private Transform? firstChild, nextSibling, prevSibling;
 
     // World placement, derived lazily; a local change marks the subtree stale.
     private bool worldStale = true;
@@ -187,9 +190,9 @@ public sealed class Transform
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        parent?.children.Remove(this);
+        Unlink();
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) Link(newParent);
 
         if (worldPositionStays)
         {
@@ -242,7 +245,7 @@ public sealed class Transform
 
     internal void DetachFromParentSilently()
     {
-        parent?.children.Remove(this);
+        Unlink();
         parent = null;
         MarkStale();
     }
@@ -258,8 +261,27 @@ public sealed class Transform
     internal void AttachSilently(Transform newParent)
     {
         parent = newParent;
-        newParent.children.Add(this);
+        Link(newParent);
         MarkStale();
+    }
+
+    private void Link(Transform newParent)
+    {
+        newParent.children.Add(this);
+        prevSibling = null;
+        nextSibling = newParent.firstChild;
+        if (nextSibling != null) nextSibling.prevSibling = this;
+        newParent.firstChild = this;
+    }
+
+    private void Unlink()
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        if (prevSibling != null) prevSibling.nextSibling = nextSibling;
+        else parent.firstChild = nextSibling;
+        if (nextSibling != null) nextSibling.prevSibling = prevSibling;
+        prevSibling = nextSibling = null;
     }
 
     // A stale transform has only stale descendants: a transform is refreshed through its parents,
@@ -299,13 +321,11 @@ public sealed class Transform
 
     private void RefreshBelow()
     {
-        var list = children;
-        for (int i = 0; i < list.Count; i++)
+        for (var c = firstChild; c != null; c = c.nextSibling)
         {
-            var c = list[i];
             c.listed = false;
             if (c.worldStale) c.ComputeFrom(this);
-            if (c.children.Count > 0) c.RefreshBelow();
+            if (c.firstChild != null) c.RefreshBelow();
         }
     }
 
@@ -320,13 +340,12 @@ public sealed class Transform
 
     private void MarkChildrenStale()
     {
-        for (int i = 0; i < children.Count; i++)
+        for (var c = firstChild; c != null; c = c.nextSibling)
         {
-            var c = children[i];
             if (c.worldStale) continue;
             c.worldStale = true;
             c.version++;
-            c.MarkChildrenStale();
+            if (c.firstChild != null) c.MarkChildrenStale();
         }
     }
 
