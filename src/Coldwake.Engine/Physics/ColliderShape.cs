@@ -13,6 +13,11 @@ internal sealed class ColliderShape : TransformedShape
     public readonly JQuaternion LocalRotation;
     /// <summary>World bounds while the collider is query-only (out of the world, in the mover grid); see <see cref="ColliderNative.EnsureBoxes"/>.</summary>
     public JBoundingBox QueryBox;
+    /// <summary>
+    /// When it entered the mover grid, counted across all shapes: the grid reports shapes it meets
+    /// at the same distance (or, for overlaps, at all) in this order, whatever its layout.
+    /// </summary>
+    public long GridOrder;
 
     public ColliderShape(Collider owner, ColliderNative native, RigidBodyShape inner, JVector offset, JQuaternion rotation)
         : base(inner, offset, JMatrix.CreateFromQuaternion(rotation))

@@ -110,6 +110,7 @@ internal sealed class MoverGrid
     public void Query(in JBoundingBox box, List<Jitter2.Collision.IDynamicTreeProxy> results)
     {
         if (nx == 0 || !Overlaps(box, bounds)) return;
+        int from = results.Count;
         int s = NextStamp();
         var entries = cells.Entries;
         Range(box, out int x0, out int x1, out int z0, out int z1);
@@ -129,7 +130,7 @@ internal sealed class MoverGrid
                     {
                         var shapes = g.Members[m].shapes;
                         for (int h = 0; h < shapes.Count; h++)
-                            if (Overlaps(box, shapes[h].QueryBox)) results.Add(shapes[h]);
+                            if (Overlaps(box, shapes[h].QueryBox)) AddInOrder(results, from, shapes[h]);
                     }
                 }
             }
@@ -239,12 +240,26 @@ internal sealed class MoverGrid
     private static bool Meets(in Walk w, in JBoundingBox b, out float enter)
         => Slab(w.Origin, w.Direction, new JBoundingBox(b.Min - w.Half, b.Max + w.Half), w.MaxLambda, out enter, out _);
 
+    /// <summary>Nearest entry first; shapes entered at the same distance in the order they came into the grid.</summary>
     private static void Insert(List<Candidate> list, Candidate c)
     {
         int i = list.Count;
         list.Add(c);
-        while (i > 0 && list[i - 1].Enter > c.Enter) { list[i] = list[i - 1]; i--; }
+        while (i > 0 && (list[i - 1].Enter > c.Enter || (list[i - 1].Enter == c.Enter && list[i - 1].Shape.GridOrder > c.Shape.GridOrder)))
+        {
+            list[i] = list[i - 1];
+            i--;
+        }
         list[i] = c;
+    }
+
+    /// <summary>Adds a shape to the grid's part of a result list (from <paramref name="from"/> on), in the order shapes came into the grid.</summary>
+    private static void AddInOrder(List<Jitter2.Collision.IDynamicTreeProxy> list, int from, ColliderShape s)
+    {
+        int i = list.Count;
+        list.Add(s);
+        while (i > from && ((ColliderShape)list[i - 1]).GridOrder > s.GridOrder) { list[i] = list[i - 1]; i--; }
+        list[i] = s;
     }
 
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)

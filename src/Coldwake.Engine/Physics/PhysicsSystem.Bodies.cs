@@ -310,16 +310,27 @@ public sealed partial class PhysicsSystem
         n.reach = 0f;
         foreach (var sh in n.shapes)
         {
+            sh.GridOrder = ++gridOrders;
             // The shape's bounds about the collider's own origin, as far as any turn can carry them.
             sh.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
             var far = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max));
             n.reach = MathF.Max(n.reach, far.Length());
         }
-        var root = c.Transform.Root;
-        if (!moverGroups.TryGetValue(root, out var g))
+        // One group per figure: the top of the collider's hierarchy, unless that already holds a
+        // full group (figures placed under a common parent), then the next one down its path.
+        var t = c.Transform;
+        var key = t.Root;
+        MoverGroup? g;
+        while (moverGroups.TryGetValue(key, out g) && g.Members.Count >= MoverGroup.MaxMembers && key != t)
         {
-            g = new MoverGroup(root) { Slot = groupList.Count };
-            moverGroups.Add(root, g);
+            var below = t;
+            while (below.Parent != key) below = below.Parent!;
+            key = below;
+        }
+        if (g == null)
+        {
+            g = new MoverGroup(key) { Slot = groupList.Count };
+            moverGroups.Add(key, g);
             groupList.Add(g);
         }
         g.Members.Add(n);

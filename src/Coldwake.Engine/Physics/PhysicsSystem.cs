@@ -37,6 +37,7 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly MoverGrid movers = new();
     private readonly Dictionary<Transform, MoverGroup> moverGroups = new();
     private readonly List<MoverGroup> groupList = new();
+    private long gridOrders;
     /// <summary>
     /// Works out the bounds of every query-only shape as soon as it is placed, instead of when a
     /// query first reaches its group: the answers are the same, which is what tests compare.

@@ -146,14 +146,17 @@ public class MoverTests : IDisposable
     /// A crowd of figures with limbs on joints: one copy at rest in the world, one that walks and
     /// waves its limbs and ends in the same pose <see cref="Apart"/>. Whether the moving limbs' bounds
     /// are worked out when a query first reaches their figure or all at every step, rays, sphere
-    /// casts, overlaps and capsule sweeps from all sides answer as they do for the figures at rest.
+    /// casts, overlaps and capsule sweeps from all sides answer as they do for the figures at rest,
+    /// also when the moving figures stand under one parent and share a top of the hierarchy.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_crowd_of_limbed_figures_answers_the_same_whether_its_limbs_are_placed_on_demand_or_all(bool placeAll)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_crowd_of_limbed_figures_answers_the_same_whether_its_limbs_are_placed_on_demand_or_all(bool placeAll, bool underOneParent)
     {
         World.PlaceAllMovers = placeAll;
+        var crowd = underOneParent ? GameObject.Create("crowd", Vector3.Zero) : null;
         var rng = new Random(11);
         const int figures = 12;
         var shoulders = new Quaternion[figures * 2];
@@ -165,7 +168,9 @@ public class MoverTests : IDisposable
             {
                 var at = new Vector3(i % 4 * 1.6f - 2.4f, 0, i / 4 * 1.6f - 1.6f);
                 float yaw = i * 37f;
-                var root = GameObject.Create((copy == 0 ? "r" : "m") + i, copy == 0 ? at : at + Apart + new Vector3(0, 0, 4));
+                string name = (copy == 0 ? "r" : "m") + i;
+                var root = copy == 1 && crowd != null ? new GameObject(name, crowd) : GameObject.Create(name, Vector3.Zero);
+                root.Transform.Position = copy == 0 ? at : at + Apart + new Vector3(0, 0, 4);
                 root.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
                 root.Transform.LocalScale = new Vector3(1.1f);
                 var hips = new GameObject("hips", root);
@@ -204,7 +209,13 @@ public class MoverTests : IDisposable
 
         var probe = GameObject.Create("probe", new Vector3(0, -50, 0)).AddComponent<SphereCollider>();
         var hitsA = new List<Collider>(); var hitsB = new List<Collider>();
-        static string Who(Collider c) => c.Transform.Root.Name[1..] + "/" + c.Name;
+        static string Figure(Collider c)
+        {
+            var t = c.Transform;
+            while (t.Parent != null && t.Parent.Name != "crowd") t = t.Parent;
+            return t.Name[1..];
+        }
+        static string Who(Collider c) => Figure(c) + "/" + c.Name;
         for (int q = 0; q < 300; q++)
         {
             var from = new Vector3(rng.NextSingle() * 10 - 5, rng.NextSingle() * 2.5f, rng.NextSingle() * 10 - 5);
@@ -233,7 +244,40 @@ public class MoverTests : IDisposable
             Assert.True(a == b, $"capsule sweep {q}: resting {a}, moving {b}");
             // Touching limbs of one figure can stop a sweep at the same distance: which of them
             // reports it is up to the search order, which the world and the grid do not share.
-            if (a) { Assert.Equal(da, db, 2); Assert.Equal(oa!.Transform.Root.Name[1..], ob!.Transform.Root.Name[1..]); }
+            if (a) { Assert.Equal(da, db, 2); Assert.Equal(Figure(oa!), Figure(ob!)); }
+        }
+    }
+
+    /// <summary>
+    /// Two moving hit zones that stand in the same place are met at the same distance; which one a
+    /// ray, a sweep or an overlap reports must not hang on how the grid happens to be laid out
+    /// (that moves with everything else that moves), only on the order they came into the grid.
+    /// </summary>
+    [Fact]
+    public void Moving_colliders_met_at_the_same_distance_are_reported_in_the_order_they_came_into_the_grid()
+    {
+        var first = Build.Box("first", new Vector3(0, 1, 3), Vector3.One);
+        var second = Build.Box("second", new Vector3(0, 1, 3), Vector3.One);
+        var others = new List<BoxCollider>();
+        var hits = new List<Collider>();
+        foreach (int crowd in new[] { 0, 40 })
+        {
+            // Far-off movers change the grid's extent and cell size.
+            for (int i = others.Count; i < crowd; i++) others.Add(Build.Box("far" + i, new Vector3(60 + i * 3, 1, -40 + i * 2), Vector3.One * 0.5f));
+            for (int f = 0; f < 3; f++)
+            {
+                first.Transform.Position = second.Transform.Position = new Vector3(0, 1, 3 + 0.1f * f);
+                foreach (var o in others) o.Transform.Position += new Vector3(0, 0, 0.1f);
+                host.Step(1);
+            }
+            Assert.Equal(2 + crowd, World.QueryOnlyCount);
+            Assert.True(Physics.Raycast(new Vector3(0, 1, -2), Vector3.UnitZ, out var ray));
+            Assert.Equal("second", ray.GameObject.Name);
+            Assert.True(Physics.SphereCast(new Vector3(0, 1, -2), 0.2f, Vector3.UnitZ, out var cast));
+            Assert.Equal("second", cast.GameObject.Name);
+            hits.Clear();
+            Physics.OverlapSphere(new Vector3(0, 1, 3.2f), 0.3f, hits);
+            Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.Name));
         }
     }
 
