@@ -98,6 +98,7 @@ internal static class Copier
     private static void Adopt(GameObject go, Scene scene)
     {
         go.scene = scene;
+        go.Transform.ListForPass();
         foreach (var c in go.Transform.children) Adopt(c.GameObject, scene);
     }
 
