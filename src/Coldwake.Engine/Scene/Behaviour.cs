@@ -59,6 +59,15 @@ public abstract class Behaviour : Component
         routines = null;
     }
 
+    internal override void ResetForReuse(Component template)
+    {
+        base.ResetForReuse(template);
+        started = startQueued = enableCalled = false;
+        fixedSlot = updateSlot = lateSlot = 0;
+        routines?.Clear();
+        enabled = ((Behaviour)template).enabled;
+    }
+
     internal override void RunAwake() => Awake();
     internal override void RunEnable() => OnEnable();
     internal override void RunDisable() => OnDisable();

@@ -31,9 +31,16 @@ internal static class Copier
         // maps; a copy made while another is in progress (from OnCopied) takes a context of its own.
         var spare = spareContexts ??= new Stack<CopyContext>();
         var ctx = spare.Count > 0 ? spare.Pop() : new CopyContext();
-        var copyRoot = CloneTree(srcRoot, ctx);
-        foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
-        foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+        var pool = GameRuntime.Current.Destruction.Pool;
+        GameObject copyRoot;
+        if (srcRoot.PoolCopies && srcRoot.IsTemplate && pool.TryTake(srcRoot, out var reused)) copyRoot = Refill.Run(reused, ctx);
+        else
+        {
+            copyRoot = CloneTree(srcRoot, ctx);
+            foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
+            foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+            if (srcRoot.PoolCopies && srcRoot.IsTemplate) _ = new CopySet(srcRoot, ctx.objectPairs, ctx.componentPairs);
+        }
         var result = template is GameObject ? copyRoot : ctx.map[template];
         ctx.Clear();
         spare.Push(ctx);
@@ -77,6 +84,7 @@ internal static class Copier
         dst.activeSelf = src.activeSelf;
         dst.Transform.CopyLocalFrom(src.Transform);
         ctx.map[src] = dst;
+        ctx.objectPairs.Add((src, dst));
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -105,12 +113,14 @@ internal static class Copier
     {
         public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> componentPairs = new();
+        public readonly List<(GameObject src, GameObject dst)> objectPairs = new();
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
 
         public void Clear()
         {
             map.Clear();
             componentPairs.Clear();
+            objectPairs.Clear();
             records.Clear();
         }
 
@@ -369,14 +379,14 @@ internal static class Copier
             }
         }
 
-        private static Func<object, object?> MakeGetter(FieldInfo f)
+        internal static Func<object, object?> MakeGetter(FieldInfo f)
         {
             var obj = Expression.Parameter(typeof(object));
             var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
             return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
         }
 
-        private static Action<object, object?> MakeSetter(FieldInfo f)
+        internal static Action<object, object?> MakeSetter(FieldInfo f)
         {
             // Expression trees cannot write read-only fields or into boxed structs; reflection can.
             if (f.IsInitOnly || f.DeclaringType!.IsValueType)

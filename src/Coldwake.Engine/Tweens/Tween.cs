@@ -44,6 +44,7 @@ public sealed class Tween
     internal Channel channels;
     internal object? target;         // the key under which replacement works
     internal EngineObject? life;     // the tween dies when this no longer exists
+    internal int lifeId;             // ...or is a pooled copy handed out again (a new id)
     internal Transform? tr;
     internal IHasColor? col;
 
@@ -91,7 +92,7 @@ public sealed class Tween
     /// <summary>Called once when it completes; not called when it is killed or dies with its target.</summary>
     public Tween OnComplete(Action action) { onComplete += action; return this; }
     /// <summary>Ties the tween's life to an object: destroyed object, dead tween.</summary>
-    public Tween SetLink(EngineObject obj) { life = obj; return this; }
+    public Tween SetLink(EngineObject obj) { life = obj; lifeId = obj?.InstanceId ?? 0; return this; }
 
     /// <summary>Stops it. With <paramref name="complete"/>, first jumps to the end and calls its completion.</summary>
     public void Kill(bool complete = false)
@@ -113,7 +114,7 @@ public sealed class Tween
 
     private static Tween Make(Kind kind, Transform? t, float duration, Channel ch)
     {
-        var tw = new Tween { kind = kind, tr = t, target = t, life = t?.GameObject, duration = Sanitize(duration), channels = ch };
+        var tw = new Tween { kind = kind, tr = t, target = t, life = t?.GameObject, lifeId = t?.GameObject.InstanceId ?? 0, duration = Sanitize(duration), channels = ch };
         Runner.Add(tw);
         return tw;
     }
@@ -236,7 +237,7 @@ public sealed class Tween
     private static Tween MakeColor(Kind kind, IHasColor target, float duration, Channel ch)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var tw = new Tween { kind = kind, col = target, target = target, life = target as EngineObject, duration = Sanitize(duration), channels = ch };
+        var tw = new Tween { kind = kind, col = target, target = target, life = target as EngineObject, lifeId = (target as EngineObject)?.InstanceId ?? 0, duration = Sanitize(duration), channels = ch };
         Runner.Add(tw);
         return tw;
     }
@@ -287,7 +288,7 @@ public sealed class Tween
     internal bool Advance(float dt, TweenSystem system)
     {
         if (!active) return false;
-        if (life is not null && life.IsDestroyed) { Stop(); return false; }
+        if (LifeOver) { Stop(); return false; }
         if (!started)
         {
             if (delayLeft > 0f)
@@ -312,7 +313,7 @@ public sealed class Tween
     private bool Begin()
     {
         started = true;
-        if (life is not null && life.IsDestroyed) return false;
+        if (LifeOver) return false;
         switch (kind)
         {
             case Kind.Float: f0 = getF!(); break;
@@ -379,9 +380,11 @@ public sealed class Tween
     /// <summary>Puts a punched target back to where the punch started (used when another tween takes over).</summary>
     internal void Restore()
     {
-        if (!started || life is not null && life.IsDestroyed) return;
+        if (!started || LifeOver) return;
         if (kind == Kind.PunchPosition || kind == Kind.PunchRotation) Apply(1f);
     }
+
+    private bool LifeOver => life is not null && (life.IsDestroyed || life.InstanceId != lifeId);
 
     internal bool IsPunch => kind is Kind.PunchPosition or Kind.PunchRotation;
 
