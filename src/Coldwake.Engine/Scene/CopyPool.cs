@@ -161,7 +161,23 @@ internal static class Refill
 internal sealed class FieldRefill
 {
     private static readonly ConcurrentDictionary<Type, FieldRefill> plans = new();
-    private static readonly ConcurrentDictionary<Type, bool> listItemsDeep = new();
+    // Lists of items that need no remapping are copied through their own type, without boxing.
+    private static readonly ConcurrentDictionary<Type, Action<IList, IList>?> plainLists = new();
+
+    private static Action<IList, IList>? PlainListCopy(Type listType)
+    {
+        var item = listType.GetGenericArguments()[0];
+        if (Copier.ValueKindCache.NeedsDeep(item)) return null;
+        return typeof(FieldRefill).GetMethod(nameof(CopyList), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(item).CreateDelegate<Action<IList, IList>>();
+    }
+
+    private static void CopyList<T>(IList from, IList into)
+    {
+        var dst = (List<T>)into;
+        dst.Clear();
+        dst.AddRange((List<T>)from);
+    }
 
     private readonly Action<object, object> plain;
     private readonly (Func<object, object?> get, Action<object, object?> set)[] deep;
@@ -208,7 +224,7 @@ internal sealed class FieldRefill
         freshResets = freshList.ToArray();
     }
 
-    public void Fill(Component source, Component target, Copier.CopyContext ctx)
+    public void Fill(object source, object target, Copier.CopyContext ctx)
     {
         plain(source, target);
         foreach (var (set, value) in resets) set(target, value);
@@ -261,10 +277,18 @@ internal sealed class FieldRefill
                 if (ctx.records.TryGetValue(list, out var done)) return done;
                 var into = (IList)previous;
                 ctx.records[list] = into;
+                var plainCopy = plainLists.GetOrAdd(v.GetType(), PlainListCopy);
+                if (plainCopy != null) { plainCopy(list, into); return into; }
                 into.Clear();
-                bool deepItems = listItemsDeep.GetOrAdd(v.GetType(), static t => Copier.ValueKindCache.NeedsDeep(t.GetGenericArguments()[0]));
-                for (int i = 0; i < list.Count; i++) into.Add(deepItems ? ctx.CopyValue(list[i]) : list[i]);
+                for (int i = 0; i < list.Count; i++) into.Add(ctx.CopyValue(list[i]));
                 return into;
+            }
+            case not null when Copier.ValueKindCache.For(v.GetType()) == Copier.ValueKind.Record:
+            {
+                if (ctx.records.TryGetValue(v, out var done)) return done;
+                ctx.records[v] = previous;
+                For(v.GetType()).Fill(v, previous, ctx);
+                return previous;
             }
             default: return ctx.CopyValue(v);
         }
