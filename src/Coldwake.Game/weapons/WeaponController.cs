@@ -39,7 +39,7 @@ public class WeaponController : Behaviour
     public GameObject? weaponFreezeObj;
 
     // The draw or switch running now: a newer draw replaces it, so an older one ending cannot clear the busy flag under it.
-    [NotCopied] private Routine? changeRoutine;
+    [NotCopied] private Routine changeRoutine;
 
     private const float AutoFireRange = 450f;
     // Trigger volumes on the "Ignore Raycast" layer (pickups, zones) never block the muzzle ray.
@@ -366,7 +366,7 @@ public class WeaponController : Behaviour
     /// <summary>Draws the weapon at <paramref name="index"/> with the full switch sequence, cutting short a draw still running.</summary>
     private void Draw(int index)
     {
-        if (changeRoutine != null && !changeRoutine.IsDone) StopRoutine(changeRoutine);
+        if (!changeRoutine.IsDone) StopRoutine(changeRoutine);
         changeRoutine = StartRoutine(ChangeWeapon(false, index));
     }
 
