@@ -152,10 +152,19 @@ public class CopyPoolTests : IDisposable
         Assert.Same(c, EngineObject.Instantiate(template));
     }
 
-    [Fact]
-    public void Copying_and_destroying_a_pooled_template_makes_no_garbage_once_warm()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Copying_and_destroying_a_pooled_template_makes_no_garbage_once_warm(bool withBody)
     {
         var (template, _) = Template();
+        if (withBody)
+        {
+            template.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 0.1f, 0.3f);
+            var body = template.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            body.Continuous = true;
+        }
         void Cycle()
         {
             var c = EngineObject.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
@@ -167,5 +176,28 @@ public class CopyPoolTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) Cycle();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_body_of_a_pooled_copy_that_is_gone_is_found_by_no_query_and_serves_the_next_copy()
+    {
+        var (template, _) = Template();
+        template.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 1);
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        var first = EngineObject.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
+        host.Step(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(first, hit.Collider.GameObject);
+        EngineObject.Destroy(first);
+        host.Step(2);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+
+        var again = EngineObject.Instantiate(template, new Vector3(3, 0, 5), Quaternion.Identity);
+        host.Step(2);
+        Assert.Same(first, again);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 20f));
+        Assert.True(Physics.Raycast(new Vector3(3, 0, 0), Vector3.UnitZ, out hit, 20f));
+        Assert.Same(again, hit.Collider.GameObject);
+        Assert.Equal(4.5f, hit.Distance, 3);
     }
 }
