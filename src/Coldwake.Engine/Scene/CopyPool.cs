@@ -204,8 +204,9 @@ internal sealed class FieldRefill
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsDefined(typeof(NotCopiedAttribute), false))
+                if (f.GetCustomAttribute<NotCopiedAttribute>(false) is { } notCopied)
                 {
+                    if (notCopied.KeptByPool) continue;
                     object? fresh = prototype != null ? f.GetValue(prototype) : null;
                     if (f.FieldType.IsValueType || fresh == null || fresh is string) resetList.Add((Setter(f), fresh));
                     else freshList.Add((Getter(f), Setter(f), f));
