@@ -112,7 +112,7 @@ public sealed class FightBench : IBenchmark
     }
 
     /// <summary>The runtime's allocation ticks (one about every 100 KB allocated), counted by type.</summary>
-    private sealed class AllocationSampler : EventListener
+    internal sealed class AllocationSampler : EventListener
     {
         private readonly Dictionary<string, int> counts = new();
         private bool on;

@@ -1,7 +1,8 @@
-using Coldwake.Game;
-using Coldwake.Engine;
-using Coldwake.Content;
 using System.Numerics;
+using Coldwake.Content;
+using Coldwake.Engine;
+using Coldwake.Game;
+
 namespace Coldwake.Desktop.Tests;
 
 /// <summary>--view puts the player where a screenshot or a frame-rate run asks, the same way every time.</summary>

@@ -14,6 +14,7 @@ internal sealed class ColliderNative : IRegistrySlot
     public Vector3 builtScale;
     public Vector3 relPos;
     public Quaternion relRot = Quaternion.Identity;
+    public PhysicsSystem.ShapeKey key;    // what the shapes were built from
 
     // A solid collider without a body that keeps moving leaves the world and is found through the
     // mover grid instead, at this placement; after standing still for a while it goes back.

@@ -44,7 +44,7 @@ internal sealed class GameLoop
         var systems = runtime.SystemsSnapshot();
         // Timing for benchmarks: unset, every Lap and Systems call below costs one null test.
         var p = runtime.Profiler;
-        long t = p != null ? FrameProfiler.Now() : 0;
+        long t = p != null ? p.BeginFrame() : 0;
 
         RunStarts();
         t = Lap(p, FramePhase.Starts, t);
