@@ -62,7 +62,7 @@ public class SurvivalMapOneTests : ContentHost
     }
 
     /// <summary>Whether nothing stands between the player's eye and <paramref name="foe"/>'s weak spot.</summary>
-    private static bool InSight(RouteRunner run, EnemyController foe) => run.InSight(foe, Encounters.Turret.WeakSpot(foe.GameObject));
+    private static bool InSight(RouteRunner run, EnemyController foe) => run.InSight(foe, Encounters.Turret.WeakSpot(foe.GameObject), width: 0.2f);
 
     /// <summary>
     /// Shoots whatever of the dead comes near until <paramref name="done"/> holds; in the lulls it
