@@ -21,11 +21,42 @@ public sealed class SurvivalMapOne : IContentModule
     /// <summary>Seconds the player holds out before help comes.</summary>
     public const float HoldOut = 180f;
 
-    public void Register(SceneRegistry scenes) => scenes.Register(SceneName, _ => Build());
+    /// <summary>The map at its most crowded moment, to measure the heaviest fight (see <see cref="Fullest"/>).</summary>
+    public const string FullestScene = "SurvivalMapOneFullest";
+
+    public void Register(SceneRegistry scenes)
+    {
+        scenes.Register(SceneName, _ => Build());
+        scenes.Register(FullestScene, _ => Fullest());
+    }
 
     public sealed record Built(BuiltLevel Level, PlayerRig.Spawned Rig, SurvivalController Survival, SurvivalHud Hud);
 
-    public static Built Build()
+    /// <summary>
+    /// The most enemies the waves let stand at once: a wave comes only while fewer than
+    /// <c>maxZombie</c> stand, so three of the wolves are still up when the three soldiers come.
+    /// Here they stand awake in the square east of the start, 8 to 13 m off and coming on, and no
+    /// further wave comes; the rest of the map is the shipped one.
+    /// </summary>
+    public static Built Fullest()
+    {
+        var built = Build(FullestScene);
+        var survival = built.Survival;
+        survival.startSpawnDelay = 3600f;
+        var start = FloorPlan.Load(PlanName).Marker("PlayerStart");
+        var crowd = survival.GameObject.AddComponent<StandingCrowd>();
+        crowd.survival = survival;
+        crowd.waves = new List<SurvivalController.SpawnWave> { survival.spawnWaves[1], survival.spawnWaves[2] };
+        for (int i = 0; i < 6; i++)
+        {
+            var point = new GameObject("CrowdPoint" + i);
+            point.Transform.Position = start + new Vector3(8f + i, 0, (i % 3 - 1) * 2.5f);
+            crowd.points.Add(new GameController.SpawnPoint { position = point.Transform });
+        }
+        return built;
+    }
+
+    public static Built Build(string scene = SceneName)
     {
         var settings = RenderSettings.Active;
         settings.Fog = true;
@@ -37,7 +68,7 @@ public sealed class SurvivalMapOne : IContentModule
         var level = PlanBuilder.Build(plan, Props);
         Kit.Moon(new Vector3(40, -50, 0), new Color(0.55f, 0.65f, 0.98f), 0.5f);
 
-        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskSurvivalStart");
+        var rig = PlayerRig.Spawn(scene, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskSurvivalStart");
         // No save carries anything here: the run starts with the pistol and enough rounds for the
         // first waves; the rest lies about the square.
         for (int i = 0; i < 12; i++) rig.Inventory.startItems.Add(Items.PistolAmmo);
@@ -235,5 +266,30 @@ public sealed class SurvivalMapOne : IContentModule
             b.Draw(centre + new Vector3(x, 0.62f, z), new Vector3(2.3f, 0.05f, 2.3f), Quaternion.Identity, soil, false);
         }
         b.Cylinder(plan.Marker("Fire") + new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.45f, 0.7f), drum);
+    }
+}
+
+/// <summary>
+/// Brings on a crowd through the survival controller's own spawning, one enemy to a point, as its
+/// waves would: <see cref="waves"/> in turn, each with its enemy count.
+/// </summary>
+public sealed class StandingCrowd : Behaviour
+{
+    public SurvivalController? survival;
+    public List<SurvivalController.SpawnWave> waves = new();
+    public List<GameController.SpawnPoint> points = new();
+
+    protected override void Start()
+    {
+        if (!survival.Exists()) return;
+        var fences = survival.zombieSpawnPoints;
+        int next = 0;
+        foreach (var wave in waves)
+            for (int i = 0; i < wave.enemyCount && next < points.Count; i++)
+            {
+                survival.zombieSpawnPoints = new List<GameController.SpawnPoint> { points[next++] };
+                survival.SpawnZombie(new SurvivalController.SpawnWave { enemy = wave.enemy, enemyCount = 1 });
+            }
+        survival.zombieSpawnPoints = fences;
     }
 }
