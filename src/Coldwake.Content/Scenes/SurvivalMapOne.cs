@@ -137,6 +137,9 @@ public sealed class SurvivalMapOne : IContentModule
         portal.loadScene = ExitScene;
         var go = portal.GameObject;
         PortalRing.Dress(go, "portalGlow", new Color(0.35f, 1f, 0.6f), 1.2f, 10f);
+        // A column of light over the rooftops: the ring itself is hidden by the cars and crates of
+        // the street until the player is nearly there, and the task only says "run".
+        Kit.Part(go, "Beacon", Primitives.Cylinder, Kit.Glow("portalBeacon", new Color(0.3f, 0.9f, 0.55f)), new Vector3(0, 7f - 1.2f, 0), new Vector3(0.3f, 7f, 0.3f), shadows: false);
         go.SetActive(false);
         return go;
     }
