@@ -43,6 +43,9 @@ public sealed class SurvivalMapOne : IContentModule
         var built = Build(FullestScene);
         var survival = built.Survival;
         survival.startSpawnDelay = 3600f;
+        // The panel counts a wave each time the list of the living grows; the crowd comes in one
+        // frame, after the zombies' and the wolves' waves, so it is the third.
+        built.Hud.wave = 2;
         var start = FloorPlan.Load(PlanName).Marker("PlayerStart");
         var crowd = survival.GameObject.AddComponent<StandingCrowd>();
         crowd.survival = survival;

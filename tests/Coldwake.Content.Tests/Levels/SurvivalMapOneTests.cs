@@ -233,6 +233,9 @@ public class SurvivalMapOneTests : ContentHost
         Assert.All(standing, e => Assert.True(((IEnemy)e.GetComponent<EnemyController>()!).IsMoving, $"{e.Name} is not awake"));
         Assert.All(standing, e => Assert.InRange(Vector3.Distance(e.Transform.Position, player.Transform.Position), 6f, 15f));
 
+        var hud = EngineObject.FindObjectsOfType<SurvivalHud>().Single();
+        Assert.Equal($"Wave 3 | The dead standing: {most}", hud.waveText!.Text + " | " + hud.enemiesText!.Text);
+
         host.StepSeconds(8f);
         Assert.True(survival.allEnemy.Count <= most, "another wave came");
     }
