@@ -81,6 +81,7 @@ public sealed class SurvivalMapOne : IContentModule
         ProvingFight.HealKit(plan.Marker("HealKit") + new Vector3(0, 0.5f, 0), 3);
 
         Lamps(plan);
+        Lanterns(plan);
         Monument(plan.Marker("Monument"));
         FireDrum(plan.Marker("Fire"));
         foreach (var at in plan.Spots("Explosive")) EngineObject.Instantiate(Explosives.Barrel, at, MathEx.FromEuler(0, at.X * 17f, 0));
@@ -165,6 +166,25 @@ public sealed class SurvivalMapOne : IContentModule
                 flicker.MinLightIntensity = 1.3f;
                 flicker.MaxLightIntensity = 2.5f;
             }
+        }
+    }
+
+    /// <summary>
+    /// A storm lantern left burning on the floor of each house, by the rounds that lie there: the
+    /// rooms were black past the flashlight's circle, and a box on the boards could not be found.
+    /// </summary>
+    private static void Lanterns(FloorPlan plan)
+    {
+        var glass = Kit.Glow("lanternFlame", new Color(1f, 0.7f, 0.35f));
+        var iron = Kit.LevelMaterial("metal");
+        int n = 0;
+        foreach (var at in plan.Spots("Lantern"))
+        {
+            var lamp = SceneProps.Lamp("Lantern" + n++, at + new Vector3(0, 0.35f, 0), new Color(1f, 0.68f, 0.38f), 1.3f, 5f);
+            Kit.Part(lamp.GameObject, "Flame", Primitives.Cylinder, glass, Vector3.Zero, new Vector3(0.12f, 0.1f, 0.12f), shadows: false);
+            Kit.Part(lamp.GameObject, "Base", Primitives.Cylinder, iron, new Vector3(0, -0.2f, 0), new Vector3(0.2f, 0.08f, 0.2f), shadows: false);
+            Kit.Part(lamp.GameObject, "Cap", Primitives.Cylinder, iron, new Vector3(0, 0.14f, 0), new Vector3(0.16f, 0.04f, 0.16f), shadows: false);
+            lamp.GameObject.AddComponent<LightOptimize>().availableDistance = 14f;
         }
     }
 
