@@ -74,6 +74,32 @@ internal sealed class RoomMap
     /// <summary>Whether a lamp of room <paramref name="lampRoom"/> may light a point of room <paramref name="room"/> (the shader's rule).</summary>
     public static bool Lights(int lampRoom, int room) => lampRoom == 0 || room == 0 || lampRoom == room;
 
+    /// <summary>A room's bit in a set of rooms: rooms share bits past 63 (a set then says "maybe"), and room 0 has the last bit.</summary>
+    public static ulong Bit(int room) => room <= 0 ? 1UL << 63 : 1UL << ((room - 1) % 63);
+
+    /// <summary>
+    /// The rooms a mesh placed by <paramref name="world"/> touches, from its vertices nudged along
+    /// their normals (so each face of a wall counts for the room it faces); <paramref name="only"/>
+    /// is the room when there is just one.
+    /// </summary>
+    public ulong RoomsOf(Coldwake.Engine.Mesh mesh, in Matrix4x4 world, out int only)
+    {
+        ulong set = 0;
+        only = -1;
+        var v = mesh.Vertices;
+        var nrm = mesh.Normals;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = Vector3.Transform(v[i], world);
+            if (i < nrm.Length) p += Vector3.Normalize(Vector3.TransformNormal(nrm[i], world)) * 0.1f;
+            int room = RoomAt(p);
+            set |= Bit(room);
+            only = only == -1 || only == room ? room : 0;
+        }
+        if (only < 0) only = 0;
+        return set;
+    }
+
     /// <summary>The room of a world point (engine space), 0 outside the plan.</summary>
     public int RoomAt(Vector3 p)
     {
