@@ -18,6 +18,11 @@ public class OptionsTests
         Assert.Equal(0.5f, o.RenderScale);
         Assert.False(o.Shadows);
         Assert.False(o.VSync); // automated runs do not wait for the display
+        Assert.Empty(o.Use);
+
+        var yard = Options.Parse(["--view", "Yard,90", "--use", "DoorBar", "--use", "Gate"], out error)!;
+        Assert.Null(error);
+        Assert.Equal(["DoorBar", "Gate"], yard.Use);
     }
 
     [Theory]
@@ -32,6 +37,7 @@ public class OptionsTests
     [InlineData("--shadows", "maybe")]
     [InlineData("--screenshot", "a.png")]               // a screenshot needs --frames
     [InlineData("--frames", "5", "--screenshot", "a.bmp")]
+    [InlineData("--use", "PowerSwitch")]                // only where --view puts the player
     [InlineData("--bogus")]
     [InlineData("--view")]
     [InlineData("--view", "1,2,3")]                     // a point needs its heading

@@ -1,3 +1,8 @@
+using System.Numerics;
+using Coldwake.Content;
+using Coldwake.Engine;
+using Coldwake.Game;
+
 namespace Coldwake.Desktop.Tests;
 
 /// <summary>--view puts the player where a screenshot or a frame-rate run asks, the same way every time.</summary>
@@ -47,5 +52,27 @@ public class ViewPlacementTests
         var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("[info]")).ToArray();
         Assert.Single(lines);
         Assert.Contains("NoSuchMarker", lines[0]);
+    }
+
+    [Fact]
+    public void A_view_on_a_marker_faces_its_heading_and_uses_the_objects_named_with_use()
+    {
+        using var host = new HeadlessHost();
+        GameContent.Register(host.Runtime);
+        host.LoadScene("LevelTwo");
+        host.Step(2);
+        var view = ViewPlacement.Parse("Substation,90,-20")!;
+        Assert.True(view.Apply());
+        ViewPlacement.UseObjects(["PowerSwitch"], "LevelTwo");
+        host.Step(2);
+        var player = PlayerController.instance!;
+        var at = EngineObject.FindObjectOfType<LevelPlan>()!.plan!.Marker("Substation");
+        var p = player.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z)) < 0.3f, $"player at {p}, marker at {at}");
+        var look = player.GetComponent<FirstPersonController>()!.Camera!.Forward;
+        Assert.True(look.X > 0.85f && MathF.Abs(look.Z) < 0.1f, $"east, looking {look}"); // heading 90: east, +X on the plan
+        Assert.InRange(look.Y, -0.4f, -0.28f); // 20 degrees down
+        Assert.False(GameObject.Find("CourtGateClosed").Exists()); // the power is back: the gates stand open
+        Assert.True(GameObject.Find("Power").Exists());
     }
 }

@@ -265,10 +265,12 @@ internal sealed class GameWindow : IDisposable
     /// Puts the player where --view asks, after the scene's first frame (its start save and its
     /// objects' starts have placed the player by then). Only the scene the program opened is placed.
     /// </summary>
-    internal void PlaceView()
+    internal void PlaceView(bool useObjects = true)
     {
-        if (options.View != null && !options.View.Apply())
+        if (options.View == null) return;
+        if (!options.View.Apply())
             throw new ViewMissingException(options.View.Marker ?? "", runtime.ActiveScene.Name);
+        if (useObjects) ViewPlacement.UseObjects(options.Use, runtime.ActiveScene.Name);
     }
 
     /// <summary>The renderer benchmark: see <see cref="RenderBench"/>.</summary>

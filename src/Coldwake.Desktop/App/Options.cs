@@ -24,6 +24,7 @@ internal sealed class Options
     public bool? Shadows;
     public bool? PostProcess;
     public ViewPlacement? View;
+    public List<string> Use = new();
 
     public const string HelpText = """
         Coldwake — a first-person survival-horror shooter.
@@ -45,6 +46,8 @@ internal sealed class Options
           --view PLACE        after the scene loads, put the player (or the camera) at X,Y,Z,HEADING[,PITCH]
                               or at a plan marker: MARKER[,HEADING[,PITCH]]; heading in degrees from
                               north (90 east), pitch in degrees up
+          --use NAME          with --view: use this object of the level first, as the use button
+                              would (a switch, a barred door); may be given more than once
           --bench             measure frames per second of the scene (default: ProvingGround) with
                               shadows on, off and at render scale 0.5, each against a plain raylib
                               loop over the same draw list
@@ -137,6 +140,10 @@ internal sealed class Options
                     o.View = ViewPlacement.Parse(Next());
                     if (o.View == null) { error = ViewPlacement.Usage; return null; }
                     break;
+                case "--use":
+                    var use = Next();
+                    if (string.IsNullOrWhiteSpace(use)) { error = "--use needs the name of an object"; return null; }
+                    o.Use.Add(use); break;
                 case "--bench-seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) || !(bs > 0 && bs <= 120)) { error = "--bench-seconds needs a number above 0 and at most 120"; return null; }
                     o.BenchSeconds = bs; break;
@@ -147,6 +154,7 @@ internal sealed class Options
         }
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
         if (o.BenchSweep && (!o.Bench || o.View == null)) { error = "--bench-sweep needs --bench and --view"; return null; }
+        if (o.Use.Count > 0 && o.View == null) { error = "--use needs --view"; return null; }
         // Automated runs measure or record: waiting for a display refresh would only slow them.
         if (!vsyncGiven && (o.Frames != null || o.Bench)) o.VSync = false;
         o.VSyncGiven = vsyncGiven;

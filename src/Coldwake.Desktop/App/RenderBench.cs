@@ -125,7 +125,7 @@ internal sealed unsafe class RenderBench
             for (int k = 0; k < 8; k++)
             {
                 options.View = view with { Yaw = k * 45f, Pitch = 0f };
-                window.PlaceView();
+                window.PlaceView(useObjects: false);
                 for (int i = 0; i < 20; i++) window.BenchFrame(1f / 60f, drawHud: true);
                 best[k] = Math.Max(best[k], Measure(() => window.BenchFrame(1f / 60f, drawHud: true), Math.Max(slice, 0.5f)));
             }
@@ -136,7 +136,7 @@ internal sealed unsafe class RenderBench
         }
         Console.WriteLine("headings (fps): " + string.Join(", ", line) + string.Create(CultureInfo.InvariantCulture, $"; benching heading {worst:F0}"));
         options.View = view with { Yaw = worst, Pitch = 0f };
-        window.PlaceView();
+        window.PlaceView(useObjects: false);
     }
 
     private static double Median(List<double> v)

@@ -73,6 +73,26 @@ internal sealed record ViewPlacement(string? Marker, Vector3 Position, float Yaw
         camera.Transform.Rotation = heading * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Pitch * MathEx.Deg2Rad);
         return true;
     }
+
+    /// <summary>
+    /// Uses the named objects of the level through the use controller, as the use button would (a
+    /// switch, a barred door), so a view behind them can be reached; a missing one is reported.
+    /// </summary>
+    public static void UseObjects(IEnumerable<string> names, string scene)
+    {
+        foreach (var name in names)
+        {
+            var target = GameObject.Find(name);
+            var use = UseController.instance;
+            if (!target.Exists() || target.GetComponent<UsageObj>() is not { } item || !use.Exists())
+            {
+                Console.Error.WriteLine($"--use: the scene '{scene}' has no usable object '{name}'");
+                continue;
+            }
+            use.targetItem = item;
+            use.UseItem();
+        }
+    }
 }
 
 /// <summary>The marker a --view names is not in the scene that loaded.</summary>
