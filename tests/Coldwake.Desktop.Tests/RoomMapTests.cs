@@ -126,3 +126,27 @@ public class RoomMapTests
         Assert.Equal(room, map.RoomAt(At(plan, 6, 1, 2.8f)));
     }
 }
+
+/// <summary>The room rule as drawn: a lamp behind a wall leaves the far room dark.</summary>
+public class LampWallTests
+{
+    private static double CentreBrightness(string view)
+    {
+        var shot = DisplayRun.TempPng();
+        try
+        {
+            var r = DisplayRun.Run("--scene", DesktopScenes.LampWallCheck, "--view", view, "--frames", "3", "--post", "off", "--screenshot", shot, "--windowed", "320x240", "--quiet");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            return DisplayRun.Mean(DisplayRun.Load(shot).Region(0.3f, 0.7f, 0.3f, 0.7f), c => c.R + c.G + c.B);
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public void A_lamp_lights_its_own_room_and_not_the_room_behind_the_wall()
+    {
+        double own = CentreBrightness("4.5,1.5,2.5,270"), behind = CentreBrightness("6.5,1.5,2.5,90");
+        Assert.True(own > 150, $"the lamp's own room is not lit: {own:F0}");
+        Assert.True(behind < own * 0.25, $"the room behind the wall is lit through it: {behind:F0} against {own:F0}");
+    }
+}

@@ -32,7 +32,7 @@ public sealed class LevelPlan : Behaviour
 /// </summary>
 public static class PlanBuilder
 {
-    public const float AreaSize = 32f;
+    public const float AreaSize = 16f;
     private const float SlabThickness = 0.2f;
     private const float GroundThickness = 0.4f;
     private const float RampThickness = 0.3f;
