@@ -112,6 +112,23 @@ public class RoomMapTests
     }
 
     [Fact]
+    public void A_box_over_both_rooms_holds_both_and_one_inside_a_room_holds_only_it()
+    {
+        var plan = FloorPlan.Parse("test.plan", TwoRooms);
+        var map = RoomMap.Build(plan);
+        int west = map.RoomAt(At(plan, 3, 3)), east = map.RoomAt(At(plan, 7, 3)), yard = map.RoomAt(At(plan, 0, 0));
+        // The whole building: its two rooms and the yard round it, seen from a box whose corners all lie in the yard.
+        ulong all = map.RoomsIn(new Vector3(1.2f, 0, 2.2f), new Vector3(9.8f, 3, 6.8f), out int only);
+        Assert.Equal(RoomMap.Bit(west) | RoomMap.Bit(east) | RoomMap.Bit(yard), all);
+        Assert.Equal(0, only);
+        ulong inner = map.RoomsIn(At(plan, 2, 4) - new Vector3(0.4f), At(plan, 4, 2) + new Vector3(0.4f), out only); // rows run south
+        Assert.Equal(RoomMap.Bit(west), inner);
+        Assert.Equal(west, only);
+        map.RoomsIn(new Vector3(-3, 0, -3), new Vector3(1, 1, 1), out only);
+        Assert.Equal(0, only);                                   // partly off the plan
+    }
+
+    [Fact]
     public void A_void_joins_the_room_below_and_a_floor_parts_the_storeys()
     {
         var plan = FloorPlan.Parse("test.plan", Storeys);

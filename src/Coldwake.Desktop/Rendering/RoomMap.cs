@@ -78,24 +78,30 @@ internal sealed class RoomMap
     public static ulong Bit(int room) => room <= 0 ? 1UL << 63 : 1UL << ((room - 1) % 63);
 
     /// <summary>
-    /// The rooms a mesh placed by <paramref name="world"/> touches, from its vertices nudged along
-    /// their normals (so each face of a wall counts for the room it faces); <paramref name="only"/>
-    /// is the room when there is just one.
+    /// Every room with a part inside a world box (engine space), as a set of <see cref="Bit"/>s: more
+    /// than the thing in the box may touch, never fewer. Off the plan counts as room 0. The places
+    /// no room claims (inside thick wall crossings) are left out. <paramref name="only"/> is the room
+    /// when there is just one.
     /// </summary>
-    public ulong RoomsOf(Coldwake.Engine.Mesh mesh, in Matrix4x4 world, out int only)
+    public ulong RoomsIn(Vector3 min, Vector3 max, out int only)
     {
         ulong set = 0;
         only = -1;
-        var v = mesh.Vertices;
-        var nrm = mesh.Normals;
-        for (int i = 0; i < v.Length; i++)
-        {
-            var p = Vector3.Transform(v[i], world);
-            if (i < nrm.Length) p += Vector3.Normalize(Vector3.TransformNormal(nrm[i], world)) * 0.1f;
-            int room = RoomAt(p);
-            set |= Bit(room);
-            only = only == -1 || only == room ? room : 0;
-        }
+        float k = 2f / Cell;
+        int x0 = (int)MathF.Floor((min.X - Origin.X) * k), x1 = (int)MathF.Floor((max.X - Origin.X) * k);
+        int z0 = (int)MathF.Floor((min.Z - Origin.Y) * k), z1 = (int)MathF.Floor((max.Z - Origin.Y) * k);
+        if (x0 < 0 || z0 < 0 || x1 >= Columns || z1 >= Rows) { set |= Bit(0); only = 0; }
+        x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0); x1 = Math.Min(x1, Columns - 1); z1 = Math.Min(z1, Rows - 1);
+        int s0 = StoreyAt(min.Y), s1 = StoreyAt(max.Y);
+        for (int st = s0; st <= s1; st++)
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int room = Ids[(st * Rows + z) * Columns + x];
+                    if (room == 0) continue;
+                    set |= Bit(room);
+                    only = only == -1 || only == room ? room : 0;
+                }
         if (only < 0) only = 0;
         return set;
     }

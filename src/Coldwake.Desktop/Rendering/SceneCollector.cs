@@ -110,8 +110,8 @@ internal sealed class SceneCollector : IDisposable
 
     /// <summary>
     /// Which rooms a thing touches, so lamps of other rooms leave its light list: a small thing by the
-    /// room at its centre, a large one (the level's merged walls and floors) by its vertices, worked
-    /// out once while it stays where it is.
+    /// room at its centre, a large one (the level's merged walls and floors) by every room within its
+    /// bounds, worked out once while it stays where it is.
     /// </summary>
     private void PlaceRooms(RoomMap? rooms, ref DrawItem item, Coldwake.Engine.Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
     {
@@ -124,7 +124,14 @@ internal sealed class SceneCollector : IDisposable
         }
         if (!meshRooms.TryGetValue(mesh, out var known) || known.Version != mesh.Version || known.World != world)
         {
-            ulong set = rooms.RoomsOf(mesh, world, out int only);
+            // The mesh's bounds in the world: a box round the transformed box.
+            var c = Vector3.Transform(mesh.BoundsCenter, world);
+            var h = mesh.BoundsSize * 0.5f;
+            var e = new Vector3(
+                MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+                MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+                MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
+            ulong set = rooms.RoomsIn(c - e, c + e, out int only);
             meshRooms[mesh] = known = (mesh.Version, world, set, only);
         }
         item.Rooms = known.Rooms;
