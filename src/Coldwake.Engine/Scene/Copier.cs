@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -31,9 +32,16 @@ internal static class Copier
         // maps; a copy made while another is in progress (from OnCopied) takes a context of its own.
         var spare = spareContexts ??= new Stack<CopyContext>();
         var ctx = spare.Count > 0 ? spare.Pop() : new CopyContext();
-        var copyRoot = CloneTree(srcRoot, ctx);
-        foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
-        foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+        var pool = GameRuntime.Current.Destruction.Pool;
+        GameObject copyRoot;
+        if (srcRoot.PoolCopies && srcRoot.IsTemplate && pool.TryTake(srcRoot, out var reused)) copyRoot = Refill.Run(reused, ctx);
+        else
+        {
+            copyRoot = CloneTree(srcRoot, ctx);
+            foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
+            foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+            if (srcRoot.PoolCopies && srcRoot.IsTemplate) _ = new CopySet(srcRoot, ctx.objectPairs, ctx.componentPairs);
+        }
         var result = template is GameObject ? copyRoot : ctx.map[template];
         ctx.Clear();
         spare.Push(ctx);
@@ -77,6 +85,7 @@ internal static class Copier
         dst.activeSelf = src.activeSelf;
         dst.Transform.CopyLocalFrom(src.Transform);
         ctx.map[src] = dst;
+        ctx.objectPairs.Add((src, dst));
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -98,6 +107,7 @@ internal static class Copier
     private static void Adopt(GameObject go, Scene scene)
     {
         go.scene = scene;
+        go.Transform.ListForPass();
         foreach (var c in go.Transform.children) Adopt(c.GameObject, scene);
     }
 
@@ -105,12 +115,14 @@ internal static class Copier
     {
         public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> componentPairs = new();
+        public readonly List<(GameObject src, GameObject dst)> objectPairs = new();
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
 
         public void Clear()
         {
             map.Clear();
             componentPairs.Clear();
+            objectPairs.Clear();
             records.Clear();
         }
 
@@ -344,6 +356,29 @@ internal static class Copier
             public object? Get(object o) => f.GetValue(o);
 
             public void Set(object o, object? v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
+        }
+
+        // Compiled accessors, for the copy pool: it refills the same few kinds thousands of times a
+        // fight, where a compilation per field pays for itself. Plain copies stay on reflection.
+        internal static Func<object, object?> MakeGetter(FieldInfo f)
+        {
+            var obj = Expression.Parameter(typeof(object));
+            var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
+            return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
+        }
+
+        internal static Action<object, object?> MakeSetter(FieldInfo f)
+        {
+            // Expression trees cannot write read-only fields or into boxed structs; reflection can.
+            if (f.IsInitOnly || f.DeclaringType!.IsValueType)
+                return (o, v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
+            var obj = Expression.Parameter(typeof(object));
+            var val = Expression.Parameter(typeof(object));
+            Expression value = f.FieldType.IsValueType
+                ? Expression.Condition(Expression.Equal(val, Expression.Constant(null)), Expression.Default(f.FieldType), Expression.Unbox(val, f.FieldType))
+                : Expression.Convert(val, f.FieldType);
+            var body = Expression.Assign(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), value);
+            return Expression.Lambda<Action<object, object?>>(body, obj, val).Compile();
         }
     }
 }
