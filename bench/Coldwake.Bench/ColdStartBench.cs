@@ -21,10 +21,11 @@ namespace Coldwake.Bench;
 ///
 /// The parts: reading the plan; its geometry (solid boxes) and merge (drawn boxes gathered and
 /// merged per material and area); the navigation bake; textures painted, meshes made and sounds
-/// synthesised; copies of templates; creation (the creation and enable calls of behaviours, of
-/// the scene's objects as it finishes and of copies as they are made); the scene script (the
-/// scene's own code and the templates it builds, less the parts above) and the first frame (its
-/// starts and updates, less the parts above).
+/// synthesised; templates built (the enemies', the player's and the screens'); copies of
+/// templates; creation (the creation and enable calls of behaviours, of the scene's objects as it
+/// finishes and of copies as they are made); the scene script (the scene's own code and what it
+/// builds besides, less the parts above) and the first frame (its starts and updates, less the
+/// parts above).
 ///
 /// Each scene runs in processes of its own, pinned to one CPU, the scenes interleaved round by
 /// round so a change in the machine's load touches them all alike; the table shows each scene's
@@ -87,7 +88,7 @@ public sealed class ColdStartBench : IBenchmark
                     list.Add(r);
                 }
 
-        string[] parts = { "plan read", "geometry", "merge", "navigation bake", "textures", "meshes", "sounds", "copies", "creation", "scene script", "first frame" };
+        string[] parts = { "plan read", "geometry", "merge", "navigation bake", "textures", "meshes", "sounds", "templates", "copies", "creation", "scene script", "first frame" };
         Console.WriteLine("load = request to first frame ready, ms; compile = ms compiling, methods compiled; gc = ms collecting, collections by generation; MB allocated; runtime start (process start to the bench) and set-up (runtime and content) come before the load");
         Console.WriteLine("each part: its own ms (of them compiling/collecting); median round of " + rounds);
         Console.WriteLine($"{"scene",-15}{"build",-11}{"load",7} {"rounds",-34}{"compile",8}{"methods",8}{"gc",6} {"gen 0/1/2",-10}{"MB",6}  runtime start, set-up");
