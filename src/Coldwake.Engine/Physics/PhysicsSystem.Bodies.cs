@@ -92,7 +92,7 @@ public sealed partial class PhysicsSystem
 
     private void CreateOwnBody(Collider c, ColliderNative n, JVector position, JQuaternion orientation, MotionType motion)
     {
-        var body = NewBody();
+        var body = NewBody(Pooled(c));
         body.Tag = c;
         body.Position = position;
         body.Orientation = orientation;
@@ -181,7 +181,7 @@ public sealed partial class PhysicsSystem
         if (rb.system != null) return;
         rb.system = this;
         bodies.Add(rb);
-        var body = NewBody();
+        var body = NewBody(Pooled(rb));
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = J(t.Position);

@@ -308,7 +308,7 @@ public sealed partial class PhysicsSystem
                 {
                     case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
                     case EventKind.TriggerExit: b.OnTriggerExit(other); break;
-                    default: b.OnCollisionEnter(collision!); break;
+                    default: b.OnCollisionEnter(collision.GetValueOrDefault()); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, $"{kind} of {b.GetType().Name} on '{go.Name}'"); }

@@ -17,7 +17,8 @@ public sealed partial class PhysicsSystem
 
     private static bool Pooled(Component c) => c.gameObject?.copySet != null;
 
-    private RigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+    // Only pooled copies draw on the spares: what others take would never come back.
+    private RigidBody NewBody(bool pooled) => pooled && spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
 
     /// <summary>Takes a body out of play: gone from the world, or waiting in it when a pooled copy owned it.</summary>
     private void DropBody(RigidBody body, bool pooled)
