@@ -293,6 +293,9 @@ internal static class Copier
         // instance per copy so that copies never share them.
         private readonly (Access field, object? value)[] valueResets;
         private readonly Access[] referenceResets;
+        // Fields not to copy that start as an empty list, dictionary or set: a new empty one each copy,
+        // without making a whole fresh component to take it from.
+        private readonly (Access field, Func<object> make)[] emptyResets;
         private readonly Type type;
         private readonly bool constructible;
         private int uses;
@@ -307,6 +310,7 @@ internal static class Copier
             var deepList = new List<Access>();
             var valueList = new List<(Access, object?)>();
             var refList = new List<Access>();
+            var emptyList = new List<(Access, Func<object>)>();
             for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -315,6 +319,8 @@ internal static class Copier
                     {
                         object? fresh = prototype != null ? f.GetValue(prototype) : null;
                         if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((new Access(f), fresh));
+                        else if (fresh is ICollection { Count: 0 } && fresh.GetType().GetConstructor(Type.EmptyTypes) is { } ctor)
+                            emptyList.Add((new Access(f), Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile()));
                         else refList.Add(new Access(f));
                         continue;
                     }
@@ -326,6 +332,7 @@ internal static class Copier
             deepFields = deepList.ToArray();
             valueResets = valueList.ToArray();
             referenceResets = refList.ToArray();
+            emptyResets = emptyList.ToArray();
         }
 
         public void FixUp(object target, CopyContext ctx)
@@ -334,6 +341,7 @@ internal static class Copier
             // copied again and again gets compiled accessors, which cost a compilation each to make.
             if (uses <= CompileAfter && ++uses == CompileAfter) Compile();
             foreach (var (field, value) in valueResets) field.Set(target, value);
+            foreach (var (field, make) in emptyResets) field.Set(target, make());
             if (referenceResets.Length > 0)
             {
                 var fresh = Activator.CreateInstance(type, nonPublic: true)!;
@@ -351,6 +359,7 @@ internal static class Copier
         private void Compile()
         {
             foreach (var (field, _) in valueResets) field.Compile();
+            foreach (var (field, _) in emptyResets) field.Compile();
             foreach (var field in referenceResets) field.Compile();
             foreach (var field in deepFields) field.Compile();
         }
