@@ -24,6 +24,18 @@ internal sealed class ColliderNative : IRegistrySlot
     public long movedAtStep = -2;
     public JVector position;
     public JQuaternion orientation = JQuaternion.Identity;
+    public MoverGroup? group;
+    /// <summary>How far its shapes reach from its placement, however it is turned.</summary>
+    public float reach;
+    /// <summary>Set when it was placed and its shapes' bounds are not yet worked out for that placement.</summary>
+    public bool boxesStale;
+
+    public void EnsureBoxes()
+    {
+        if (!boxesStale) return;
+        boxesStale = false;
+        foreach (var sh in shapes) sh.CalculateBoundingBox(orientation, position, out sh.QueryBox);
+    }
 
     public ColliderNative(Collider owner) => this.owner = owner;
 }

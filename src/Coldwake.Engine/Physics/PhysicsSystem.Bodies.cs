@@ -332,6 +332,34 @@ public sealed partial class PhysicsSystem
         n.queryOnly = true;
         queryOnly.Add(n);
         n.stillSteps = 0;
+        n.reach = 0f;
+        foreach (var sh in n.shapes)
+        {
+            sh.GridOrder = ++gridOrders;
+            // The shape's bounds about the collider's own origin, as far as any turn can carry them.
+            sh.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+            var far = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max));
+            n.reach = MathF.Max(n.reach, far.Length());
+        }
+        // One group per figure: the top of the collider's hierarchy, unless that already holds a
+        // full group (figures placed under a common parent), then the next one down its path.
+        var t = c.Transform;
+        var key = t.Root;
+        MoverGroup? g;
+        while (moverGroups.TryGetValue(key, out g) && g.Members.Count >= MoverGroup.MaxMembers && key != t)
+        {
+            var below = t;
+            while (below.Parent != key) below = below.Parent!;
+            key = below;
+        }
+        if (g == null)
+        {
+            g = new MoverGroup(key) { Slot = groupList.Count };
+            moverGroups.Add(key, g);
+            groupList.Add(g);
+        }
+        g.Members.Add(n);
+        n.group = g;
         PlaceQueryOnly(n, c.Transform);
     }
 
@@ -340,6 +368,16 @@ public sealed partial class PhysicsSystem
         queryOnly.Remove(n);
         n.queryOnly = false;
         moversDirty = true;
+        if (n.group is not { } g) return;
+        n.group = null;
+        g.Members.Remove(n);
+        if (g.Members.Count > 0) return;
+        moverGroups.Remove(g.Root);
+        // Swap-remove: the last group takes the slot.
+        var last = groupList[^1];
+        groupList[g.Slot] = last;
+        last.Slot = g.Slot;
+        groupList.RemoveAt(groupList.Count - 1);
     }
 
     /// <summary>Back into the world as a static body where it stands.</summary>
@@ -350,12 +388,18 @@ public sealed partial class PhysicsSystem
         ApplyMaterial(n.body, n.owner);
     }
 
+    /// <summary>
+    /// Takes the collider's placement from its transform. Its shapes' bounds wait until a query
+    /// reaches its group (unless <see cref="PlaceAllMovers"/>), so a limb nothing looks at costs
+    /// no more than reading where it is.
+    /// </summary>
     private void PlaceQueryOnly(ColliderNative n, Transform t)
     {
         poseEpoch++;
         n.position = J(t.Position);
         n.orientation = JQ(t.Rotation);
-        foreach (var sh in n.shapes) sh.CalculateBoundingBox(n.orientation, n.position, out sh.QueryBox);
+        n.boxesStale = true;
+        if (PlaceAllMovers) n.EnsureBoxes();
         moversDirty = true;
     }
 }

@@ -18,6 +18,7 @@ internal static class Copier
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var part = LoadProfile.Measure("copies");
         if (template.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed '{template.Name}'.");
         GameObject srcRoot = template switch
         {
@@ -106,6 +107,7 @@ internal static class Copier
     private static void Adopt(GameObject go, Scene scene)
     {
         go.scene = scene;
+        go.Transform.ListForPass();
         foreach (var c in go.Transform.children) Adopt(c.GameObject, scene);
     }
 
@@ -284,9 +286,6 @@ internal static class Copier
     {
         private static readonly ConcurrentDictionary<Type, FieldPlan> plans = new();
 
-        /// <summary>Copies of a type made through reflection before its fields get compiled accessors.</summary>
-        private const int CompileAfter = 8;
-
         private readonly Access[] deepFields;
         // Fields not to copy get the value a freshly made instance has: value types from one
         // prototype made once, reference types (lists made in field initialisers) from a fresh
@@ -295,10 +294,9 @@ internal static class Copier
         private readonly Access[] referenceResets;
         // Fields not to copy that start as an empty list, dictionary or set: a new empty one each copy,
         // without making a whole fresh component to take it from.
-        private readonly (Access field, Func<object> make)[] emptyResets;
+        private readonly (Access field, Type collection)[] emptyResets;
         private readonly Type type;
         private readonly bool constructible;
-        private int uses;
 
         public static FieldPlan For(Type t) => plans.GetOrAdd(t, static ty => new FieldPlan(ty));
 
@@ -310,7 +308,7 @@ internal static class Copier
             var deepList = new List<Access>();
             var valueList = new List<(Access, object?)>();
             var refList = new List<Access>();
-            var emptyList = new List<(Access, Func<object>)>();
+            var emptyList = new List<(Access, Type)>();
             for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -319,8 +317,8 @@ internal static class Copier
                     {
                         object? fresh = prototype != null ? f.GetValue(prototype) : null;
                         if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((new Access(f), fresh));
-                        else if (fresh is ICollection { Count: 0 } && fresh.GetType().GetConstructor(Type.EmptyTypes) is { } ctor)
-                            emptyList.Add((new Access(f), Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile()));
+                        else if (fresh is ICollection { Count: 0 } && fresh.GetType().GetConstructor(Type.EmptyTypes) != null)
+                            emptyList.Add((new Access(f), fresh.GetType()));
                         else refList.Add(new Access(f));
                         continue;
                     }
@@ -337,11 +335,11 @@ internal static class Copier
 
         public void FixUp(object target, CopyContext ctx)
         {
-            // A type copied a few times (most, at a scene's start) is served by reflection; one
-            // copied again and again gets compiled accessors, which cost a compilation each to make.
-            if (uses <= CompileAfter && ++uses == CompileAfter) Compile();
+            // Fields are read and written through reflection, which the runtime serves from the
+            // field's offset: accessors compiled per field saved a few per cent of a copy and cost
+            // a compilation each, most of them while a scene loaded.
             foreach (var (field, value) in valueResets) field.Set(target, value);
-            foreach (var (field, make) in emptyResets) field.Set(target, make());
+            foreach (var (field, collection) in emptyResets) field.Set(target, Activator.CreateInstance(collection));
             if (referenceResets.Length > 0)
             {
                 var fresh = Activator.CreateInstance(type, nonPublic: true)!;
@@ -356,38 +354,20 @@ internal static class Copier
             }
         }
 
-        private void Compile()
-        {
-            foreach (var (field, _) in valueResets) field.Compile();
-            foreach (var (field, _) in emptyResets) field.Compile();
-            foreach (var field in referenceResets) field.Compile();
-            foreach (var field in deepFields) field.Compile();
-        }
-
-        /// <summary>Reads and writes one field: through reflection until compiled.</summary>
+        /// <summary>Reads and writes one field.</summary>
         private sealed class Access
         {
             private readonly FieldInfo f;
-            private Func<object, object?>? get;
-            private Action<object, object?>? set;
 
             public Access(FieldInfo f) { this.f = f; }
 
-            public object? Get(object o) => get is { } g ? g(o) : f.GetValue(o);
+            public object? Get(object o) => f.GetValue(o);
 
-            public void Set(object o, object? v)
-            {
-                if (set is { } s) s(o, v);
-                else f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-            }
-
-            public void Compile()
-            {
-                get ??= MakeGetter(f);
-                set ??= MakeSetter(f);
-            }
+            public void Set(object o, object? v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
         }
 
+        // Compiled accessors, for the copy pool: it refills the same few kinds thousands of times a
+        // fight, where a compilation per field pays for itself. Plain copies stay on reflection.
         internal static Func<object, object?> MakeGetter(FieldInfo f)
         {
             var obj = Expression.Parameter(typeof(object));

@@ -17,6 +17,8 @@ public enum FramePhase
     Routines,
     /// <summary>Behaviours' late per-frame calls.</summary>
     LateUpdate,
+    /// <summary>The pose pass: world placements of the transforms changed this frame.</summary>
+    Poses,
     /// <summary>Destroying what was asked to go, and a pending scene load.</summary>
     Destruction,
 }

@@ -69,6 +69,9 @@ internal sealed class GameLoop
         t = Systems(p, systems, static s => s.Frame(), t);
         Run(lateList, static b => b.RunLateUpdate(), "LateUpdate");
         t = Lap(p, FramePhase.LateUpdate, t);
+        // Everything that poses objects for this frame has run: animation, navigation, late calls.
+        runtime.ActiveScene.RefreshPoses();
+        t = Lap(p, FramePhase.Poses, t);
         t = Systems(p, systems, static s => s.LateFrame(), t);
 
         runtime.Destruction.EndOfFrame();

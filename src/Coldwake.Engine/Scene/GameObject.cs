@@ -34,6 +34,7 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         this.scene = scene;
         scene?.roots.Add(this);
+        Transform.ListForPass();
     }
 
     /// <summary>A template: a hierarchy outside the running scene that is only ever copied.</summary>
