@@ -21,7 +21,9 @@ public sealed class AllocationBench : IBenchmark
     {
         Log.ToConsole = false;
         Copies();
-        Fight(quick ? 600 : 3600);
+        // COLDWAKE_BENCH_FRAMES sets how long the fight is measured (36000 for ten simulated minutes).
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("COLDWAKE_BENCH_FRAMES"), out int f) && f > 0 ? f : quick ? 600 : 3600;
+        Fight(frames);
     }
 
     private static void Copies()

@@ -354,7 +354,8 @@ public sealed partial class PhysicsSystem
         }
         if (g == null)
         {
-            g = new MoverGroup(key) { Slot = groupList.Count };
+            g = TakeGroup(key);
+            g.Slot = groupList.Count;
             moverGroups.Add(key, g);
             groupList.Add(g);
         }
@@ -378,6 +379,7 @@ public sealed partial class PhysicsSystem
         groupList[g.Slot] = last;
         last.Slot = g.Slot;
         groupList.RemoveAt(groupList.Count - 1);
+        spareGroups.Push(g);
     }
 
     /// <summary>Back into the world as a static body where it stands.</summary>

@@ -17,6 +17,17 @@ public sealed partial class PhysicsSystem
 
     private static bool Pooled(Component c) => c.gameObject?.copySet != null;
 
+    // Mover groups of figures that are gone serve the next ones: a fight spawns zombies all the time.
+    private readonly Stack<MoverGroup> spareGroups = new();
+
+    private MoverGroup TakeGroup(Transform root)
+    {
+        if (!spareGroups.TryPop(out var g)) return new MoverGroup(root);
+        g.Root = root;
+        g.Box = default;
+        return g;
+    }
+
     // Only pooled copies draw on the spares: what others take would never come back.
     private RigidBody NewBody(bool pooled) => pooled && spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
 
