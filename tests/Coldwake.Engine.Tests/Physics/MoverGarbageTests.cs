@@ -39,4 +39,43 @@ public class MoverGarbageTests : IDisposable
         for (int i = 0; i < 10; i++) Life(count: true);
         Assert.Equal(0, stepBytes);
     }
+
+    private sealed class Enters : Behaviour
+    {
+        public int count;
+        protected internal override void OnTriggerEnter(Collider other) => count++;
+    }
+
+    [Fact]
+    public void A_step_that_sends_several_events_makes_no_garbage()
+    {
+        // Two volumes a fast body crosses within one step: the step sorts its two enter events.
+        Build.Box("near", new Vector3(0, 0, 2), new Vector3(2, 2, 0.2f), trigger: true);
+        Build.Box("far", new Vector3(0, 0, 2.6f), new Vector3(2, 2, 0.2f), trigger: true);
+        var template = GameObject.CreateTemplate("shot");
+        template.PoolCopies = true;
+        template.AddComponent<SphereCollider>().Radius = 0.05f;
+        var body = template.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Continuous = true;
+        template.AddComponent<Enters>();
+        long stepBytes = 0;
+        int enters = 0;
+        void Shot(bool count)
+        {
+            var c = EngineObject.Instantiate(template, new Vector3(0, 0, 1.2f), Quaternion.Identity);
+            c.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 100f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(3);
+            if (count) stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            enters += c.GetComponent<Enters>()!.count;
+            EngineObject.Destroy(c);
+            host.Step();
+        }
+        for (int i = 0; i < 10; i++) Shot(count: false);
+        enters = 0;
+        for (int i = 0; i < 10; i++) Shot(count: true);
+        Assert.Equal(20, enters);
+        Assert.Equal(0, stepBytes);
+    }
 }
