@@ -92,7 +92,7 @@ public sealed partial class PhysicsSystem
 
     private void CreateOwnBody(Collider c, ColliderNative n, JVector position, JQuaternion orientation, MotionType motion)
     {
-        var body = NewBody(Pooled(c));
+        var body = NewBody();
         body.Tag = c;
         body.Position = position;
         body.Orientation = orientation;
@@ -107,7 +107,7 @@ public sealed partial class PhysicsSystem
         poseEpoch++;
         if (c.native is not ColliderNative n) return;
         if (n.queryOnly) LeaveGrid(n);
-        else if (n.ownBody) DropBody(n.body, Pooled(c));
+        else if (n.ownBody) DropBody(n.body);
         else
         {
             foreach (var sh in n.shapes) if (sh.RigidBody == n.body) n.body.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
@@ -181,7 +181,7 @@ public sealed partial class PhysicsSystem
         if (rb.system != null) return;
         rb.system = this;
         bodies.Add(rb);
-        var body = NewBody(Pooled(rb));
+        var body = NewBody();
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = J(t.Position);
@@ -214,7 +214,7 @@ public sealed partial class PhysicsSystem
         orphans.Clear();
         orphans.AddRange(rb.colliders);
         foreach (var c in orphans) Unbuild(c);
-        DropBody(body, Pooled(rb));
+        DropBody(body);
         bodies.Remove(rb);
         rb.system = null;
         rb.native = null;
@@ -327,7 +327,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void EnterGrid(Collider c, ColliderNative n)
     {
-        world.Remove(n.body);
+        DropBody(n.body);
         n.body = null!;
         n.queryOnly = true;
         queryOnly.Add(n);
