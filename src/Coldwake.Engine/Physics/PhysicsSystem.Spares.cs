@@ -61,7 +61,8 @@ public sealed partial class PhysicsSystem
     /// <summary>Takes a body out of play: it waits in the world, static, asleep and shapeless, or leaves it.</summary>
     private void DropBody(RigidBody body)
     {
-        if (spareBodies.Count >= MaxSpareBodies) { world.Remove(body); return; }
+        // A body tied to others by constraints leaves with them.
+        if (spareBodies.Count >= MaxSpareBodies || body.Constraints.Count > 0) { world.Remove(body); return; }
         // One by one: clearing them all at once makes a list of them first.
         for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         if (body.MotionType != MotionType.Static)
