@@ -96,6 +96,9 @@ public sealed partial class PhysicsSystem
         n.movedAtStep = -2;
         n.position = default;
         n.orientation = JQuaternion.Identity;
+        n.group = null;
+        n.reach = 0f;
+        n.boxesStale = false;
         return n;
     }
 
