@@ -59,10 +59,11 @@ public sealed class FightBench : IBenchmark
         using var sampler = Environment.GetEnvironmentVariable("COLDWAKE_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
         long heapStart = GC.GetTotalMemory(true);
         GC.WaitForPendingFinalizers();
-        var gcs = Collections.Start();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // The timing array is the bench's own (8 B a frame): made before the count starts.
         var times = new double[frames];
         var sw = new Stopwatch();
+        var gcs = Collections.Start();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int over = 0, overCollected = 0, overSpawned = 0, overDescheduled = 0;
         double maxWorked = 0;
         for (int i = 0; i < frames; i++)
