@@ -329,7 +329,7 @@ public sealed class LevelFour : IContentModule
         var use = door.GetComponent<UsageObj>()!;
         use.code = ArmouryCode;
         use.newPlayerTask = "taskLevelFourLever";
-        SceneProps.Lamp("ArmouryDoorLamp", doorAt + new Vector3(1.2f, 3.2f, 0.9f), new Color(1f, 0.45f, 0.2f), 1.3f, 6f, Kit.Glow("armouryDoorBulb", new Color(1f, 0.5f, 0.25f)));
+        SceneProps.Lamp("ArmouryDoorLamp", doorAt + new Vector3(1.2f, 3.2f, 1.3f), new Color(1f, 0.45f, 0.2f), 1.8f, 7f, Kit.Glow("armouryDoorBulb", new Color(1f, 0.5f, 0.25f)));
 
         var chest = InteractionRoom.Chest(plan.Marker("ArmouryChest"), Items.Rifle, Items.RifleAmmo, Items.RifleAmmo, Items.Medkit);
         chest.GameObject.Name = "ArmouryChest";
