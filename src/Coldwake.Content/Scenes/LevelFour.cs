@@ -119,8 +119,26 @@ public sealed class LevelFour : IContentModule
             foreach (int r in new[] { 3, 8 })
                 b.Cylinder(Cell(plan, c, r) + new Vector3(0, 2.5f, 0), new Vector3(0.9f, 2.5f, 0.9f), stone);
         // Shelves in the library and the archive, bunks in the barracks, long tables in the mess.
-        for (int r = 24; r <= 30; r += 3) b.Box(Cell(plan, 1.3f, r), new Vector3(0.5f, 4f, 2f), Quaternion.Identity, Kit.Wood);
-        foreach (float c in new[] { 2.5f, 6.5f }) b.Box(Cell(plan, c, 19.3f) + new Vector3(0, 1.5f, 0), new Vector3(2.4f, 3f, 0.5f), Quaternion.Identity, Kit.Wood);
+        // Book spines in three bindings along every shelf, so the rooms read as a library from the door.
+        var bindings = new[]
+        {
+            Kit.Mat("bindingRed", new Color(0.45f, 0.12f, 0.1f)), Kit.Mat("bindingGreen", new Color(0.16f, 0.3f, 0.18f)), Kit.Mat("bindingBrown", new Color(0.42f, 0.3f, 0.18f)),
+        };
+        int shelf = 0;
+        for (int r = 24; r <= 30; r += 3)
+        {
+            var at = Cell(plan, 1.3f, r);
+            b.Box(at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 2f), Quaternion.Identity, Kit.Wood);
+            for (int level = 0; level < 4; level++)
+                b.Box(at + new Vector3(0.3f, 0.45f + level * 0.7f, 0), new Vector3(0.12f, 0.38f, 1.8f), Quaternion.Identity, bindings[(shelf++) % 3], false);
+        }
+        foreach (float c in new[] { 2.5f, 6.5f })
+        {
+            var at = Cell(plan, c, 19.3f);
+            b.Box(at + new Vector3(0, 1.5f, 0), new Vector3(2.4f, 3f, 0.5f), Quaternion.Identity, Kit.Wood);
+            for (int level = 0; level < 4; level++)
+                b.Box(at + new Vector3(0, 0.45f + level * 0.7f, -0.3f), new Vector3(2.2f, 0.38f, 0.12f), Quaternion.Identity, bindings[(shelf++) % 3], false);
+        }
         for (int r = 19; r <= 23; r += 2) b.Box(Cell(plan, 45.5f, r) + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 2f), Quaternion.Identity, Kit.Wood);
         b.Box(Cell(plan, 41.5f, 28) + new Vector3(0, 0.38f, 0), new Vector3(5f, 0.76f, 1f), Quaternion.Identity, Kit.Wood);
         // The armoury's racks, the chapel's altar, the kennel's cages, hay in the stables.
