@@ -81,7 +81,7 @@ public sealed class LevelFour : IContentModule
             var (centre, size) = Rows(plan, r0, r1, 5f);
             Zones.Box<LocationZone>("Location " + id, centre, size).locationID = id;
         }
-        Zones.Box<TaskCue>("GatehouseTask", Cell(plan, 23.5f, 35) + new Vector3(0, 1.5f, 0), new Vector3(8f, 3f, 1.5f)).textID = "taskLevelFourGatehouse";
+        GatehouseRadio(plan);
         rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         return level;
     }
@@ -242,6 +242,23 @@ public sealed class LevelFour : IContentModule
         cue.triggerType = ActivateTrigger.TriggerType.ActivateObject;
         cue.targetObject = voice.GameObject;
         Zones.Box<TaskCue>(who + "Task", at, size).textID = taskID;
+    }
+
+    /// <summary>
+    /// Stepping into the gatehouse: the next task, and the guardroom's radio, still calling the gate
+    /// from the keep.
+    /// </summary>
+    private static void GatehouseRadio(FloorPlan plan)
+    {
+        var at = Cell(plan, 21.5f, 35) + new Vector3(0, 1.5f, 0);
+        var size = new Vector3(8f, 3f, 1.5f);
+        Zones.Box<TaskCue>("GatehouseTask", at, size).textID = "taskLevelFourGatehouse";
+        var radio = new GameObject("GatehouseRadio").AddComponent<SubtitleObject>();
+        foreach (var line in new[] { "One", "Two" }) radio.allSubs.Add(new SubtitleUI.SubtitleText { name = "speakerRadio", text = "subCitadelRadio" + line });
+        radio.GameObject.SetActive(false);
+        var cue = Zones.Box<ActivateTrigger>("GatehouseRadioCue", at, size);
+        cue.triggerType = ActivateTrigger.TriggerType.ActivateObject;
+        cue.targetObject = radio.GameObject;
     }
 
     /// <summary>What the garrison left lying about: pistol rounds, and a healing kit on every third supply spot; the archive's chest holds more.</summary>
