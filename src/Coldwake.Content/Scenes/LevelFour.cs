@@ -10,8 +10,8 @@ namespace Coldwake.Content;
 /// the sanctuary's exit save. The flow, as the player meets it:
 /// 1. the outer court: soldiers by the braziers, the dead rising from the grass, the guard hut's
 ///    note and the stables;
-/// 2. the gatehouse: the checkpoint in the passage, the sergeant's note in the guardroom, the
-///    kennel's wolves;
+/// 2. the gatehouse: the keep's radio calling the gate, the checkpoint in the passage, the
+///    sergeant's note in the guardroom, the kennel's wolves;
 /// 3. the oracle's hall: stepping in wakes the oracle, which calls three servants and binds them
 ///    with its arcs; its shield holds until they are dead. The library (its archive behind) and
 ///    the barracks (the mess behind, where the quartermaster left the armoury's code) flank it;
