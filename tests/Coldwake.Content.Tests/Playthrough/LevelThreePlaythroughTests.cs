@@ -39,9 +39,12 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         host.Step(3);
         var p = PlayerController.instance!;
         p.hp = 82f; p.food = 48f; p.water = 44f; p.radiation = 9f;
+        // The bag the works leave the player with, whatever a new game starts with.
         var bag = InventoryController.instance!;
-        bag.AddItem(EngineObject.Instantiate(Items.PistolAmmo.GameObject).GetComponent<Item>()!, 24);
-        bag.AddItem(EngineObject.Instantiate(Items.RifleAmmo.GameObject).GetComponent<Item>()!, 20);
+        foreach (var it in bag.items.ToList()) bag.DeleteItem(it);
+        foreach (var (item, count) in new[] { (Items.PistolAmmo, 24), (Items.RifleAmmo, 20), (Items.Medkit, 1), (Items.WaterBottle, 1) })
+            bag.AddItem(EngineObject.Instantiate(item.GameObject).GetComponent<Item>()!, count);
+        host.StepSeconds(1f); // the pistol drawn and loaded
         var carried = Carried();
         Assert.Contains("main:pistol", carried.items);
         SaveManager.instance!.SaveGame(LevelThree.StartSave);
@@ -61,7 +64,7 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
     {
         var works = LeaveTheWorks();
         host.LoadScene(LevelThree.SceneName);
-        host.Step(3);
+        host.Step(1); // its save manager has loaded the works' save
         var arrived = Carried();
         Assert.Equal(works.items, arrived.items);
         Assert.Equal(works.hp, arrived.hp, 0.5f);
@@ -128,7 +131,10 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         Assert.Equal(saved.GetProperty("food").GetSingle(), now.food, 0.5f);
         Assert.Equal(saved.GetProperty("water").GetSingle(), now.water, 0.5f);
         Assert.Equal(saved.GetProperty("radiation").GetSingle(), now.radiation, 0.5f);
-        Assert.InRange(now.hp, beforeExit.hp - 5f, beforeExit.hp + 0.01f);
+        // Carried over, not the defaults of a new game: a kit's healing may still run on the walk to
+        // the way out, but the food only falls, by a twentieth a second.
+        Assert.InRange(now.hp, beforeExit.hp - 5f, PlayerController.instance!.maxHp);
+        Assert.InRange(now.food, beforeExit.food - 1f, beforeExit.food);
         Assert.Equal(beforeExit.items, now.items);
         Assert.NotNull(atCheckpoint);
     }
