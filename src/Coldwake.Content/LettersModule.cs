@@ -19,12 +19,15 @@ public sealed class LettersModule : IContentModule
         (1, "letterVillageKitchen", "authorStepan"),
         (1, "letterVillageHouse", "authorNeighbour"),
         (1, "letterVillageBarn", "authorVet"),
+        (1, "letterVillageHut", "authorBeekeeper"),
         (1, "letterVillageTruck", "authorDriver"),
+        (1, "letterVillageShed", "authorSmith"),
         (1, "letterVillageChurch", "authorFatherIlya"),
         (2, "letterForestOne", "authorHunter"),
         (2, "letterForestTwo", "authorLinesman"),
         (2, "letterWorksGatehouse", "authorWatchman"),
         (2, "letterWorksLocker", "authorFitter"),
+        (2, "letterWorksAidPost", "authorNurse"),
         (2, "letterWorksSubstation", "authorElectrician"),
         (2, "letterWorksBoiler", "authorStoker"),
         (2, "letterWorksForeman", "authorForeman"),
@@ -36,6 +39,12 @@ public sealed class LettersModule : IContentModule
         (3, "letterComplexFive", "authorGuard"),
         (3, "letterComplexSix", "authorNurse"),
         (4, "letterElderOne", "authorUnknown"),
+        (4, "letterCitadelHut", "authorSentry"),
+        (4, "letterCitadelGatehouse", "authorSergeant"),
+        (4, "letterCitadelLibrary", "authorArchivist"),
+        (4, "letterCitadelChapel", "authorChaplain"),
+        (4, "letterCitadelBarracks", "authorPrivate"),
+        (4, "letterCitadelMess", "authorQuartermaster"),
     };
 
     public void Register(SceneRegistry scenes)

@@ -14,9 +14,12 @@ namespace Coldwake.Content;
 ///    the roaming zombies loose and a few sleepers rise from the crops;
 /// 4. the barn: the checkpoint inside its doors, the vet's letter in the stable, the village map
 ///    on the partition that tells of the code lock on the north gate;
+///    Its back door opens on the meadow, where the beekeeper's hut keeps a first-aid kit and his
+///    letter, and the dead lie in the grass round it;
 /// 5. the street past the crashed lorry (its split drums irradiate the road; the driver's letter),
-///    to the church with its lit bell tower; a fire anomaly burns in the churchyard; the priest's
-///    letter in the chancel holds the gate's code;
+///    the smith's shed across the street (rounds and his note), to the church with its lit bell
+///    tower; a fire anomaly burns in the churchyard; the priest's letter in the chancel holds the
+///    gate's code;
 /// 6. the code-locked gate, the bridge over the river, and the exit that saves "LevelOneExit",
 ///    raises the progress to 1 and loads "LevelTwo".
 /// Ammunition lies on the level controller's spawn points; a neighbour's house holds a fifth letter.
@@ -60,6 +63,7 @@ public sealed class LevelOne : IContentModule
 
         Farmhouse(plan);
         Barn(plan);
+        Meadow(plan);
         Street(plan);
         Church(plan);
         Gate(plan);
@@ -101,8 +105,24 @@ public sealed class LevelOne : IContentModule
         for (int i = 0; i < 6; i++) VillageProps.Cross(batch, Cell(plan, 48 + i % 3 * 2, 14 + i / 3 * 3), i * 7f - 10f);
         // Tables for the letters that lie indoors, so they are found at hand height.
         // The marker is where the reader stands; the table is just north of it.
-        foreach (var name in new[] { "LetterKitchen", "LetterBarn", "LetterChurch", "LetterHouse" })
+        foreach (var name in new[] { "LetterKitchen", "LetterBarn", "LetterChurch", "LetterHouse", "LetterHut", "LetterShed" })
             batch.Box(plan.Marker(name) + TableOffset + new Vector3(0, 0.38f, 0), new Vector3(0.9f, 0.76f, 0.7f), Quaternion.Identity, Kit.Wood);
+        // Pews either side of the aisle from the church door to the lectern, clear of the spawn points by the walls.
+        foreach (int r in new[] { 17, 19, 21, 23 })
+            foreach (var (c, w) in new[] { (34f, 4.6f), (41.5f, 3.6f) })
+            {
+                var at = Cell(plan, c, r);
+                batch.Box(at + new Vector3(0, 0.22f, 0), new Vector3(w, 0.44f, 0.45f), Quaternion.Identity, Kit.Wood);
+                batch.Box(at + new Vector3(0, 0.7f, 0.24f), new Vector3(w, 0.5f, 0.06f), Quaternion.Identity, Kit.Wood);
+            }
+        // Hives either side of the hut's door, so it reads as the beekeeper's from across the meadow.
+        var hive = Kit.Mat("hive", new Color(0.75f, 0.62f, 0.3f), texture: TextureGen.Planks(64, new Color(0.8f, 0.66f, 0.34f), new Color(0.35f, 0.25f, 0.12f), planks: 4, seed: 84, name: "hive"));
+        foreach (float dx in new[] { -2.6f, 2.6f })
+        {
+            var at = plan.Marker("HutDoor") + new Vector3(dx, 0f, -0.2f);
+            batch.Box(at + new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.9f, 0.6f), Quaternion.Identity, hive);
+            batch.Box(at + new Vector3(0, 0.95f, 0), new Vector3(0.85f, 0.1f, 0.75f), Quaternion.Identity, Kit.Wood);
+        }
         // Posts under each shelter's roof.
         foreach (var (min, max) in ShelterAreas(plan))
             foreach (var (x, z) in new[] { (min.X, min.Z), (max.X, min.Z), (min.X, max.Z), (max.X, max.Z) })
@@ -190,9 +210,20 @@ public sealed class LevelOne : IContentModule
         map.GetComponent<UsageObj>()!.newPlayerTask = "taskLevelOneGate";
     }
 
+    /// <summary>The beekeeper's hut behind the barn: his letter and the clinic's healing kits on his table.</summary>
+    private static void Meadow(FloorPlan plan)
+    {
+        Letter(plan, "LetterHut", "letterVillageHut", "authorBeekeeper", 10f);
+        var table = plan.Marker("LetterHut") + TableOffset + new Vector3(0.28f, 0.78f, 0.05f);
+        ProvingFight.HealKit(table, 2).Name = "HutKit";
+    }
+
     private static void Street(FloorPlan plan)
     {
         Letter(plan, "LetterTruck", "letterVillageTruck", "authorDriver", 70f, onGround: true);
+        // The smith's shed: his note to the chairman, and the rounds he could not carry.
+        Letter(plan, "LetterShed", "letterVillageShed", "authorSmith", -10f);
+        EngineObject.Instantiate(Items.PistolAmmo.itemPrefab!, plan.Marker("LetterShed") + new Vector3(-0.9f, 0.15f, 0.3f), MathEx.FromEuler(0, 40, 0)).Name = "ShedRounds";
         var truck = plan.Marker("Truck");
         // What the driver carried: a box of pistol rounds on the road by his letter.
         EngineObject.Instantiate(Items.PistolAmmo.itemPrefab!, plan.Marker("LetterTruck") + new Vector3(0.8f, 0.15f, -0.5f), MathEx.FromEuler(0, 25, 0)).Name = "LorryRounds";

@@ -10,9 +10,10 @@ namespace Coldwake.Content;
 /// from the village's exit save. The flow, as the player meets it:
 /// 1. the road in, the gatehouse (the watchman's log) and the front yard, where wolves lie in the grass;
 /// 2. the works' gates stand shut: their intercom is dead, so the task becomes the substation;
-/// 3. the locker room (the checkpoint, a fitter's note), the dark cable tunnel, the substation with
-///    the electrician's note and the power switch: it opens the gates and the substation's shutter,
-///    lights the flood lamps, starts the lift and wakes the radio;
+/// 3. the locker room (the checkpoint, a fitter's note), the dark cable tunnel with the first-aid
+///    post off it (the nurse's log, her last healing kits, two burnt stokers by the cots), the
+///    substation with the electrician's note and the power switch: it opens the gates and the
+///    substation's shutter, lights the flood lamps, starts the lift and wakes the radio;
 /// 4. the court: riflemen and pistol men among crates and fuel drums, the boiler house, the dead
 ///    workers the level controller lets loose; the workshop hall with more soldiers, a guard who
 ///    keeps to his post by the lift, and the foreman's office;
@@ -34,7 +35,7 @@ public sealed class LevelTwo : IContentModule
     /// <summary>The parts of the works by location (columns and rows of the plan): the level controller spawns away from the player's.</summary>
     private static readonly (string id, int c0, int r0, int c1, int r1)[] Locations =
     {
-        ("yard", 1, 42, 70, 68), ("lockers", 1, 34, 12, 40), ("tunnel", 5, 16, 6, 32), ("substation", 1, 1, 12, 14),
+        ("yard", 1, 42, 70, 68), ("lockers", 1, 34, 12, 40), ("tunnel", 5, 16, 6, 32), ("aidpost", 8, 20, 12, 28), ("substation", 1, 1, 12, 14),
         ("court", 14, 1, 44, 40), ("hall", 46, 15, 70, 40), ("dispatch", 52, 1, 70, 13),
     };
 
@@ -63,6 +64,7 @@ public sealed class LevelTwo : IContentModule
         Controller(plan);
         Breakables(plan);
         Tunnel(plan);
+        AidPost(plan, rig.Player);
         Exit(plan);
         foreach (var (id, c0, r0, c1, r1) in Locations)
         {
@@ -99,10 +101,19 @@ public sealed class LevelTwo : IContentModule
         WorksProps.Pipe(b, Cell(plan, 6.6f, 16) + new Vector3(0.3f, 3.1f, 0), Cell(plan, 6.6f, 32) + new Vector3(0.3f, 3.1f, 0), 0.08f);
         WorksProps.Pipe(b, Cell(plan, 46, 14.6f) + new Vector3(0, 3.5f, 0), Cell(plan, 70, 14.6f) + new Vector3(0, 3.5f, 0), 0.18f);
         // Tables where the letters lie, and the radio's in the control room.
-        foreach (var name in new[] { "LetterGatehouse", "LetterLocker", "LetterSubstation", "LetterBoiler", "LetterForeman" })
+        foreach (var name in new[] { "LetterGatehouse", "LetterLocker", "LetterSubstation", "LetterBoiler", "LetterForeman", "LetterAidPost" })
             b.Box(plan.Marker(name) + new Vector3(0, 0.38f, 0), new Vector3(0.9f, 0.76f, 0.7f), Quaternion.Identity, Kit.Wood);
         foreach (var name in new[] { "Radio", "LetterControl" })
             b.Box(plan.Marker(name) + new Vector3(0, 0.38f, 0), new Vector3(1.2f, 0.76f, 0.7f), Quaternion.Identity, WorksProps.Steel);
+        // The first-aid post: two cots along its east wall and the nurse's cabinet by the door.
+        var sheet = Kit.Mat("cotSheet", new Color(0.62f, 0.64f, 0.6f), texture: TextureGen.Noise(64, new Color(0.7f, 0.72f, 0.68f), new Color(0.5f, 0.5f, 0.48f), seed: 212, name: "cotSheet"));
+        foreach (float r in new[] { 25.5f, 27.5f })
+        {
+            var cot = Cell(plan, 11.6f, r);
+            b.Box(cot + new Vector3(0, 0.25f, 0), new Vector3(1.8f, 0.5f, 0.8f), Quaternion.Identity, WorksProps.Steel);
+            b.Box(cot + new Vector3(0, 0.55f, 0), new Vector3(1.7f, 0.1f, 0.75f), Quaternion.Identity, sheet);
+        }
+        b.Box(Cell(plan, 8.3f, 22.5f) + new Vector3(0, 0.9f, 0), new Vector3(0.5f, 1.8f, 0.9f), Quaternion.Identity, WorksProps.Steel);
         // The switch's panel on the substation's wall.
         var sw = plan.Marker("PowerSwitch");
         b.Box(sw + new Vector3(-1.3f, 1.2f, 0), new Vector3(0.3f, 1.6f, 1.4f), Quaternion.Identity, WorksProps.Steel);
@@ -144,7 +155,9 @@ public sealed class LevelTwo : IContentModule
     /// </summary>
     private static GameObject Power(FloorPlan plan)
     {
+        // Placed before the lamps are hung under it: moving it afterwards would carry them all along.
         var power = new GameObject("Power");
+        power.Transform.Position = plan.Marker("PowerSwitch");
         var flood = Kit.Glow("floodLamp", new Color(1f, 0.85f, 0.6f));
         int n = 0;
         foreach (var mark in plan.MarkersNamed("FloodLamp"))
@@ -156,7 +169,6 @@ public sealed class LevelTwo : IContentModule
         var hum = power.AddComponent<AudioSource>();
         hum.Clip = Synth.NoiseLoop("PowerHum", 2f, 60f, 180f, 208);
         hum.Loop = true; hum.Volume = 0.25f; hum.PlayOnAwake = true;
-        power.Transform.Position = plan.Marker("PowerSwitch");
 
         WorksProps.Lift(plan.Marker("LiftPad"), plan.Marker("LiftTop"), 270f, power);
         var cue = new GameObject("PowerRadio", power).AddComponent<SubtitleObject>();
@@ -355,6 +367,24 @@ public sealed class LevelTwo : IContentModule
         var cage = Kit.Glow("tunnelLampDead", new Color(0.25f, 0.12f, 0.06f));
         foreach (int r in new[] { 17, 31 })
             Kit.Part(null, "DeadLamp", Primitives.Sphere, cage, Cell(plan, 5.5f, r) + new Vector3(0, 4.2f, 0), new Vector3(0.25f), shadows: false);
+    }
+
+    /// <summary>
+    /// The first-aid post off the cable tunnel: the nurse's log on her table, her last healing kits beside
+    /// it, and the two burnt stokers by the cots, who rise when the player comes close.
+    /// </summary>
+    private static void AidPost(FloorPlan plan, PlayerController player)
+    {
+        Letter(plan, "LetterAidPost", "letterWorksAidPost", "authorNurse", -10f);
+        ProvingFight.HealKit(plan.Marker("LetterAidPost") + new Vector3(-0.3f, 0.8f, 0.1f), 2).Name = "AidKit";
+        int n = 0;
+        foreach (var at in plan.Spots("Sleeper"))
+        {
+            var z = EngineObject.Instantiate(ZombieTemplate.Get(), at, MathEx.FromEuler(0, 90f + n++ * 140f, 0)).GetComponent<ZombieController>()!;
+            z.GameObject.Name = "Stoker" + n;
+            z.target = player.Transform;
+            z.GameObject.AddComponent<WakeOnPlayer>().zombie = z;
+        }
     }
 
     /// <summary>The loading door of the dispatch hall: the way on to the next chapter.</summary>

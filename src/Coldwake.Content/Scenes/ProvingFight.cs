@@ -67,7 +67,7 @@ public static class ProvingFight
     }
 
     /// <summary>Healing kits in a white box: used, they add to the weapon controller's kits.</summary>
-    public static void HealKit(Vector3 at, int kits)
+    public static GameObject HealKit(Vector3 at, int kits)
     {
         var go = new GameObject("HealPickup") { Tag = UseController.UseTag, Layer = Kit.UseObjectsLayer };
         go.Transform.Position = at;
@@ -78,5 +78,6 @@ public static class ProvingFight
         use.objType = UsageObj.ObjType.Ammo;
         use.ammoType = "Heal";
         use.ammoCount = kits;
+        return go;
     }
 }

@@ -14,6 +14,7 @@ internal sealed class Options
     public bool Windowed;
     public bool Help;
     public bool Bench;
+    public bool BenchSweep;
     public float BenchSeconds = 4f;
     public int FrameCap;          // 0 = no cap of our own
     public bool VSync = true;
@@ -22,6 +23,8 @@ internal sealed class Options
     public float? RenderScale;
     public bool? Shadows;
     public bool? PostProcess;
+    public ViewPlacement? View;
+    public List<string> Use = new();
 
     public const string HelpText = """
         Coldwake — a first-person survival-horror shooter.
@@ -40,10 +43,17 @@ internal sealed class Options
           --render-scale X    3D view resolution as a fraction of the window (0.25 to 1)
           --shadows on|off    force the main light's shadows on or off
           --post on|off       force the vignette and film-grain pass on or off
+          --view PLACE        after the scene loads, put the player (or the camera) at X,Y,Z,HEADING[,PITCH]
+                              or at a plan marker: MARKER[,HEADING[,PITCH]]; heading in degrees from
+                              north (90 east), pitch in degrees up
+          --use NAME          with --view: use this object of the level first, as the use button
+                              would (a switch, a barred door); may be given more than once
           --bench             measure frames per second of the scene (default: ProvingGround) with
                               shadows on, off and at render scale 0.5, each against a plain raylib
                               loop over the same draw list
           --bench-seconds S   length of each benchmark run (default 4)
+          --bench-sweep       with --bench: first turn round where --view stands (every 45 degrees, level),
+                              print our frames per second for each heading, then bench the slowest
           --quiet             no raylib log lines
           --help              this text
 
@@ -87,6 +97,7 @@ internal sealed class Options
             {
                 case "--help": case "-h": o.Help = true; break;
                 case "--bench": o.Bench = true; break;
+                case "--bench-sweep": o.BenchSweep = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--scene":
                     o.Scene = Next();
@@ -125,6 +136,14 @@ internal sealed class Options
                 case "--render-scale":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0.25f && rs <= 1f)) { error = "--render-scale needs a number from 0.25 to 1"; return null; }
                     o.RenderScale = rs; break;
+                case "--view":
+                    o.View = ViewPlacement.Parse(Next());
+                    if (o.View == null) { error = ViewPlacement.Usage; return null; }
+                    break;
+                case "--use":
+                    var use = Next();
+                    if (string.IsNullOrWhiteSpace(use)) { error = "--use needs the name of an object"; return null; }
+                    o.Use.Add(use); break;
                 case "--bench-seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var bs) || !(bs > 0 && bs <= 120)) { error = "--bench-seconds needs a number above 0 and at most 120"; return null; }
                     o.BenchSeconds = bs; break;
@@ -134,6 +153,8 @@ internal sealed class Options
             }
         }
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
+        if (o.BenchSweep && (!o.Bench || o.View == null)) { error = "--bench-sweep needs --bench and --view"; return null; }
+        if (o.Use.Count > 0 && o.View == null) { error = "--use needs --view"; return null; }
         // Automated runs measure or record: waiting for a display refresh would only slow them.
         if (!vsyncGiven && (o.Frames != null || o.Bench)) o.VSync = false;
         o.VSyncGiven = vsyncGiven;

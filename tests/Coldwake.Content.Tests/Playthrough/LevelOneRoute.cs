@@ -22,12 +22,22 @@ public static class LevelOneRoute
         WaitFor("the checkpoint", () => PlayerController.instance!.lastCheckpoint.Exists()),
         Read("LetterBarn"),
         Use("VillageMap"),
+        GoTo("HutDoor"),
+        Read("LetterHut"),
+        Take("HutKit"),
+        GoTo("Checkpoint"), // back through the barn, clear of the churchyard's fire
         GoTo("BarnNorth"),
         Fight(),
         Read("LetterTruck"),
         Take("LorryRounds"),
+        GoTo("ShedDoor"),
+        Fight(),
+        Read("LetterShed"),
+        Take("ShedRounds"),
+        Heal(below: 90f),
         GoTo("Church"),
         Fight(),
+        Heal(below: 60f),
         Read("LetterChurch"),
         GoTo("Church"),
         GoTo("Square"),
@@ -35,4 +45,31 @@ public static class LevelOneRoute
         EnterCode("NorthGate", Content.LevelOne.GateCode),
         Use("BridgeExit", () => GameRuntime.Current.Scenes.PendingLoad == null && SaveManager.instance.Exists() && SaveManager.instance.locationStartLoadID == Content.LevelOne.ExitSave),
     };
+
+    /// <summary>Presses the heal key when health is under <paramref name="below"/> and a kit is at hand, as a careful player would before going on.</summary>
+    public static RouteStep Heal(float below) => new HealStep(below);
+
+    private sealed class HealStep(float below) : RouteStep
+    {
+        private float before;
+        private bool pressed;
+        public override string Name => $"heal below {below:0} health";
+        public override float Limit => 10f;
+
+        public override void Begin(RouteRunner run) { before = run.Player.hp; pressed = false; }
+
+        public override bool Frame(RouteRunner run)
+        {
+            if (!pressed)
+            {
+                if (before >= below || WeaponController.instance!.heals <= 0) return true;
+                run.Release();
+                run.Tap(Key.H);
+                pressed = true;
+            }
+            return run.Player.hp > before + 10f;
+        }
+
+        public override string Waiting(RouteRunner run) => $"health {run.Player.hp:0}, {WeaponController.instance!.heals} kits";
+    }
 }

@@ -28,9 +28,9 @@ public class LevelOneTests : ContentHost
         Assert.Equal(ActivateTrigger.TriggerType.Spawn, GameObject.Find("RoamersTrigger")!.GetComponent<ActivateTrigger>()!.triggerType);
         Assert.Equal(GameController.instance!.maxAmmo, GameController.instance.ammoSpawnPoints.Count(p => p.ammoSpawned));
 
-        // Five letters of chapter one lie in the village, each in the catalogue; one gives the gate's code.
+        // Seven letters of chapter one lie in the village, each in the catalogue; one gives the gate's code.
         var letters = EngineObject.FindObjectsOfType<UsageObj>().Where(u => u.objType == UsageObj.ObjType.Text).ToList();
-        Assert.Equal(5, letters.Count);
+        Assert.Equal(7, letters.Count);
         Assert.All(letters, l => Assert.Contains(LettersModule.Catalogue, c => c.chapter == 1 && c.textID == l.letterTextID));
         Assert.Contains(letters, l => LangController.instance!.GetText(l.letterTextID).Contains(LevelOne.GateCode.ToString()));
 
