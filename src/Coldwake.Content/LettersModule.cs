@@ -27,7 +27,7 @@ public sealed class LettersModule : IContentModule
         (2, "letterForestTwo", "authorLinesman"),
         (2, "letterWorksGatehouse", "authorWatchman"),
         (2, "letterWorksLocker", "authorFitter"),
-        (2, "letterWorksAidPost", "authorNurse"),
+        (2, "letterWorksAidPost", "authorWorksNurse"),
         (2, "letterWorksSubstation", "authorElectrician"),
         (2, "letterWorksBoiler", "authorStoker"),
         (2, "letterWorksForeman", "authorForeman"),

@@ -217,6 +217,15 @@ public sealed class RouteRunner
             corner = 0;
             if (stuckFor > 1.5f)
             {
+                // Caught on a jamb's end: the way-finding grid is coarser than the walls, so first
+                // a step back off whatever holds the body, then the path again.
+                var towards = corners[0] - at;
+                towards.Y = 0;
+                if (towards.LengthSquared() > 1e-4f && Physics.SphereCast(at + new Vector3(0, 0.9f, 0), 0.3f, Vector3.Normalize(towards), out var held, 1f, Layers.AllMask, hitTriggers: false))
+                {
+                    var back = held.Normal with { Y = 0 };
+                    if (back.LengthSquared() > 1e-4f) corners.Insert(0, at + Vector3.Normalize(back) * 0.5f);
+                }
                 Hold(Key.Space, true);
                 stuckFor = 0f;
                 if (StepAsideWhenStuck) { asideRight = !asideRight; StepAside(0.5f); }
@@ -224,7 +233,9 @@ public sealed class RouteRunner
         }
         else Hold(Key.Space, false);
         if (aside > 0f && (aside -= Host.FrameStep) <= 0f) StepAside(0f);
-        while (corner < corners.Count - 1 && Flat(at, corners[corner]) < 0.6f) corner++;
+        // A corner is passed early only where the next leg is open: cut at a doorway's jamb, the
+        // next leg runs along the wall beside the door.
+        while (corner < corners.Count - 1 && Flat(at, corners[corner]) < 0.6f && (Flat(at, corners[corner]) < 0.2f || Open(at, corners[corner + 1]))) corner++;
         var next = corner < corners.Count ? corners[corner] : goal;
         float left = LookTowards(next + new Vector3(0, 1.5f, 0), 15f, level: true);
         Hold(Key.W, left < 50f);
@@ -241,6 +252,15 @@ public sealed class RouteRunner
         aside = seconds;
         Hold(Key.A, seconds > 0f && !asideRight);
         Hold(Key.D, seconds > 0f && asideRight);
+    }
+
+    /// <summary>Whether a body's width passes from <paramref name="from"/> towards <paramref name="to"/> for the next stride or two.</summary>
+    private static bool Open(Vector3 from, Vector3 to)
+    {
+        var lift = new Vector3(0, 0.9f, 0);
+        var way = to - from;
+        float length = way.Length();
+        return length < 0.01f || !Physics.SphereCast(from + lift, 0.3f, way / length, out _, MathF.Min(length, 1.5f), Layers.AllMask, hitTriggers: false);
     }
 
     /// <summary>
@@ -272,6 +292,16 @@ public sealed class RouteRunner
     {
         var go = GameObject.Find(name);
         return go.Exists() ? go.GetComponent<UsageObj>() : null;
+    }
+
+    /// <summary>Whether nothing solid stands between the player's eye and <paramref name="point"/> on <paramref name="foe"/>.</summary>
+    public bool InSight(EnemyController foe, Vector3 point)
+    {
+        var eye = Eye.Position;
+        var to = point - eye;
+        if (!Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Layers.AllMask & ~(1 << Layers.IgnoreRaycast), false,
+                Player.GetComponentInParent<CharacterController>())) return true;
+        return hit.Transform == foe.Transform || hit.Transform.IsChildOf(foe.Transform);
     }
 
     /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>

@@ -175,9 +175,17 @@ public static class Steps
                 return calm >= quiet;
             }
             calm = 0f;
-            var foe = foes[0];
-            // The body's middle, where each enemy keeps its locator (a wolf's is at knee height, not a man's chest).
-            var aim = foe.Transform.Find("Locator")?.Position ?? foe.Transform.Position + new Vector3(0, 1.3f, 0);
+            var foe = foes.Find(f => run.InSight(f, AimAt(f)));
+            if (foe == null)
+            {
+                // None of them can be seen (one pressed against the far side of a wall): rounds
+                // spent into the wall kill nothing, so go round to the nearest.
+                run.Trigger(false);
+                run.WalkTo(foes[0].Transform.Position, 2f);
+                return false;
+            }
+            run.Hold(Key.W, false);
+            var aim = AimAt(foe);
             float off = run.LookTowards(aim, 20f);
             var weapons = WeaponController.instance;
             if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload)
@@ -191,6 +199,9 @@ public static class Steps
             run.Trigger(press);
             return false;
         }
+
+        /// <summary>The body's middle, where each enemy keeps its locator (a wolf's is at knee height, not a man's chest).</summary>
+        private static Vector3 AimAt(EnemyController foe) => foe.Transform.Find("Locator")?.Position ?? foe.Transform.Position + new Vector3(0, 1.3f, 0);
 
         public override string Waiting(RouteRunner run) => $"{run.Awake(radius).Count} enemies still up";
     }
