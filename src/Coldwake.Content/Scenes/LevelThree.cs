@@ -65,6 +65,7 @@ public sealed class LevelThree : IContentModule
         Gate(plan);
         Shutter(plan);
         var (fight, entry, checkpoint) = Arena(plan, rig.Player);
+        FarLampsOff();
         return new Built(level, rig, fight, entry, checkpoint);
     }
 
@@ -216,6 +217,17 @@ public sealed class LevelThree : IContentModule
         SceneProps.Lamp("DoorLamp", plan.Marker("ComplexDoor") + new Vector3(0, 3.3f, 1.2f), new Color(0.65f, 0.8f, 1f), 2f, 10f, Kit.Glow("doorLamp", new Color(0.7f, 0.85f, 1f)));
         // A red lamp over the code gate, seen all the way from the road.
         SceneProps.Lamp("GateLamp", plan.Marker("Gate") + new Vector3(2.4f, 3.2f, 0.6f), new Color(1f, 0.3f, 0.15f), 1.6f, 9f, Kit.Glow("gateLampRed", new Color(1f, 0.25f, 0.1f)));
+    }
+
+    /// <summary>
+    /// Every lamp of the level goes dark while the player is far beyond its reach: the hamlet's
+    /// lanterns, the complex's tubes and the hall's torches are never all lit for one view.
+    /// </summary>
+    private static void FarLampsOff()
+    {
+        foreach (var light in EngineObject.FindObjectsOfType<Light>())
+            if (light.Type == LightType.Point && light.GetComponent<LightOptimize>() == null)
+                light.GameObject.AddComponent<LightOptimize>().availableDistance = MathF.Max(24f, light.Range * 2.5f);
     }
 
     /// <summary>
