@@ -51,9 +51,10 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         var route = LevelThreeRoute.Steps();
         Carried? beforeExit = null, atCheckpoint = null, respawned = null;
         bool sawDark = false, died = false, sawReset = false;
-        int addedSeen = 0;
+        int addedSeen = 0, frames = 0;
         void Watch(HeadlessHost _)
         {
+            frames++;
             if (run.Respawns > MaxRespawns) throw new RouteFailed($"the player died {run.Respawns} times; the last steps done: {string.Join(", ", run.Done.TakeLast(2))}");
             if (!fight.Exists()) return;
             if (fight.darkZone.Exists() && fight.darkZone!.GameObject.ActiveSelf && fight.spawnedEnemy.Count > 0)
@@ -91,7 +92,7 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         finally { host.BeforeFrame -= Watch; }
         host.Step(3); // the next level's first frames: its save manager loads the exit's save
 
-        output.WriteLine($"respawns {run.Respawns}");
+        output.WriteLine($"{run.Done.Count} steps, {run.Respawns} respawns, {frames / 60f:0} s of play");
         Assert.Equal(route.Count, run.Done.Count);
         Assert.True(sawDark, "the elder never went dark");
         Assert.Equal(4, addedSeen);
