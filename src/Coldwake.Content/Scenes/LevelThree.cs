@@ -220,13 +220,15 @@ public sealed class LevelThree : IContentModule
     }
 
     /// <summary>
-    /// Every lamp of the level goes dark while the player is far beyond its reach: the hamlet's
-    /// lanterns, the complex's tubes and the hall's torches are never all lit for one view.
+    /// Every lamp standing on its own in the level goes dark while the player is far beyond its
+    /// reach: the hamlet's lanterns, the complex's tubes and the hall's torches are never all lit
+    /// for one view. Lights carried by something (the flashlight, a glow in an enemy, the portal's)
+    /// are left to their owners.
     /// </summary>
     private static void FarLampsOff()
     {
         foreach (var light in EngineObject.FindObjectsOfType<Light>())
-            if (light.Type == LightType.Point && light.GetComponent<LightOptimize>() == null)
+            if (light.Type == LightType.Point && light.Transform.Parent == null && light.GetComponent<LightOptimize>() == null)
                 light.GameObject.AddComponent<LightOptimize>().availableDistance = MathF.Max(24f, light.Range * 2.5f);
     }
 
