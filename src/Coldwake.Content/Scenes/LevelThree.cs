@@ -202,6 +202,9 @@ public sealed class LevelThree : IContentModule
             var light = SceneProps.Lamp("Torch" + n, at + new Vector3(0, 2.2f, 0), new Color(1f, 0.5f, 0.2f), 2.2f, 10f);
             Ambience.Flame(light, 2.2f);
             SceneProps.Fire("TorchFlame" + n++, at + new Vector3(0, 1.9f, 0));
+            // An iron stand with a bowl, so the fire burns on something.
+            Kit.Part(light.GameObject, "Stand", Primitives.Cylinder, Kit.Gunmetal, new Vector3(0, -1.3f, 0), new Vector3(0.08f, 0.9f, 0.08f));
+            Kit.Part(light.GameObject, "Bowl", Primitives.Cylinder, Kit.Gunmetal, new Vector3(0, -0.38f, 0), new Vector3(0.36f, 0.06f, 0.36f));
         }
         SceneProps.Lamp("CorridorLamp", plan.Marker("Checkpoint") + new Vector3(0, 3.6f, 0), new Color(0.6f, 0.75f, 1f), 1.6f, 9f, Kit.Glow("corridorBulb", new Color(0.6f, 0.8f, 1f)));
         // The chapel's candles still burn by the altar: the warm glow that draws the eye west.
