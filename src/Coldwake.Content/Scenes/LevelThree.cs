@@ -14,7 +14,8 @@ namespace Coldwake.Content;
 /// 2. the complex's gate is shut with a code (the task turns to finding it): the soldiers' post
 ///    holds the guard's note with the code and a chest with a rifle;
 /// 3. the yard behind the gate, the complex's door, the vestibule where the shutter is down (the
-///    task turns to the guard room), the office and the guard room, whose switch raises it;
+///    task turns to the guard room), the office and the guard room, whose duty log tells of the
+///    switch that raises it;
 /// 4. the corridor past the ward (the nurse's note) and the storeroom to the checkpoint
 ///    "LevelThreeCheckpoint" and the doctor's report;
 /// 5. the hall: stepping in starts the fight, a low drone for half a minute, then the elder; hurt
@@ -287,6 +288,7 @@ public sealed class LevelThree : IContentModule
         Letter(plan, "LetterRuinEast", "letterComplexFour", "authorOrderly", 35f);
         Letter(plan, "LetterGuardPost", "letterComplexFive", "authorGuard", 10f);
         Letter(plan, "LetterNurse", "letterComplexSix", "authorNurse", -10f);
+        Letter(plan, "LetterGuardRoom", "letterComplexSeven", "authorDutyGuard", 20f); // on the duty desk
         Letter(plan, "LetterCorridor", "letterComplexOne", "authorDoctor", 0f);
     }
 

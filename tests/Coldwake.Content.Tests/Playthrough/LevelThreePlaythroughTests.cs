@@ -85,7 +85,7 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
             if (task != null) Assert.EndsWith(LangController.instance!.GetText(task), PlayerController.instance!.taskText!.Text);
             if (step.Name == "wait for the corridor's checkpoint") atCheckpoint = Carried.Now();
             // Every letter of the chapter was found on the way and can be read again from the menu.
-            if (step.Name == "read LetterCorridor") Assert.Equal(6, LettersController.instance!.allLetters.Count(l => l.chapterID == LettersController.ChapterPrefix + "3" && l.isOpen));
+            if (step.Name == "read LetterCorridor") Assert.Equal(7, LettersController.instance!.allLetters.Count(l => l.chapterID == LettersController.ChapterPrefix + "3" && l.isOpen));
             if (i == route.Count - 2) beforeExit = Carried.Now();
         };
         try { run.Run(route); }
