@@ -80,6 +80,11 @@ public sealed class LevelThree : IContentModule
         var boss = EngineObject.Instantiate(ElderTemplate.Get(), elderAt, MathEx.FromEuler(0, 180, 0));
         boss.SetActive(false);
         fight.currBoss = boss.Transform;
+        // In its own hall the elder throws longer, closer bursts than where it is met by chance:
+        // standing in the open is not a way to win here; the pillars and the crates are.
+        var elder = boss.GetComponent<ElderController>()!;
+        elder.caseAmmo = elder.caseMax = 6;
+        elder.fireError = 2f;
         // The elder rises awake: the hall is its locator, so it turns on whoever stands in it.
         var hall = Hall(plan);
         Wake(boss, EnemyLocator.EnemyType.Elder, hall);
