@@ -101,9 +101,9 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         Assert.Equal(LevelThree.NextScene, GraphicSettingsUI.instance!.currScene);
         Assert.Equal(LevelThree.NextScene, host.Scene.Name);
 
-        // The respawn gave back what the corridor's checkpoint saved (the dark phase's damage undone).
+        // The respawn gave back what the corridor's checkpoint saved: its bag and its vitals, the dark phase's damage undone.
         Assert.NotNull(respawned);
-        Assert.Equal(atCheckpoint!.items, respawned!.items);
+        Assert.True(respawned!.Matches(atCheckpoint!, 1f, out why), "the respawn did not bring back the checkpoint's save: " + why);
 
         // The portal's save holds the player's vitals and bag, and the citadel started from it.
         var saved = Carried.Saved(LevelThree.ExitSave);
