@@ -27,9 +27,12 @@ public sealed class CombatBench : IBenchmark
     private const string ResultMark = "combat-result ";
 
     // Warm-up: windows of this many frames, at least MinWindows of them, until the medians of the
-    // last Settle windows lie within SettleSpread of each other (or MaxWindows have gone by).
-    private const int Window = 120, MinWindows = 5, MaxWindows = 60, Settle = 3;
-    private const double SettleSpread = 0.03;
+    // last Settle windows lie within SettleSpread of each other and the runtime has compiled no
+    // method for QuietSeconds of real time (or MaxWarmupSeconds have gone by). Steady medians alone
+    // are not enough: the runtime swaps in optimised code in bursts, with plateaus of a second or
+    // more in between, so the medians can agree while most of the frame still runs unoptimised.
+    private const int Window = 120, MinWindows = 5, Settle = 3;
+    private const double SettleSpread = 0.03, QuietSeconds = 2.0, MaxWarmupSeconds = 120.0;
 
     public void Run(bool quick)
     {
@@ -43,7 +46,7 @@ public sealed class CombatBench : IBenchmark
         }
 
         Console.WriteLine($"{CombatYard.Describe}; {frames} frames measured after the warm-up");
-        Console.WriteLine($"warm-up: windows of {Window} frames, at least {MinWindows}, until the medians of the last {Settle} windows lie within {SettleSpread:P0} of each other (at most {MaxWindows} windows)");
+        Console.WriteLine($"warm-up: windows of {Window} frames, at least {MinWindows}, until the runtime has compiled no method for {QuietSeconds:F0} s and the medians of the last {Settle} windows lie within {SettleSpread:P0} of each other (at most {MaxWarmupSeconds:F0} s)");
         Console.WriteLine(Child.Pinning);
         // Each size runs in a fresh process, so none inherits the heap another left behind, and the
         // sizes take turns over several rounds, so a spell of load on the machine hits all of them.
@@ -77,20 +80,24 @@ public sealed class CombatBench : IBenchmark
         Console.WriteLine("  B/frame: all the fight allocated on its thread; (spawns): the part of it that went on zombies spawned to replace the killed ones.");
         Console.WriteLine("  shares come from the runtime's frame profiler: physics = the physics system (the step, bullet sweeps, contact and trigger events with the");
         Console.WriteLine("  bullets' impact handling they call), nav = the navigation system, anim = the animation system (with its attack events),");
-        Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, destruction and scene work.");
+        Console.WriteLine("  logic = behaviours' starts, per-step, per-frame and late calls and routines; other = the remaining systems, the pose pass, destruction and scene work.");
         Console.WriteLine("  near = zombies within 3 units of the player at the end; kills and shots over the measured frames.");
     }
 
     /// <summary>
-    /// Plays the fight in windows of frames until the medians of the last few windows agree, so what
-    /// is measured runs in the runtime's final, optimised code and the crowd has closed in.
+    /// Plays the fight in windows of frames until the runtime has stopped compiling and the medians of
+    /// the last few windows agree, so what is measured runs in the runtime's final, optimised code and
+    /// the crowd has closed in.
     /// </summary>
     internal static (int Frames, bool Settled) WarmUp(Action frame)
     {
         var medians = new List<double>();
         var times = new double[Window];
         var sw = new Stopwatch();
-        for (int w = 0; w < MaxWindows; w++)
+        var clock = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double lastCompile = 0;
+        while (clock.Elapsed.TotalSeconds < MaxWarmupSeconds)
         {
             for (int i = 0; i < Window; i++)
             {
@@ -100,12 +107,14 @@ public sealed class CombatBench : IBenchmark
             }
             Array.Sort(times);
             medians.Add(times[Window / 2]);
-            if (medians.Count < Math.Max(MinWindows, Settle)) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled) { compiled = now; lastCompile = clock.Elapsed.TotalSeconds; }
+            if (medians.Count < Math.Max(MinWindows, Settle) || clock.Elapsed.TotalSeconds - lastCompile < QuietSeconds) continue;
             double lo = double.MaxValue, hi = 0;
             for (int k = medians.Count - Settle; k < medians.Count; k++) { lo = Math.Min(lo, medians[k]); hi = Math.Max(hi, medians[k]); }
             if (hi <= lo * (1 + SettleSpread)) return (medians.Count * Window, true);
         }
-        return (MaxWindows * Window, false);
+        return (medians.Count * Window, false);
     }
 
     private static Result RunOne(int n, bool quick, int frames)
@@ -167,7 +176,7 @@ public sealed class CombatBench : IBenchmark
             + profiler.Milliseconds(FramePhase.Routines) + profiler.Milliseconds(FramePhase.LateUpdate)) / frames;
         double systemsTotal = 0;
         foreach (var s in profiler.Systems) systemsTotal += profiler.Milliseconds(s);
-        double other = (systemsTotal / frames - physics - nav - anim) + profiler.Milliseconds(FramePhase.Destruction) / frames;
+        double other = (systemsTotal / frames - physics - nav - anim) + (profiler.Milliseconds(FramePhase.Destruction) + profiler.Milliseconds(FramePhase.Poses)) / frames;
         double total = physics + nav + anim + logic + other;
 
         // How deep the crowd stands in itself: other zombies closer than 0.5 (agents keep 0.8 apart), per zombie.

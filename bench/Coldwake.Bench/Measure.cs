@@ -50,7 +50,8 @@ public static class Measure
 /// thread, and on a second core that work would vanish from the timings. Started on one CPU
 /// already (taskset), the bench passes it on; otherwise each child is started under
 /// `taskset -c CPU` (COLDWAKE_BENCH_CPU, else the last CPU), and without taskset the children run
-/// with tiered compilation off, so nothing compiles in the background.
+/// with tiered compilation off, so nothing compiles in the background. A pinned child keeps the
+/// runtime's multi-core schedule for swapping in optimised code.
 /// </summary>
 public static class Child
 {
@@ -69,11 +70,15 @@ public static class Child
     private static int Cpu => int.TryParse(Environment.GetEnvironmentVariable("COLDWAKE_BENCH_CPU"), out int c) ? c : Environment.ProcessorCount - 1;
 
     public static string Run(string bench, bool quick, string resultMark, params (string Name, string Value)[] env)
+        => Run(bench, quick, resultMark, null, env);
+
+    /// <summary>As above, in a fresh process of the bench <paramref name="exe"/> (another build's app host) when one is given.</summary>
+    public static string Run(string bench, bool quick, string resultMark, string? exe, params (string Name, string Value)[] env)
     {
-        string host = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        string host = exe ?? Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var args = new List<string>();
         // Started as "dotnet Coldwake.Bench.dll", the child needs the assembly; the app host needs nothing more.
-        if (Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        if (exe == null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
             args.Add(typeof(Child).Assembly.Location);
         args.Add(bench);
         if (quick) args.Add("--quick");
@@ -91,6 +96,10 @@ public static class Child
         info.RedirectStandardOutput = true;
         info.UseShellExecute = false;
         if (Environment.ProcessorCount > 1 && !wrap) info.Environment["DOTNET_TieredCompilation"] = "0";
+        // A process pinned to one CPU counts as a one-core machine, and the runtime then waits ten
+        // times longer before it swaps in optimised code: half a minute of the fight instead of a
+        // few seconds. The game runs on several cores, so the child keeps their schedule.
+        if (wrap || Environment.ProcessorCount == 1) info.Environment["DOTNET_TC_DelaySingleProcMultiplier"] = "1";
         foreach (var (name, value) in env) info.Environment[name] = value;
         using var child = Process.Start(info)!;
         string? result = null;

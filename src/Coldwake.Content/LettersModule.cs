@@ -27,7 +27,7 @@ public sealed class LettersModule : IContentModule
         (2, "letterForestTwo", "authorLinesman"),
         (2, "letterWorksGatehouse", "authorWatchman"),
         (2, "letterWorksLocker", "authorFitter"),
-        (2, "letterWorksAidPost", "authorNurse"),
+        (2, "letterWorksAidPost", "authorWorksNurse"),
         (2, "letterWorksSubstation", "authorElectrician"),
         (2, "letterWorksBoiler", "authorStoker"),
         (2, "letterWorksForeman", "authorForeman"),
@@ -36,7 +36,15 @@ public sealed class LettersModule : IContentModule
         (3, "letterComplexTwo", "authorShepherd"),
         (3, "letterComplexThree", "authorSexton"),
         (3, "letterComplexFour", "authorOrderly"),
+        (3, "letterComplexFive", "authorGuard"),
+        (3, "letterComplexSix", "authorNurse"),
         (4, "letterElderOne", "authorUnknown"),
+        (4, "letterCitadelHut", "authorSentry"),
+        (4, "letterCitadelGatehouse", "authorSergeant"),
+        (4, "letterCitadelLibrary", "authorArchivist"),
+        (4, "letterCitadelChapel", "authorChaplain"),
+        (4, "letterCitadelBarracks", "authorPrivate"),
+        (4, "letterCitadelMess", "authorQuartermaster"),
     };
 
     public void Register(SceneRegistry scenes)

@@ -161,7 +161,7 @@ public class InteractionContentTests : ContentHost
         Assert.Contains("4271", browser.letterText.Text);
         Assert.Equal("Сержант Петров", browser.letterAuthor.Text);
         browser.GameObject.Transform.Find("Chapter4")!.GameObject.GetComponent<Button>()!.Press();
-        Assert.Equal("1/1", browser.lettersCount.Text);
+        Assert.Equal($"1/{LettersModule.Catalogue.Count(l => l.chapter == 4)}", browser.lettersCount.Text);
     }
 
     private string ShippedText(string id) => LangController.instance!.GetText(id);

@@ -18,13 +18,10 @@ public class OptionsTests
         Assert.Equal(0.5f, o.RenderScale);
         Assert.False(o.Shadows);
         Assert.False(o.VSync); // automated runs do not wait for the display
-        Assert.Null(o.AtMarker);
+        Assert.Empty(o.Use);
 
-        var at = Options.Parse(["--at", "Square:180:-12.5"], out error)!;
+        var yard = Options.Parse(["--view", "Yard,90", "--use", "DoorBar", "--use", "Gate"], out error)!;
         Assert.Null(error);
-        Assert.Equal(("Square", 180f, -12.5f), (at.AtMarker, at.AtHeading, at.AtPitch));
-        var yard = Options.Parse(["--at", "Yard", "--use", "DoorBar", "--use", "Gate"], out _)!;
-        Assert.Equal(("Yard", 0f, 0f), (yard.AtMarker, yard.AtHeading, yard.AtPitch));
         Assert.Equal(["DoorBar", "Gate"], yard.Use);
     }
 
@@ -40,13 +37,16 @@ public class OptionsTests
     [InlineData("--shadows", "maybe")]
     [InlineData("--screenshot", "a.png")]               // a screenshot needs --frames
     [InlineData("--frames", "5", "--screenshot", "a.bmp")]
-    [InlineData("--at")]
-    [InlineData("--at", ":90")]
-    [InlineData("--at", "Square:south")]
-    [InlineData("--at", "Square:0:95")]                 // straight up or down has no heading
-    [InlineData("--at", "Square:0:0:0")]
-    [InlineData("--use", "PowerSwitch")]                // only where --at puts the player
+    [InlineData("--use", "PowerSwitch")]                // only where --view puts the player
     [InlineData("--bogus")]
+    [InlineData("--view")]
+    [InlineData("--view", "1,2,3")]                     // a point needs its heading
+    [InlineData("--view", "1,2,3,90,10,5")]
+    [InlineData("--view", "1,2,3,90,95")]               // past straight up
+    [InlineData("--view", "Square,south")]
+    [InlineData("--view", "Square,90,0,1")]
+    [InlineData("--view", ",90")]
+    [InlineData("--view", "1,2,NaN,0")]
     public void Malformed_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.Null(Options.Parse(args, out var error));
@@ -58,5 +58,18 @@ public class OptionsTests
     {
         Assert.True(Options.Parse([], out _)!.VSync);
         Assert.True(Options.Parse(["--frames", "3", "--vsync", "on"], out _)!.VSync);
+    }
+
+    [Theory]
+    [InlineData("12.5,0.1,-40,180", null, 12.5f, 0.1f, -40f, 180f, 0f)]
+    [InlineData("12.5,0.1,-40,180,-20", null, 12.5f, 0.1f, -40f, 180f, -20f)]
+    [InlineData("Square", "Square", 0f, 0f, 0f, 0f, 0f)]
+    [InlineData("Square,180", "Square", 0f, 0f, 0f, 180f, 0f)]
+    [InlineData("Square,270,15", "Square", 0f, 0f, 0f, 270f, 15f)]
+    public void A_view_is_a_point_or_a_marker_with_heading_and_pitch(string text, string? marker, float x, float y, float z, float yaw, float pitch)
+    {
+        var o = Options.Parse(["--scene", "LevelOne", "--view", text], out var error);
+        Assert.Null(error);
+        Assert.Equal(new ViewPlacement(marker, new System.Numerics.Vector3(x, y, z), yaw, pitch), o!.View);
     }
 }

@@ -53,7 +53,7 @@ public class CopyTests : IDisposable
     public void References_inside_the_copy_point_at_the_copies_and_outside_ones_stay()
     {
         var (template, tHead, tArm, outside, clip) = BuildTemplate();
-        // The first copies of a type go through reflection, later ones through compiled accessors: both must agree.
+        // The copier caches what it learns of a type at its first copy: every later copy must agree.
         for (int round = 0; round < 12; round++)
         {
             var copy = EngineObject.Instantiate(template);

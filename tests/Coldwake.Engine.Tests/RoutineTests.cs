@@ -138,12 +138,58 @@ public class RoutineTests : IDisposable
     {
         var r = MakeRunner();
         int n = 0;
-        Routine? self = null;
+        Routine self = default;
         IEnumerator Body() { while (true) { n++; if (n == 3) r.StopRoutine(self); yield return null; } }
         self = r.StartRoutine(Body());
         host.Step(5);
         Assert.Equal(3, n);
         Assert.True(self.IsDone);
+        Assert.Equal(0, r.RunningRoutineCount);
+    }
+
+    [Fact]
+    public void A_handle_kept_past_its_routine_reads_done_and_stops_nothing_that_took_its_place()
+    {
+        var r = MakeRunner();
+        IEnumerator Once() { yield return null; }
+        int ticks = 0;
+        IEnumerator Ticking() { while (true) { ticks++; yield return null; } }
+        var old = r.StartRoutine(Once());
+        host.Step(2);
+        Assert.True(old.IsDone);
+        // The ended routine's record now serves the ticking one, on the same behaviour.
+        var later = r.StartRoutine(Ticking());
+        r.StopRoutine(old);
+        old.Stop();
+        host.Step(3);
+        Assert.False(later.IsDone);
+        Assert.Equal(4, ticks);
+        Assert.True(old.IsDone);
+        Assert.Null(old.Owner);
+    }
+
+    /// <summary>A body that can run again, as a routine started on every shot keeps one.</summary>
+    private sealed class Shot : IEnumerator
+    {
+        private int step;
+        public int fired;
+        public Shot Again() { step = 0; return this; }
+        public object? Current => step == 1 ? Wait.Seconds(0.1f) : null;
+        public bool MoveNext() { if (step == 0) fired++; return ++step == 1; }
+        public void Reset() => step = 0;
+    }
+
+    [Fact]
+    public void Starting_a_routine_on_every_shot_makes_no_garbage_once_warm()
+    {
+        var r = MakeRunner();
+        var shot = new Shot();
+        void Fire(int n) { for (int i = 0; i < n; i++) { r.StartRoutine(shot.Again()); host.Step(8); } }
+        Fire(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Fire(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, shot.fired);
         Assert.Equal(0, r.RunningRoutineCount);
     }
 }

@@ -100,6 +100,62 @@ public class TransformTests : IDisposable
         CopyTests.AssertNear(new Vector3(5, 1, 1), t.Position);
     }
 
+    /// <summary>
+    /// The frame's pose pass works out placements ahead of the readers, and reads between passes
+    /// work them out on demand. Whatever mix of changes, re-parenting, reads and frames comes, a
+    /// read gives what composing the local placements from the root down gives, and after a frame
+    /// no placement waits to be worked out.
+    /// </summary>
+    [Fact]
+    public void World_placements_stay_right_across_pose_passes_and_reads_in_between()
+    {
+        var rng = new Random(5);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 14; i++)
+        {
+            var parent = i < 2 ? null : nodes[rng.Next(i)];
+            var go = parent == null ? new GameObject("n" + i) : new GameObject("n" + i, parent.GameObject);
+            nodes.Add(go.Transform);
+        }
+        float R() => (float)rng.NextDouble() * 2f - 1f;
+        for (int op = 0; op < 3000; op++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(8))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()) * 3f; break;
+                case 1: t.LocalRotation = MathEx.FromEuler(R() * 180f, R() * 180f, R() * 180f); break;
+                case 2: t.LocalScale = new Vector3(1f + 0.5f * R(), 1f + 0.5f * R(), 1f + 0.5f * R()); break;
+                case 3:
+                {
+                    var p = nodes[rng.Next(nodes.Count)];
+                    if (!p.IsChildOf(t)) t.SetParent(rng.Next(4) == 0 ? null : p, worldPositionStays: rng.Next(2) == 0);
+                    break;
+                }
+                case 4:
+                    host.Runtime.Frame(1f / 60f);
+                    foreach (var n in nodes) Assert.False(n.IsStale, $"{n.Name} still waits after the frame (op {op})");
+                    break;
+                default:
+                    var (wp, wr) = Composed(t);
+                    CopyTests.AssertNear(wp, t.Position, 1e-3f);
+                    Assert.True(MathF.Abs(Quaternion.Dot(wr, t.Rotation)) > 0.9999f, $"{t.Name} rotation at op {op}");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The world placement worked out from the local placements alone, root first.</summary>
+    private static (Vector3 Position, Quaternion Rotation) Composed(Transform t)
+    {
+        if (t.Parent == null) return (t.LocalPosition, t.LocalRotation);
+        var (pp, pr) = Composed(t.Parent);
+        var ps = Scale(t.Parent);
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pr), Quaternion.Normalize(pr * t.LocalRotation));
+    }
+
+    private static Vector3 Scale(Transform t) => t.Parent == null ? t.LocalScale : Scale(t.Parent) * t.LocalScale;
+
     [Fact]
     public void Layers_by_name_and_number()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Coldwake.Engine;
 
 namespace Coldwake.Content;
 
@@ -172,6 +173,7 @@ public sealed class FloorPlan
     /// <summary>The shipped plan of that name (the resource "Levels/&lt;name&gt;").</summary>
     public static FloorPlan Load(string name)
     {
+        using var part = LoadProfile.Measure("plan read");
         string file = name + ".plan";
         using var stream = typeof(FloorPlan).Assembly.GetManifestResourceStream("Levels/" + name)
             ?? throw new PlanException(file, 0, 0, "no such plan in the build");

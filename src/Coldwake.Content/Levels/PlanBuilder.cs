@@ -43,6 +43,7 @@ public static class PlanBuilder
 
     public static BuiltLevel Build(FloorPlan plan, Action<StaticBatch>? props = null)
     {
+        using var part = LoadProfile.Measure("geometry");
         var root = new GameObject("Level");
         root.AddComponent<LevelPlan>().plan = plan;
         var level = new BuiltLevel { Plan = plan, Root = root };
@@ -58,7 +59,7 @@ public static class PlanBuilder
         }
         props?.Invoke(batch);
         level.Boxes = batch.Solids;
-        level.Chunks = batch.Finish();
+        using (LoadProfile.Measure("merge")) level.Chunks = batch.Finish();
         return level;
     }
 
@@ -458,11 +459,17 @@ public sealed class StaticBatch
         => Draw(centre, size, rotation, Kit.LevelMaterial(material), shadows);
 
     public void Draw(Vector3 centre, Vector3 size, Quaternion rotation, Material material, bool shadows)
-        => Builder(material, centre, shadows).AddBox(size, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre), worldUvs: true);
+    {
+        using var part = LoadProfile.Measure("merge");
+        Builder(material, centre, shadows).AddBox(size, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre), worldUvs: true);
+    }
 
     /// <summary>A mesh drawn in the merge, placed by <paramref name="world"/>.</summary>
     public void Draw(Mesh mesh, Matrix4x4 world, Material material, bool shadows = true)
-        => Builder(material, world.Translation, shadows).AddMesh(mesh, world);
+    {
+        using var part = LoadProfile.Measure("merge");
+        Builder(material, world.Translation, shadows).AddMesh(mesh, world);
+    }
 
     private MeshBuilder Builder(Material material, Vector3 at, bool shadows)
     {

@@ -393,7 +393,7 @@ public sealed class LevelTwo : IContentModule
     /// </summary>
     private static void AidPost(FloorPlan plan, PlayerController player)
     {
-        Letter(plan, "LetterAidPost", "letterWorksAidPost", "authorNurse", -10f);
+        Letter(plan, "LetterAidPost", "letterWorksAidPost", "authorWorksNurse", -10f);
         ProvingFight.HealKit(plan.Marker("LetterAidPost") + new Vector3(-0.3f, 0.8f, 0.1f), 2).Name = "AidKit";
         int n = 0;
         foreach (var at in plan.Spots("Sleeper"))

@@ -14,6 +14,7 @@ public static class Effects
     {
         if (cache.TryGetValue(name, out var t)) return t;
         t = GameObject.CreateTemplate(name);
+        t.PoolCopies = true; // fired and forgotten, many a second in a fight
         var ps = t.AddComponent<ParticleSystem>();
         ps.Looping = false; ps.PlayOnAwake = true; ps.Duration = 0.05f;
         ps.EmissionRate = 0f; ps.BurstCount = count;

@@ -47,7 +47,7 @@ public static class Kit
 
     // ---- The level kit: the materials floor plans build with, in metres of texture ----
 
-    private static readonly string[] levelMaterials = { "concrete", "brick", "plaster", "planks", "metal", "gravel", "grass", "asphalt", "tiles", "water" };
+    private static readonly string[] levelMaterials = { "concrete", "brick", "plaster", "planks", "metal", "gravel", "grass", "asphalt", "tiles", "water", "stone" };
 
     public static bool HasLevelMaterial(string name) => Array.IndexOf(levelMaterials, name) >= 0;
 
@@ -81,6 +81,8 @@ public static class Kit
         "asphalt" => Tiled("lvAsphalt", new Color(0.28f, 0.28f, 0.3f), TextureGen.Noise(128, new Color(0.6f, 0.6f, 0.62f), Color.White, seed: 26, cells: 32, name: "lvAsphalt"), 4f),
         "tiles" => Tiled("lvTiles", Color.White, TextureGen.Checker(128, new Color(0.7f, 0.7f, 0.68f), new Color(0.55f, 0.56f, 0.55f), name: "lvTiles"), 2f),
         "water" => Tiled("lvWater", new Color(0.12f, 0.16f, 0.2f), null, 1f),
+        // Dressed grey blocks, larger than bricks: fortress walls.
+        "stone" => Tiled("lvStone", Color.White, TextureGen.Bricks(256, new Color(0.5f, 0.5f, 0.52f), new Color(0.32f, 0.32f, 0.34f), rows: 5, columns: 3, mortarWidth: 0.04f, seed: 27, name: "lvStone"), 3f),
         _ => throw new ArgumentException($"No level material '{name}'.", nameof(name)),
     };
 

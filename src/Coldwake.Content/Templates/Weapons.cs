@@ -110,6 +110,7 @@ public static class Weapons
     private static GameObject Bullet(string name, bool enemy, float damage, Color glow)
     {
         var go = GameObject.CreateTemplate(name);
+        go.PoolCopies = true; // nobody keeps a bullet once it is gone
         go.Layer = Kit.BulletLayer;
         go.AddComponent<BoxCollider>().Size = new Vector3(0.04f, 0.04f, 0.12f);
         var body = go.AddComponent<Rigidbody>();
@@ -140,6 +141,7 @@ public static class Weapons
         {
             if (casing.Exists()) return casing;
             casing = GameObject.CreateTemplate("Casing");
+            casing.PoolCopies = true;
             Kit.Part(casing, "Shell", Primitives.Cylinder, Kit.Mat("brass", new Color(0.8f, 0.62f, 0.25f)), Vector3.Zero, new Vector3(0.012f, 0.012f, 0.012f), new Vector3(0, 0, 90), shadows: false);
             casing.AddComponent<CasingFlight>();
             return casing;

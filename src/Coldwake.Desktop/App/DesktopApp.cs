@@ -54,7 +54,7 @@ internal static class DesktopApp
             if (options.Bench) window.RunBenchmark();
             else window.Run();
         }
-        catch (NoWindowException e)
+        catch (Exception e) when (e is NoWindowException or ViewMissingException)
         {
             Console.Error.WriteLine("Coldwake: " + e.Message);
             return ExitBadOptions;

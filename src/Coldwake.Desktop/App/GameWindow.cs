@@ -64,12 +64,6 @@ internal sealed class GameWindow : IDisposable
         if (!runtime.Scenes.Contains(scene))
             throw new ArgumentException($"There is no scene named '{scene}'. Scenes: {string.Join(", ", runtime.Scenes.Names)}");
         HudPainter.Resize(runtime, options.Width, options.Height); // the first scene lays its HUD out for this window
-        if (options.AtMarker != null)
-        {
-            var at = runtime.GetSystem<StartPlacement>();
-            (at.Marker, at.Heading, at.Pitch) = (options.AtMarker, options.AtHeading, options.AtPitch);
-            at.Use.AddRange(options.Use);
-        }
         runtime.Scenes.LoadNow(scene);
     }
 
@@ -169,6 +163,7 @@ internal sealed class GameWindow : IDisposable
                 HudPainter.Resize(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 runtime.Frame(automated ? 1f / 60f : dt);
                 audio.Pump(runtime);
+                if (frame == 0) PlaceView();
             }
 
             DrawFrame(lastFrame ? options.Screenshot : null);
@@ -190,6 +185,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.ClearBackground(Color.Black);
         renderer.Draw(drawList, w, h);
         if (drawHud) hud.Draw(runtime, w, h);
+        renderer.Timing?.Mark(PassTimes.Hud);
         if (screenshot != null) WriteScreenshot(screenshot);
         Raylib.EndDrawing();
     }
@@ -263,6 +259,18 @@ internal sealed class GameWindow : IDisposable
         if (!Interactive || options.Windowed) { Raylib.ToggleBorderlessWindowed(); return; }
         DesktopSettings.windowMode = DesktopSettings.windowMode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed;
         DesktopSettings.Changed();
+    }
+
+    /// <summary>
+    /// Puts the player where --view asks, after the scene's first frame (its start save and its
+    /// objects' starts have placed the player by then). Only the scene the program opened is placed.
+    /// </summary>
+    internal void PlaceView(bool useObjects = true)
+    {
+        if (options.View == null) return;
+        if (!options.View.Apply())
+            throw new ViewMissingException(options.View.Marker ?? "", runtime.ActiveScene.Name);
+        if (useObjects) ViewPlacement.UseObjects(options.Use, runtime.ActiveScene.Name);
     }
 
     /// <summary>The renderer benchmark: see <see cref="RenderBench"/>.</summary>

@@ -14,6 +14,7 @@ internal sealed class Options
     public bool Windowed;
     public bool Help;
     public bool Bench;
+    public bool BenchSweep;
     public float BenchSeconds = 4f;
     public int FrameCap;          // 0 = no cap of our own
     public bool VSync = true;
@@ -22,8 +23,7 @@ internal sealed class Options
     public float? RenderScale;
     public bool? Shadows;
     public bool? PostProcess;
-    public string? AtMarker;
-    public float AtHeading, AtPitch;
+    public ViewPlacement? View;
     public List<string> Use = new();
 
     public const string HelpText = """
@@ -43,14 +43,17 @@ internal sealed class Options
           --render-scale X    3D view resolution as a fraction of the window (0.25 to 1)
           --shadows on|off    force the main light's shadows on or off
           --post on|off       force the vignette and film-grain pass on or off
-          --at MARKER[:H[:P]] start on a marker of the level's plan, facing H degrees clockwise
-                              from north (default 0) and P degrees up (default 0)
-          --use NAME          with --at: use this object of the level first, as the use button
+          --view PLACE        after the scene loads, put the player (or the camera) at X,Y,Z,HEADING[,PITCH]
+                              or at a plan marker: MARKER[,HEADING[,PITCH]]; heading in degrees from
+                              north (90 east), pitch in degrees up
+          --use NAME          with --view: use this object of the level first, as the use button
                               would (a switch, a barred door); may be given more than once
           --bench             measure frames per second of the scene (default: ProvingGround) with
                               shadows on, off and at render scale 0.5, each against a plain raylib
                               loop over the same draw list
           --bench-seconds S   length of each benchmark run (default 4)
+          --bench-sweep       with --bench: first turn round where --view stands (every 45 degrees, level),
+                              print our frames per second for each heading, then bench the slowest
           --quiet             no raylib log lines
           --help              this text
 
@@ -94,6 +97,7 @@ internal sealed class Options
             {
                 case "--help": case "-h": o.Help = true; break;
                 case "--bench": o.Bench = true; break;
+                case "--bench-sweep": o.BenchSweep = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--scene":
                     o.Scene = Next();
@@ -132,8 +136,9 @@ internal sealed class Options
                 case "--render-scale":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var rs) || !(rs >= 0.25f && rs <= 1f)) { error = "--render-scale needs a number from 0.25 to 1"; return null; }
                     o.RenderScale = rs; break;
-                case "--at":
-                    if (!TryParseAt(Next(), out o.AtMarker, out o.AtHeading, out o.AtPitch)) { error = "--at needs a marker name, optionally followed by :heading and :pitch in degrees (pitch -89 to 89)"; return null; }
+                case "--view":
+                    o.View = ViewPlacement.Parse(Next());
+                    if (o.View == null) { error = ViewPlacement.Usage; return null; }
                     break;
                 case "--use":
                     var use = Next();
@@ -148,7 +153,8 @@ internal sealed class Options
             }
         }
         if (o.Screenshot != null && o.Frames == null) { error = "--screenshot needs --frames"; return null; }
-        if (o.Use.Count > 0 && o.AtMarker == null) { error = "--use needs --at"; return null; }
+        if (o.BenchSweep && (!o.Bench || o.View == null)) { error = "--bench-sweep needs --bench and --view"; return null; }
+        if (o.Use.Count > 0 && o.View == null) { error = "--use needs --view"; return null; }
         // Automated runs measure or record: waiting for a display refresh would only slow them.
         if (!vsyncGiven && (o.Frames != null || o.Bench)) o.VSync = false;
         o.VSyncGiven = vsyncGiven;
@@ -164,18 +170,6 @@ internal sealed class Options
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
             && w is >= 64 and <= 8192 && h is >= 64 and <= 8192;
-    }
-
-    private static bool TryParseAt(string? text, out string? marker, out float heading, out float pitch)
-    {
-        marker = null; heading = pitch = 0f;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        var parts = text.Split(':');
-        if (parts.Length > 3 || parts[0].Length == 0) return false;
-        marker = parts[0];
-        if (parts.Length > 1 && !(float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out heading) && float.IsFinite(heading))) return false;
-        if (parts.Length > 2 && !(float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out pitch) && pitch is >= -89f and <= 89f)) return false;
-        return true;
     }
 
     private static bool TryParseSwitch(string? text, out bool value)

@@ -48,6 +48,14 @@ internal sealed unsafe class RenderBench
             load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene load (loaded again, best of 3): {load:F1} ms"));
+        window.BenchFrame(1f / 60f, drawHud: true);
+        window.PlaceView();
+        if (options.BenchSweep) Sweep(slice);
+        if (options.View != null)
+        {
+            var cam = Coldwake.Engine.Camera.Main;
+            if (cam != null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"view: {cam.Transform.Position.X:F1},{cam.Transform.Position.Y:F1},{cam.Transform.Position.Z:F1} looking {cam.Transform.Forward.X:F2},{cam.Transform.Forward.Y:F2},{cam.Transform.Forward.Z:F2}"));
+        }
         Console.WriteLine($"{"",-18} {"with HUD",-47} | {"3D view only",-44}");
         Console.WriteLine($"{"case",-18} {"ours fps",8} {"plain fps",10} {"ours ms",8} {"plain ms",9} {"ratio",6} | {"ours fps",7} {"plain fps",10} {"ours ms",7} {"plain ms",9} {"ratio",6}  items lamps quads  hud");
         var gathering = new List<string>();
@@ -80,8 +88,55 @@ internal sealed unsafe class RenderBench
                 $"{c.Name,-18} {f,8:F1} {bh,10:F1} {1000 / f,8:F2} {1000 / bh,9:F2} {bh / f,6:F2} | {n,7:F1} {b,10:F1} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5} {hudOps.Count,4}"));
         }
         Console.WriteLine("gathering the draw list, a frame: " + string.Join("; ", gathering));
+        TimePasses(slice);
         Console.WriteLine("ours = runtime step + gathering + drawing; plain = raylib calls over the same frame frozen (3D draw list, and the HUD's draw calls).");
         Console.WriteLine("ratio = our frame time / the plain loop's (1.00 = as fast as the plain loop).");
+    }
+
+    /// <summary>Where a frame's time goes with shadows on, each pass timed to the GPU's end.</summary>
+    private void TimePasses(float slice)
+    {
+        // The first case's settings: the game's defaults with the moon's shadows on.
+        options.Shadows = true;
+        options.RenderScale = 1f;
+        for (int i = 0; i < 10; i++) window.BenchFrame(1f / 60f, drawHud: true);
+        var times = new PassTimes();
+        renderer.Timing = times;
+        var sw = Stopwatch.StartNew();
+        int frames = 0;
+        while (sw.Elapsed.TotalSeconds < Math.Max(1f, slice * 4)) { window.BenchFrame(1f / 60f, drawHud: true); frames++; }
+        renderer.Timing = null;
+        var parts = new List<string>();
+        double passes = 0;
+        for (int p = 0; p < PassTimes.Count; p++) { parts.Add(string.Create(CultureInfo.InvariantCulture, $"{PassTimes.Names[p]} {times.Milliseconds(p):F2}")); passes += times.Milliseconds(p); }
+        double frame = sw.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"passes with shadows on, each waited for (ms a frame): {string.Join(", ", parts)}; the rest (runtime, gathering) {frame - passes:F2}; frame {frame:F2}"));
+    }
+
+    /// <summary>Our frame rate at eight level headings from the view's point; leaves the view on the slowest.</summary>
+    private void Sweep(float slice)
+    {
+        var view = options.View!;
+        float worst = view.Yaw; double worstFps = double.MaxValue;
+        var line = new List<string>();
+        // Two turns round, each heading's better reading kept: a single short reading swings with the machine's load.
+        var best = new double[8];
+        for (int round = 0; round < 2; round++)
+            for (int k = 0; k < 8; k++)
+            {
+                options.View = view with { Yaw = k * 45f, Pitch = 0f };
+                window.PlaceView(useObjects: false);
+                for (int i = 0; i < 20; i++) window.BenchFrame(1f / 60f, drawHud: true);
+                best[k] = Math.Max(best[k], Measure(() => window.BenchFrame(1f / 60f, drawHud: true), Math.Max(slice, 0.5f)));
+            }
+        for (int k = 0; k < 8; k++)
+        {
+            line.Add(string.Create(CultureInfo.InvariantCulture, $"{k * 45}: {best[k]:F1}"));
+            if (best[k] < worstFps) { worstFps = best[k]; worst = k * 45f; }
+        }
+        Console.WriteLine("headings (fps): " + string.Join(", ", line) + string.Create(CultureInfo.InvariantCulture, $"; benching heading {worst:F0}"));
+        options.View = view with { Yaw = worst, Pitch = 0f };
+        window.PlaceView(useObjects: false);
     }
 
     private static double Median(List<double> v)
@@ -113,10 +168,16 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP, locUv, locUnlit, locMask, locIndex, locSpot;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locSpot;
         private readonly int lampTotal;
         private readonly int[] lampIndex = new int[Shaders.MaxLamps];
+        private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps], lampColor = new Vector3[Shaders.MaxLamps];
+        private readonly float[] lampRange = new float[Shaders.MaxLamps];
+        private readonly LampData[] lamps = new LampData[Shaders.MaxLamps];
+        private readonly LampSet.Locations lampLocs;
+        private readonly LampSet lampSet = new();
         private readonly Texture2D white;
+        private readonly uint roomTexture;
 
         private readonly List<HudOp> hudOps;
         private readonly Font font;
@@ -142,8 +203,6 @@ internal sealed unsafe class RenderBench
             locLightVP = Raylib.GetShaderLocation(lit, "lightVP");
             locUv = Raylib.GetShaderLocation(lit, "uvTransform");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
-            locMask = Raylib.GetShaderLocation(lit, "lampN");
-            locIndex = Raylib.GetShaderLocation(lit, "lampIndex");
             locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
@@ -152,19 +211,24 @@ internal sealed unsafe class RenderBench
             V3("viewPos", list.CameraPosition); V3("ambient", list.Ambient); V3("moonDir", Vector3.Normalize(list.MoonDirection)); V3("moonColor", list.MoonColor);
             int n = Math.Min(list.Lamps.Count, Shaders.MaxLamps);
             lampTotal = n;
-            if (n > 0)
-            {
-                var pos = new Vector3[n]; var col = new Vector3[n]; var range = new float[n];
-                for (int i = 0; i < n; i++) { pos[i] = list.Lamps[i].Position; col[i] = list.Lamps[i].Color; range[i] = 1f / MathF.Max(list.Lamps[i].Range * list.Lamps[i].Range, 1e-6f); }
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampPos"), pos, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampColor"), col, ShaderUniformDataType.Vec3, n);
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "lampInvRange2"), range, ShaderUniformDataType.Float, n);
-            }
+            for (int i = 0; i < n; i++) { lampPos[i] = list.Lamps[i].Position; lampColor[i] = list.Lamps[i].Color; lampRange[i] = 1f / MathF.Max(list.Lamps[i].Range * list.Lamps[i].Range, 1e-6f); lamps[i] = list.Lamps[i]; }
+            lampLocs = LampSet.Locations.Of(lit);
             I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
             F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
             V3("fogColor", list.FogColor); F("fogDensity", list.FogDensity); F("brightness", 1f);
             I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10); F("shadowStrength", list.ShadowStrength);
             Raylib.SetShaderValue(screen, Raylib.GetShaderLocation(screen, "effectStrength"), 1f, ShaderUniformDataType.Float);
+            I("roomOn", list.Rooms != null ? 1 : 0);
+            if (list.Rooms is { } rooms)
+            {
+                roomTexture = SceneRenderer.UploadRooms(rooms);
+                Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "roomGrid"), new Vector4(rooms.Origin.X, rooms.Origin.Y, 2f / rooms.Cell, 0f), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "roomStoreys"), new Vector4(rooms.Columns, rooms.Rows, rooms.Storeys, 0f), ShaderUniformDataType.Vec4);
+                var levels = new float[RoomMap.MaxStoreys];
+                for (int i = 0; i < levels.Length; i++) levels[i] = i < rooms.Storeys ? rooms.Levels[i] : 1e9f;
+                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "roomLevel"), levels, ShaderUniformDataType.Float, levels.Length);
+                I("roomMap", 11);
+            }
 
             if (shadows)
             {
@@ -201,6 +265,7 @@ internal sealed unsafe class RenderBench
             Rlgl.SetClipPlanes(list.Near, list.Far);
             Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective });
             if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
+            if (roomTexture != 0) { Rlgl.ActiveTextureSlot(11); Rlgl.EnableTexture(roomTexture); Rlgl.ActiveTextureSlot(0); }
             foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
             foreach (var it in list.Transparent) Draw(it);
             Rlgl.DrawRenderBatchActive();
@@ -244,9 +309,9 @@ internal sealed unsafe class RenderBench
             Raylib.SetShaderValue(lit, locEmission, it.Emission, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
-            int lamps = SceneRenderer.LampIndices(it.LampMask, lampTotal, lampIndex);
-            if (lamps > 0) Raylib.SetShaderValueV(lit, locIndex, lampIndex, ShaderUniformDataType.Int, lamps);
-            Raylib.SetShaderValue(lit, locMask, lamps, ShaderUniformDataType.Int);
+            int n = SceneRenderer.LampIndices(it.LampMask, lampTotal, lampIndex);
+            lampSet.Pack(lampIndex, n, lampPos, lampColor, lampRange, lamps);
+            lampSet.Upload(lit, lampLocs);
             Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
             if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);
@@ -256,6 +321,7 @@ internal sealed unsafe class RenderBench
         public void Dispose()
         {
             Raylib.UnloadRenderTexture(rt);
+            if (roomTexture != 0) Rlgl.UnloadTexture(roomTexture);
             if (shadows) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
             Raylib.UnloadTexture(white);
             Raylib.UnloadShader(lit); Raylib.UnloadShader(depth); Raylib.UnloadShader(screen);

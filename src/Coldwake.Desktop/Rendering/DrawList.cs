@@ -33,6 +33,8 @@ internal struct LampData
     public float Range;
     public float Priority;     // nearer and brighter lamps win when there are more than the shader takes
     public bool Hidden;        // the level's walls stand between it and the camera
+    public int Room;           // the room it lights (0: everywhere), see RoomMap
+    public Vector4 PortalA, PortalB; // its way into the next room, as the shader takes it (PortalB.Z -1: none)
 }
 
 /// <summary>A camera-facing quad or any other flat shape given by four corners, drawn alpha-blended and unlit.</summary>
@@ -73,10 +75,13 @@ internal sealed class DrawList
     public Vector3 FogColor = new(0.03f, 0.035f, 0.045f);
     public float FogDensity;
 
+    /// <summary>The rooms of the level's plan, which keep lamps from lighting through walls; null for none.</summary>
+    public RoomMap? Rooms;
+
     public void Clear()
     {
         Opaque.Clear(); Transparent.Clear(); Lamps.Clear(); Quads.Clear();
-        HasCamera = false; SpotOn = false; MoonShadows = false;
+        HasCamera = false; SpotOn = false; MoonShadows = false; Rooms = null;
     }
 
     /// <summary>A deep copy of the frame, for the benchmark's plain loop.</summary>

@@ -81,6 +81,7 @@ internal sealed class SceneCollector : IDisposable
         list.FogColor = Rgb(settings.FogColor);
         list.FogDensity = settings.Fog ? settings.FogDensity : 0f;
 
+        list.Rooms = RoomsOf(runtime.ActiveScene);
         walls.Begin(worldCamPos, cam.Transform.Root.GameObject.GetComponent<CharacterController>(), Time.FrameCount);
         CollectLights(rs, cam, list, render);
         CollectMeshes(rs, cam, list);
@@ -88,6 +89,31 @@ internal sealed class SceneCollector : IDisposable
         CollectParticles(rs, cam, list);
         CollectLines(rs, cam, list);
         CollectTrails(rs, cam, list, (float)runtime.Time.GameTime);
+    }
+
+    private Scene? roomScene;
+    private RoomMap? rooms;
+
+    /// <summary>The rooms of the scene's level plan, worked out once per loaded scene (none without a plan).</summary>
+    private RoomMap? RoomsOf(Scene scene)
+    {
+        if (ReferenceEquals(scene, roomScene)) return rooms;
+        roomScene = scene;
+        rooms = null;
+        foreach (var p in scene.FindObjectsOfType<Coldwake.Content.LevelPlan>(includeInactive: true))
+            if (p.plan != null && p.plan.Storeys.Count > 0) { rooms = RoomMap.Build(p.plan); break; }
+        return rooms;
+    }
+
+    /// <summary>A lamp's room, and its nearest way through a doorway or window into another.</summary>
+    internal static void PlaceInRoom(RoomMap rooms, ref LampData lamp, Vector3 worldAt)
+    {
+        lamp.Room = rooms.RoomAt(worldAt);
+        int i = rooms.PortalFor(lamp.Room, worldAt, lamp.Range);
+        if (i < 0) return;
+        var p = rooms.Portals[i];
+        lamp.PortalA = new Vector4(p.AlongZ ? 1 : 0, p.At, p.From, p.To);
+        lamp.PortalB = new Vector4(p.Bottom, p.Top, p.Beyond(lamp.Room), 0);
     }
 
     private static EngineCamera? MainCamera(RenderingSystem rs)
@@ -153,13 +179,16 @@ internal sealed class SceneCollector : IDisposable
                     // A lamp whose reach lies wholly outside the view lights no pixel of it: leave it
                     // out, so the shader's few lamp slots go to those that show.
                     if (!InView(at, MathF.Max(0.01f, l.Range), cam, out _)) break;
-                    list.Lamps.Add(new LampData
+                    var lamp = new LampData
                     {
                         Position = Space.ToRl(at),
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
                         Hidden = Vector3.DistanceSquared(at, worldCamPos) < l.Range * l.Range && walls.Hidden(l.Transform, at),
-                    });
+                        PortalB = new Vector4(0, 0, -1, 0),
+                    };
+                    if (list.Rooms != null) PlaceInRoom(list.Rooms, ref lamp, at);
+                    list.Lamps.Add(lamp);
                     break;
                 case LightType.Spot:
                     // The shader has one spot: the flashlight, or whichever spot is nearest the camera.

@@ -49,10 +49,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<DrawItem> sorted = new(64);
     private float grainSeed;
 
-    private int locViewPos, locAmbient, locMoonDir, locMoonColor, locLampCount, locLampPos, locLampColor, locLampRange;
+    private int locViewPos, locAmbient, locMoonDir, locMoonColor;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locLampIndex, locSpotReaches;
+    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locSpotReaches;
     private int lampCount, lastMask = -1, lastSpot = -1;
     private bool spotOn;
     private Vector3 spotPos, spotDir;
@@ -64,10 +64,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] lampColor = new Vector3[Shaders.MaxLamps];
     private readonly float[] lampRange = new float[Shaders.MaxLamps];
     private readonly float[] lampInvRange2 = new float[Shaders.MaxLamps];
+    private readonly LampData[] picked = new LampData[Shaders.MaxLamps];
+    private LampSet.Locations lampLocs;
     private readonly int[] lampIndex = new int[Shaders.MaxLamps];
+    private readonly LampSet lampSet = new();
     private readonly List<LampData> lampPick = new(16);
 
-    private const int ShadowSlot = 10;
+    private const int ShadowSlot = 10, RoomSlot = 11;
+    private RoomMap? roomMap;
+    private uint roomTexture;
+    private readonly float[] roomLevels = new float[RoomMap.MaxStoreys];
+    private int locRoomOn, locRoomMap, locRoomGrid, locRoomStoreys, locRoomLevel;
 
     public RenderOptions Options { get; } = new();
 
@@ -86,11 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
         locMoonDir = Raylib.GetShaderLocation(lit, "moonDir");
         locMoonColor = Raylib.GetShaderLocation(lit, "moonColor");
-        locLampCount = Raylib.GetShaderLocation(lit, "lampN");
-        locLampIndex = Raylib.GetShaderLocation(lit, "lampIndex");
-        locLampPos = Raylib.GetShaderLocation(lit, "lampPos");
-        locLampColor = Raylib.GetShaderLocation(lit, "lampColor");
-        locLampRange = Raylib.GetShaderLocation(lit, "lampInvRange2");
+        lampLocs = LampSet.Locations.Of(lit);
         locSpotOn = Raylib.GetShaderLocation(lit, "spotOn");
         locSpotPos = Raylib.GetShaderLocation(lit, "spotPos");
         locSpotDir = Raylib.GetShaderLocation(lit, "spotDir");
@@ -110,6 +113,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
+        locRoomOn = Raylib.GetShaderLocation(lit, "roomOn");
+        locRoomMap = Raylib.GetShaderLocation(lit, "roomMap");
+        locRoomGrid = Raylib.GetShaderLocation(lit, "roomGrid");
+        locRoomStoreys = Raylib.GetShaderLocation(lit, "roomStoreys");
+        locRoomLevel = Raylib.GetShaderLocation(lit, "roomLevel");
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
@@ -130,19 +138,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
     }
 
+    /// <summary>
+    /// When set, every pass waits for the GPU at its end and adds its time here (shadow map, opaque,
+    /// blended and sprites, the copy to the window): for the benchmark's breakdown only, as the waits
+    /// themselves slow the frame.
+    /// </summary>
+    public PassTimes? Timing;
+
     /// <summary>Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing).</summary>
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
         EnsureView(windowWidth, windowHeight);
         bool shadows = Options.Shadows && list.MoonShadows && list.HasCamera;
+        Timing?.Start();
         if (shadows) DrawShadowMap(list);
+        Timing?.Mark(PassTimes.Shadow);
 
         Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(list.Background);
         if (list.HasCamera) DrawWorld(list, shadows);
         Raylib.EndTextureMode();
+        Timing?.Mark(PassTimes.Blended);
 
         Blit(windowWidth, windowHeight);
+        Timing?.Mark(PassTimes.Copy);
     }
 
     private void EnsureView(int w, int h)
@@ -277,6 +296,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var items = list.Opaque;
         for (int i = 0; i < items.Count; i++) if (!items[i].ShadowOnly) DrawItem(items[i]);
+        if (Timing != null) { Rlgl.DrawRenderBatchActive(); Timing.Mark(PassTimes.Opaque); }
 
         if (list.Transparent.Count > 0)
         {
@@ -308,6 +328,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
+        if (roomMap != null)
+        {
+            Rlgl.ActiveTextureSlot(RoomSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         DrawQuads(list.Quads);
         Raylib.EndMode3D();
@@ -334,13 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
         FillLightMasks(list.Opaque);
         FillLightMasks(list.Transparent);
-        if (count > 0)
-        {
-            for (int i = 0; i < count; i++) lampInvRange2[i] = 1f / MathF.Max(lampRange[i] * lampRange[i], 1e-6f);
-            Raylib.SetShaderValueV(lit, locLampPos, lampPos, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, locLampColor, lampColor, ShaderUniformDataType.Vec3, count);
-            Raylib.SetShaderValueV(lit, locLampRange, lampInvRange2, ShaderUniformDataType.Float, count);
-        }
+        for (int i = 0; i < count; i++) lampInvRange2[i] = 1f / MathF.Max(lampRange[i] * lampRange[i], 1e-6f);
 
         Raylib.SetShaderValue(lit, locSpotOn, list.SpotOn ? 1 : 0, ShaderUniformDataType.Int);
         if (list.SpotOn)
@@ -355,6 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locFogColor, list.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogDensity, list.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locBrightness, Math.Clamp(Options.Brightness, 0.1f, 4f) * Math.Clamp(Options.Exposure, 0.1f, 4f), ShaderUniformDataType.Float);
+        SetRooms(list.Rooms);
         Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows)
         {
@@ -368,13 +389,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Hands the shader the level's rooms (uploaded once per map), or switches them off.</summary>
+    private void SetRooms(RoomMap? rooms)
+    {
+        if (!ReferenceEquals(rooms, roomMap))
+        {
+            if (roomTexture != 0) { Rlgl.UnloadTexture(roomTexture); roomTexture = 0; }
+            roomMap = rooms;
+            if (rooms != null) roomTexture = UploadRooms(rooms);
+        }
+        Raylib.SetShaderValue(lit, locRoomOn, roomMap != null ? 1 : 0, ShaderUniformDataType.Int);
+        if (roomMap == null) return;
+        Raylib.SetShaderValue(lit, locRoomGrid, new Vector4(roomMap.Origin.X, roomMap.Origin.Y, 2f / roomMap.Cell, 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locRoomStoreys, new Vector4(roomMap.Columns, roomMap.Rows, roomMap.Storeys, 0f), ShaderUniformDataType.Vec4);
+        for (int i = 0; i < RoomMap.MaxStoreys; i++) roomLevels[i] = i < roomMap.Storeys ? roomMap.Levels[i] : 1e9f;
+        Raylib.SetShaderValueV(lit, locRoomLevel, roomLevels, ShaderUniformDataType.Float, RoomMap.MaxStoreys);
+        Raylib.SetShaderValue(lit, locRoomMap, RoomSlot, ShaderUniformDataType.Int);
+        Rlgl.ActiveTextureSlot(RoomSlot);
+        Rlgl.EnableTexture(roomTexture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>The room ids as a texture, low byte in red and high byte in green, storeys stacked north of one another.</summary>
+    internal static uint UploadRooms(RoomMap rooms)
+    {
+        var bytes = new byte[rooms.Ids.Length * 4];
+        for (int i = 0; i < rooms.Ids.Length; i++)
+        {
+            bytes[4 * i] = (byte)(rooms.Ids[i] & 0xFF);
+            bytes[4 * i + 1] = (byte)(rooms.Ids[i] >> 8);
+            bytes[4 * i + 3] = 255;
+        }
+        fixed (byte* data = bytes)
+            return Rlgl.LoadTexture(data, rooms.Columns, rooms.Rows * rooms.Storeys, PixelFormat.UncompressedR8G8B8A8, 1);
+    }
+
     private int PickLamps(DrawList list)
     {
         var lamps = list.Lamps;
         int max = Math.Clamp(Options.MaxLamps, 0, Shaders.MaxLamps);
         if (lamps.Count <= max)
         {
-            for (int i = 0; i < lamps.Count; i++) { lampPos[i] = lamps[i].Position; lampColor[i] = lamps[i].Color; lampRange[i] = lamps[i].Range; }
+            for (int i = 0; i < lamps.Count; i++) { lampPos[i] = lamps[i].Position; lampColor[i] = lamps[i].Color; lampRange[i] = lamps[i].Range; picked[i] = lamps[i]; }
             return lamps.Count;
         }
         lampPick.Clear();
@@ -388,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lampPick.Add(l);
         }
         lampPick.Sort(static (a, b) => b.Priority.CompareTo(a.Priority));
-        for (int i = 0; i < max; i++) { lampPos[i] = lampPick[i].Position; lampColor[i] = lampPick[i].Color; lampRange[i] = lampPick[i].Range; }
+        for (int i = 0; i < max; i++) { lampPos[i] = lampPick[i].Position; lampColor[i] = lampPick[i].Color; lampRange[i] = lampPick[i].Range; picked[i] = lampPick[i]; }
         return max;
     }
 
@@ -428,12 +484,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Hands the shader the indices of the lamps in the mask, so its loop runs only over those.</summary>
+    /// <summary>Hands the shader the lamps in the mask, packed to the front, so it lights with those only.</summary>
     private void SetLampList(int mask)
     {
         int n = LampIndices(mask, lampCount, lampIndex);
-        if (n > 0) Raylib.SetShaderValueV(lit, locLampIndex, lampIndex, ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValue(lit, locLampCount, n, ShaderUniformDataType.Int);
+        lampSet.Pack(lampIndex, n, lampPos, lampColor, lampInvRange2, picked);
+        lampSet.Upload(lit, lampLocs);
     }
 
     /// <summary>Writes the indices of the mask's set bits below count into the array; returns how many.</summary>
@@ -511,6 +567,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (hasView) Raylib.UnloadRenderTexture(view);
         if (hasShadow) UnloadShadow();
+        if (roomTexture != 0) Rlgl.UnloadTexture(roomTexture);
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(soft);
         // The materials only borrow the shaders; unload the shaders once.

@@ -52,13 +52,24 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 moonDir;
         uniform vec3 moonColor;
-        // Only the lamps that can reach the object being drawn, as indices into the frame's lamps: a
-        // software rasteriser runs a loop body for every pixel even where a test would skip it.
+        // Only the lamps that can reach the object being drawn, packed to the front: a software
+        // rasteriser runs a loop body for every pixel even where a test would skip it, and reads a
+        // fixed slot far cheaper than one picked by an index.
         uniform int lampN;
-        uniform int lampIndex[MAX_LAMPS];
         uniform vec3 lampPos[MAX_LAMPS];
         uniform vec3 lampColor[MAX_LAMPS];
         uniform float lampInvRange2[MAX_LAMPS];
+        // The room each lamp stands in (0: it lights every room), and the level's map of rooms.
+        uniform float lampRoom[MAX_LAMPS];
+        // Each lamp's nearest doorway or window into another room: which wall plane (1: x = at, 0: z = at),
+        // at, the opening's extent along the wall; then its bottom, top and the room beyond (-1: none).
+        uniform vec4 lampPortalA[MAX_LAMPS];
+        uniform vec4 lampPortalB[MAX_LAMPS];
+        uniform int roomOn;
+        uniform sampler2D roomMap;
+        uniform vec4 roomGrid;      // plan origin x, z (world), texels per metre
+        uniform vec4 roomStoreys;   // texels west-east, south-north per storey, storeys
+        uniform float roomLevel[4];
         uniform int spotOn;
         uniform int spotReaches;
         uniform vec3 spotPos;
@@ -105,6 +116,42 @@ internal static class Shaders
             return k * k;
         }
 
+        // One lamp's light: past its range the falloff is zero anyway, so no early exit is needed.
+        // A lamp lights only its own room (see roomAt).
+        #define LAMP(k) { vec3 d = lampPos[k] - fragPosition; float dist2 = dot(d, d); \
+            float wrap = max(dot(n, d) * inversesqrt(max(dist2, 1e-8)) * 0.8 + 0.2, 0.0); \
+            float mine = (room == 0.0 || lampRoom[k] == 0.0 || lampRoom[k] == room) ? 1.0 : through(lampPortalA[k], lampPortalB[k], lampPos[k], room); \
+            light += lampColor[k] * (rangeFalloff(dist2, lampInvRange2[k]) * wrap * mine); }
+
+        // Whether the straight line from the lamp to this point passes through its portal into this room.
+        float through(vec4 pa, vec4 pb, vec3 lamp, float room)
+        {
+            if (pb.z != room) return 0.0;
+            vec3 l = vec3(lamp.xy, -lamp.z), p = vec3(fragPosition.xy, -fragPosition.z);
+            float la = pa.x > 0.5 ? l.x : l.z, pp = pa.x > 0.5 ? p.x : p.z;
+            float t = (pa.y - la) / (pp - la);
+            vec3 q = mix(l, p, t);
+            float along = pa.x > 0.5 ? q.z : q.x;
+            return (t > 0.0 && t < 1.0 && along >= pa.z && along <= pa.w && q.y >= pb.x && q.y <= pb.y) ? 1.0 : 0.0;
+        }
+
+        // The room of the surface being lit, 0 for none. Looked up a little off the surface along its
+        // normal, so a wall's face and a floor's top fall on the side they face.
+        float roomAt(vec3 n)
+        {
+            if (roomOn == 0) return 0.0;
+            vec3 p = fragPosition + n * 0.1;
+            // Our z is the world's mirrored.
+            vec2 g = (vec2(p.x, -p.z) - roomGrid.xy) * roomGrid.z;
+            if (g.x < 0.0 || g.y < 0.0 || g.x >= roomStoreys.x || g.y >= roomStoreys.y) return 0.0;
+            float s = 0.0;
+            if (p.y >= roomLevel[1] - 0.05) s = 1.0;
+            if (p.y >= roomLevel[2] - 0.05) s = 2.0;
+            if (p.y >= roomLevel[3] - 0.05) s = 3.0;
+            vec4 t = texelFetch(roomMap, ivec2(int(g.x), int(g.y + s * roomStoreys.y)), 0);
+            return floor(t.r * 255.0 + 0.5) + floor(t.g * 255.0 + 0.5) * 256.0;
+        }
+
         float moonShadow(float ndl)
         {
             if (shadowOn == 0) return 1.0;
@@ -143,19 +190,13 @@ internal static class Shaders
             // viewer (grass blades carry the ground's upward normal on both sides).
             if (!gl_FrontFacing && dot(n, viewPos - fragPosition) < 0.0) n = -n;
 
+            float room = lampN > 0 ? roomAt(n) : 0.0;
             vec3 light = ambient;
             float ndl = max(dot(n, -moonDir), 0.0);
             if (ndl > 0.0) light += moonColor * ndl * moonShadow(ndl);
 
-            for (int k = 0; k < lampN; k++)
-            {
-                int i = lampIndex[k];
-                vec3 d = lampPos[i] - fragPosition;
-                float dist2 = dot(d, d);
-                // Past the range the falloff is zero anyway; no early exit needed.
-                float wrap = max(dot(n, d) * inversesqrt(max(dist2, 1e-8)) * 0.8 + 0.2, 0.0);
-                light += lampColor[i] * (rangeFalloff(dist2, lampInvRange2[i]) * wrap);
-            }
+            if (lampN > 0) { LAMP(0) if (lampN > 1) { LAMP(1) if (lampN > 2) { LAMP(2) if (lampN > 3) { LAMP(3)
+            if (lampN > 4) { LAMP(4) if (lampN > 5) { LAMP(5) if (lampN > 6) { LAMP(6) if (lampN > 7) { LAMP(7) } } } } } } } }
 
             if (spotOn != 0 && spotReaches != 0)
             {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Coldwake.Engine;
 
 /// <summary>Kinds of floor a footstep can land on.</summary>
@@ -25,6 +27,7 @@ public static class Synth
     {
         private uint state;
         public Noise(int seed) { state = (uint)seed * 747796405u + 2891336453u; if (state == 0) state = 1; }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Next()
         {
             state ^= state << 13; state ^= state >> 17; state ^= state << 5;
@@ -79,6 +82,7 @@ public static class Synth
         return buf;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Shape(Wave wave, float p) => wave switch
     {
         Wave.Square => p < 0.5f ? 1f : -1f,
@@ -198,195 +202,209 @@ public static class Synth
 
     public static AudioClip ToClip(string name, float[] buf) => new(name, buf, SampleRate, 1);
 
+    /// <summary>
+    /// A recipe's clip, synthesised when its samples or length are first read rather than now: a
+    /// scene makes the sounds of every weapon, floor and enemy it may hear, and most are not heard
+    /// in its first seconds.
+    /// </summary>
+    private static AudioClip Deferred(string name, Func<float[]> synthesise) => AudioClip.Deferred(name, synthesise, SampleRate, 1);
+
     // ---- ready-made shapes ----
 
     /// <summary>A burst of band-limited noise with an attack/decay envelope: the basis of shots, steps and clicks.</summary>
     public static AudioClip NoiseBurst(string name, float seconds, float attack, float decay, float lowHz, float highHz, int seed)
-        => ToClip(name, NoiseBurstBuffer(seconds, attack, decay, lowHz, highHz, seed, 0.9f));
+        => Deferred(name, () => NoiseBurstBuffer(seconds, attack, decay, lowHz, highHz, seed, 0.9f));
 
     private static float[] NoiseBurstBuffer(float seconds, float attack, float decay, float lowHz, float highHz, int seed, float peak)
         => Normalize(Envelope(BandPass(WhiteNoise(seconds, seed), lowHz, highHz), attack, decay), peak);
 
     /// <summary>A seamless loop of band-limited noise (wind, hiss, rain bed).</summary>
     public static AudioClip NoiseLoop(string name, float seconds, float lowHz, float highHz, int seed)
-        => ToClip(name, Normalize(MakeLoop(BandPass(WhiteNoise(seconds + 0.25f, seed), lowHz, highHz)), 0.7f));
+        => Deferred(name, () => Normalize(MakeLoop(BandPass(WhiteNoise(seconds + 0.25f, seed), lowHz, highHz)), 0.7f));
 
     // ---- recipes ----
 
     /// <summary>A gunshot: a sharp crack, a low boom and a rolling tail. Bigger <paramref name="size"/> (0.5..2) = heavier gun.</summary>
     public static AudioClip Gunshot(string name = "Gunshot", float size = 1f, int seed = 1)
-    {
-        size = Math.Clamp(size, 0.3f, 3f);
-        var crack = NoiseBurstBuffer(0.12f, 0.0005f, 0.05f, 900f, 9000f, seed, 1f);
-        var boom = Normalize(Envelope(Sweep(160f / size, 45f / size, 0.35f * size), 0.001f, 0.3f * size), 1f);
-        var tail = Normalize(Envelope(LowPass(WhiteNoise(0.9f * size, seed + 1), 700f / size), 0.01f, 0.8f * size), 1f);
-        return ToClip(name, Fade(Normalize(Mix((crack, 0.9f, 0f), (boom, 0.8f, 0f), (tail, 0.35f, 0.01f)), 0.95f), 0.002f));
-    }
+        => Deferred(name, () =>
+        {
+            size = Math.Clamp(size, 0.3f, 3f);
+            var crack = NoiseBurstBuffer(0.12f, 0.0005f, 0.05f, 900f, 9000f, seed, 1f);
+            var boom = Normalize(Envelope(Sweep(160f / size, 45f / size, 0.35f * size), 0.001f, 0.3f * size), 1f);
+            var tail = Normalize(Envelope(LowPass(WhiteNoise(0.9f * size, seed + 1), 700f / size), 0.01f, 0.8f * size), 1f);
+            return Fade(Normalize(Mix((crack, 0.9f, 0f), (boom, 0.8f, 0f), (tail, 0.35f, 0.01f)), 0.95f), 0.002f);
+        });
 
     /// <summary>A dry mechanical click (empty gun, switch, flashlight, button).</summary>
     public static AudioClip Click(string name = "Click", float pitch = 1f, int seed = 2)
-    {
-        var tick = NoiseBurstBuffer(0.02f, 0.0002f, 0.008f, 1500f * pitch, 9000f, seed, 1f);
-        var body = Envelope(Tone(2200f * pitch, 0.03f), 0.0005f, 0.015f);
-        return ToClip(name, Fade(Normalize(Mix((tick, 0.8f, 0f), (body, 0.4f, 0f)), 0.8f), 0.001f));
-    }
+        => Deferred(name, () =>
+        {
+            var tick = NoiseBurstBuffer(0.02f, 0.0002f, 0.008f, 1500f * pitch, 9000f, seed, 1f);
+            var body = Envelope(Tone(2200f * pitch, 0.03f), 0.0005f, 0.015f);
+            return Fade(Normalize(Mix((tick, 0.8f, 0f), (body, 0.4f, 0f)), 0.8f), 0.001f);
+        });
 
     /// <summary>A reload: a magazine sliding out, a pause, and a clack as it seats and the slide runs.</summary>
     public static AudioClip Reload(string name = "Reload", int seed = 3)
-    {
-        var slide = Normalize(Envelope(BandPass(WhiteNoise(0.25f, seed), 600f, 4000f), 0.05f, 0.2f), 0.4f);
-        var clack1 = NoiseBurstBuffer(0.06f, 0.0005f, 0.03f, 800f, 6000f, seed + 1, 0.9f);
-        var clack2 = NoiseBurstBuffer(0.08f, 0.0005f, 0.04f, 500f, 5000f, seed + 2, 1f);
-        var ring = Envelope(Tone(1800f, 0.15f), 0.001f, 0.1f);
-        return ToClip(name, Fade(Mix((slide, 1f, 0f), (clack1, 0.8f, 0.3f), (slide, 0.6f, 0.9f), (clack2, 1f, 1.2f), (ring, 0.2f, 1.2f))));
-    }
+        => Deferred(name, () =>
+        {
+            var slide = Normalize(Envelope(BandPass(WhiteNoise(0.25f, seed), 600f, 4000f), 0.05f, 0.2f), 0.4f);
+            var clack1 = NoiseBurstBuffer(0.06f, 0.0005f, 0.03f, 800f, 6000f, seed + 1, 0.9f);
+            var clack2 = NoiseBurstBuffer(0.08f, 0.0005f, 0.04f, 500f, 5000f, seed + 2, 1f);
+            var ring = Envelope(Tone(1800f, 0.15f), 0.001f, 0.1f);
+            return Fade(Mix((slide, 1f, 0f), (clack1, 0.8f, 0.3f), (slide, 0.6f, 0.9f), (clack2, 1f, 1.2f), (ring, 0.2f, 1.2f)));
+        });
 
     /// <summary>One footstep on a kind of floor; <paramref name="variant"/> changes it a little so a walk does not repeat.</summary>
     public static AudioClip Footstep(FloorKind floor, int variant = 0)
-    {
-        int seed = 100 + (int)floor * 37 + variant * 7919;
-        var rnd = new Noise(seed);
-        float v = rnd.Range(0.9f, 1.1f);
-        float[] buf;
-        switch (floor)
+        => Deferred($"Step {floor} {variant}", () =>
         {
-            case FloorKind.Grass:
+            int seed = 100 + (int)floor * 37 + variant * 7919;
+            var rnd = new Noise(seed);
+            float v = rnd.Range(0.9f, 1.1f);
+            float[] buf;
+            switch (floor)
             {
-                // Many small crackles in a soft rustle.
-                buf = Envelope(BandPass(WhiteNoise(0.25f, seed), 1200f * v, 7000f), 0.02f, 0.18f);
-                var crackle = WhiteNoise(0.25f, seed + 1);
-                var gate = new Noise(seed + 2);
-                for (int i = 0; i < crackle.Length; i++) crackle[i] *= gate.Next() > 0.9f ? 1f : 0.05f;
-                buf = Mix((Normalize(buf, 1f), 0.6f, 0f), (Normalize(Envelope(HighPass(crackle, 2500f), 0.01f, 0.2f), 1f), 0.4f, 0f));
-                break;
-            }
-            case FloorKind.Wood:
-            {
-                var knock = Envelope(Resonate(WhiteNoise(0.2f, seed), 190f * v, 8f), 0.001f, 0.15f);
-                var knock2 = Envelope(Resonate(WhiteNoise(0.2f, seed + 1), 420f * v, 6f), 0.001f, 0.09f);
-                var scuff = NoiseBurstBuffer(0.08f, 0.001f, 0.05f, 300f, 2500f, seed + 2, 1f);
-                buf = Mix((Normalize(knock, 1f), 0.7f, 0f), (Normalize(knock2, 1f), 0.4f, 0f), (scuff, 0.35f, 0f));
-                break;
-            }
-            case FloorKind.Metal:
-            {
-                // Inharmonic partials ring on after the hit.
-                var hit = NoiseBurstBuffer(0.05f, 0.0005f, 0.02f, 1000f, 8000f, seed, 1f);
-                buf = Mix((hit, 0.5f, 0f),
-                    (Envelope(Tone(523f * v, 0.45f), 0.001f, 0.4f), 0.3f, 0f),
-                    (Envelope(Tone(1371f * v, 0.35f), 0.001f, 0.3f), 0.2f, 0f),
-                    (Envelope(Tone(2213f * v, 0.25f), 0.001f, 0.2f), 0.12f, 0f));
-                break;
-            }
-            case FloorKind.Gravel:
-            {
-                // Stones grinding under the sole: a dull scuff with a few sharp clicks of pebbles on top.
-                buf = Normalize(Envelope(BandPass(WhiteNoise(0.28f, seed), 300f * v, 2500f), 0.015f, 0.22f), 0.8f);
-                var stones = new Noise(seed + 4);
-                for (int k = 0; k < 6; k++)
-                    buf = MixInto(buf, NoiseBurstBuffer(0.02f, 0.0005f, 0.015f, 2000f, 7500f, seed + 10 + k, 1f), 0.3f, 0.01f + stones.Range(0f, 0.16f));
-                break;
-            }
-            case FloorKind.Water:
-            {
-                var splash = Envelope(LowPass(WhiteNoise(0.35f, seed), 2500f * v), 0.01f, 0.3f);
-                buf = Normalize(splash, 0.7f);
-                var bub = new Noise(seed + 3);
-                for (int k = 0; k < 4; k++)
+                case FloorKind.Grass:
                 {
-                    float f = bub.Range(350f, 900f);
-                    var b = Envelope(Sweep(f, f * 2.2f, 0.05f), 0.002f, 0.04f);
-                    buf = MixInto(buf, b, 0.25f, 0.03f + k * bub.Range(0.03f, 0.07f));
+                    // Many small crackles in a soft rustle.
+                    buf = Envelope(BandPass(WhiteNoise(0.25f, seed), 1200f * v, 7000f), 0.02f, 0.18f);
+                    var crackle = WhiteNoise(0.25f, seed + 1);
+                    var gate = new Noise(seed + 2);
+                    for (int i = 0; i < crackle.Length; i++) crackle[i] *= gate.Next() > 0.9f ? 1f : 0.05f;
+                    buf = Mix((Normalize(buf, 1f), 0.6f, 0f), (Normalize(Envelope(HighPass(crackle, 2500f), 0.01f, 0.2f), 1f), 0.4f, 0f));
+                    break;
                 }
-                break;
+                case FloorKind.Wood:
+                {
+                    var knock = Envelope(Resonate(WhiteNoise(0.2f, seed), 190f * v, 8f), 0.001f, 0.15f);
+                    var knock2 = Envelope(Resonate(WhiteNoise(0.2f, seed + 1), 420f * v, 6f), 0.001f, 0.09f);
+                    var scuff = NoiseBurstBuffer(0.08f, 0.001f, 0.05f, 300f, 2500f, seed + 2, 1f);
+                    buf = Mix((Normalize(knock, 1f), 0.7f, 0f), (Normalize(knock2, 1f), 0.4f, 0f), (scuff, 0.35f, 0f));
+                    break;
+                }
+                case FloorKind.Metal:
+                {
+                    // Inharmonic partials ring on after the hit.
+                    var hit = NoiseBurstBuffer(0.05f, 0.0005f, 0.02f, 1000f, 8000f, seed, 1f);
+                    buf = Mix((hit, 0.5f, 0f),
+                        (Envelope(Tone(523f * v, 0.45f), 0.001f, 0.4f), 0.3f, 0f),
+                        (Envelope(Tone(1371f * v, 0.35f), 0.001f, 0.3f), 0.2f, 0f),
+                        (Envelope(Tone(2213f * v, 0.25f), 0.001f, 0.2f), 0.12f, 0f));
+                    break;
+                }
+                case FloorKind.Gravel:
+                {
+                    // Stones grinding under the sole: a dull scuff with a few sharp clicks of pebbles on top.
+                    buf = Normalize(Envelope(BandPass(WhiteNoise(0.28f, seed), 300f * v, 2500f), 0.015f, 0.22f), 0.8f);
+                    var stones = new Noise(seed + 4);
+                    for (int k = 0; k < 6; k++)
+                        buf = MixInto(buf, NoiseBurstBuffer(0.02f, 0.0005f, 0.015f, 2000f, 7500f, seed + 10 + k, 1f), 0.3f, 0.01f + stones.Range(0f, 0.16f));
+                    break;
+                }
+                case FloorKind.Water:
+                {
+                    var splash = Envelope(LowPass(WhiteNoise(0.35f, seed), 2500f * v), 0.01f, 0.3f);
+                    buf = Normalize(splash, 0.7f);
+                    var bub = new Noise(seed + 3);
+                    for (int k = 0; k < 4; k++)
+                    {
+                        float f = bub.Range(350f, 900f);
+                        var b = Envelope(Sweep(f, f * 2.2f, 0.05f), 0.002f, 0.04f);
+                        buf = MixInto(buf, b, 0.25f, 0.03f + k * bub.Range(0.03f, 0.07f));
+                    }
+                    break;
+                }
+                default:
+                {
+                    // Concrete: a low thud under a short gritty scuff.
+                    var thud = Envelope(Sweep(110f * v, 60f, 0.1f), 0.001f, 0.08f);
+                    var grit = NoiseBurstBuffer(0.12f, 0.001f, 0.07f, 400f * v, 4000f, seed, 1f);
+                    buf = Mix((thud, 0.6f, 0f), (grit, 0.6f, 0f));
+                    break;
+                }
             }
-            default:
-            {
-                // Concrete: a low thud under a short gritty scuff.
-                var thud = Envelope(Sweep(110f * v, 60f, 0.1f), 0.001f, 0.08f);
-                var grit = NoiseBurstBuffer(0.12f, 0.001f, 0.07f, 400f * v, 4000f, seed, 1f);
-                buf = Mix((thud, 0.6f, 0f), (grit, 0.6f, 0f));
-                break;
-            }
-        }
-        return ToClip($"Step {floor} {variant}", Fade(Normalize(buf, 0.8f), 0.002f));
-    }
+            return Fade(Normalize(buf, 0.8f), 0.002f);
+        });
 
     /// <summary>A zombie growl: a low buzzing voice that wavers and rasps, <paramref name="seconds"/> long.</summary>
     public static AudioClip Growl(string name = "Growl", float seconds = 1.4f, float pitch = 1f, int seed = 4)
-    {
-        int n = Frames(seconds);
-        var buf = new float[n];
-        var rnd = new Noise(seed);
-        float baseHz = 75f * pitch * rnd.Range(0.9f, 1.1f);
-        double phase = 0;
-        float wobble = 0f;
-        for (int i = 0; i < n; i++)
+        => Deferred(name, () =>
         {
-            float t = (float)i / SampleRate;
-            wobble += (rnd.Next() * 0.5f - wobble) * 0.0008f; // slow random drift of the pitch
-            float f = baseHz * (1f + 0.12f * MathF.Sin(2f * MathF.PI * 5.5f * t) + 0.3f * wobble);
-            phase += f / SampleRate;
-            phase -= Math.Floor(phase);
-            float saw = 2f * (float)phase - 1f;
-            float rasp = rnd.Next() * 0.35f;
-            float am = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 11f * t);
-            buf[i] = (saw + rasp) * am;
-        }
-        // A throat: the dull body plus two vowel-like resonances, so it reads as a voice rather than a buzz.
-        var body = LowPass((float[])buf.Clone(), 900f * pitch, 1.2f); // filters work in place
-        var low = Resonate((float[])body.Clone(), 450f * pitch, 3f);
-        var high = Resonate((float[])buf.Clone(), 1100f * pitch, 4f);
-        buf = Mix((Normalize(body, 1f), 1f, 0f), (Normalize(low, 1f), 0.7f, 0f), (Normalize(high, 1f), 0.3f, 0f));
-        // Swell in, hold, die away.
-        for (int i = 0; i < n; i++)
-        {
-            float u = (float)i / n;
-            buf[i] *= MathF.Min(1f, u / 0.15f) * MathF.Min(1f, (1f - u) / 0.35f);
-        }
-        return ToClip(name, Fade(Normalize(buf, 0.85f)));
-    }
+            int n = Frames(seconds);
+            var buf = new float[n];
+            var rnd = new Noise(seed);
+            float baseHz = 75f * pitch * rnd.Range(0.9f, 1.1f);
+            double phase = 0;
+            float wobble = 0f;
+            for (int i = 0; i < n; i++)
+            {
+                float t = (float)i / SampleRate;
+                wobble += (rnd.Next() * 0.5f - wobble) * 0.0008f; // slow random drift of the pitch
+                float f = baseHz * (1f + 0.12f * MathF.Sin(2f * MathF.PI * 5.5f * t) + 0.3f * wobble);
+                phase += f / SampleRate;
+                phase -= Math.Floor(phase);
+                float saw = 2f * (float)phase - 1f;
+                float rasp = rnd.Next() * 0.35f;
+                float am = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 11f * t);
+                buf[i] = (saw + rasp) * am;
+            }
+            // A throat: the dull body plus two vowel-like resonances, so it reads as a voice rather than a buzz.
+            var body = LowPass((float[])buf.Clone(), 900f * pitch, 1.2f); // filters work in place
+            var low = Resonate((float[])body.Clone(), 450f * pitch, 3f);
+            var high = Resonate((float[])buf.Clone(), 1100f * pitch, 4f);
+            buf = Mix((Normalize(body, 1f), 1f, 0f), (Normalize(low, 1f), 0.7f, 0f), (Normalize(high, 1f), 0.3f, 0f));
+            // Swell in, hold, die away.
+            for (int i = 0; i < n; i++)
+            {
+                float u = (float)i / n;
+                buf[i] *= MathF.Min(1f, u / 0.15f) * MathF.Min(1f, (1f - u) / 0.35f);
+            }
+            return Fade(Normalize(buf, 0.85f));
+        });
 
     /// <summary>A thunderclap: a crack, then a long rolling rumble in a few waves.</summary>
     public static AudioClip Thunder(string name = "Thunder", float seconds = 5f, int seed = 5)
-    {
-        var rnd = new Noise(seed);
-        var rumble = LowPass(BrownNoise(seconds, seed), 260f);
-        int n = rumble.Length;
-        // Waves of rumble: a few rolls of random size and place.
-        var env = new float[n];
-        int rolls = 3 + (int)(rnd.Range(0f, 2.99f));
-        for (int r = 0; r < rolls; r++)
+        => Deferred(name, () =>
         {
-            float at = r == 0 ? 0.05f : rnd.Range(0.3f, seconds * 0.6f);
-            float len = rnd.Range(0.8f, 2.2f);
-            float size = r == 0 ? 1f : rnd.Range(0.4f, 0.9f);
-            for (int i = 0; i < n; i++)
+            var rnd = new Noise(seed);
+            var rumble = LowPass(BrownNoise(seconds, seed), 260f);
+            int n = rumble.Length;
+            // Waves of rumble: a few rolls of random size and place.
+            var env = new float[n];
+            int rolls = 3 + (int)(rnd.Range(0f, 2.99f));
+            for (int r = 0; r < rolls; r++)
             {
-                float t = (float)i / SampleRate - at;
-                if (t < 0f) continue;
-                env[i] += size * (t < 0.08f ? t / 0.08f : MathF.Exp(-(t - 0.08f) / len * 2.5f));
+                float at = r == 0 ? 0.05f : rnd.Range(0.3f, seconds * 0.6f);
+                float len = rnd.Range(0.8f, 2.2f);
+                float size = r == 0 ? 1f : rnd.Range(0.4f, 0.9f);
+                for (int i = 0; i < n; i++)
+                {
+                    float t = (float)i / SampleRate - at;
+                    if (t < 0f) continue;
+                    env[i] += size * (t < 0.08f ? t / 0.08f : MathF.Exp(-(t - 0.08f) / len * 2.5f));
+                }
             }
-        }
-        for (int i = 0; i < n; i++) rumble[i] *= env[i];
-        var crack = NoiseBurstBuffer(0.5f, 0.002f, 0.35f, 1500f, 8000f, seed + 1, 1f);
-        return ToClip(name, Fade(Normalize(Mix((Normalize(rumble, 1f), 1f, 0f), (crack, 0.35f, 0.02f)), 0.95f), 0.02f));
-    }
+            for (int i = 0; i < n; i++) rumble[i] *= env[i];
+            var crack = NoiseBurstBuffer(0.5f, 0.002f, 0.35f, 1500f, 8000f, seed + 1, 1f);
+            return Fade(Normalize(Mix((Normalize(rumble, 1f), 1f, 0f), (crack, 0.35f, 0.02f)), 0.95f), 0.02f);
+        });
 
     /// <summary>A seamless rain loop: a hiss with scattered drops.</summary>
     public static AudioClip Rain(string name = "Rain", float seconds = 4f, int seed = 6)
-    {
-        var bed = BandPass(WhiteNoise(seconds + 0.3f, seed), 700f, 9000f);
-        bed = Normalize(bed, 0.5f);
-        var rnd = new Noise(seed + 1);
-        int drops = (int)(seconds * 70f);
-        for (int d = 0; d < drops; d++)
+        => Deferred(name, () =>
         {
-            float at = rnd.Range(0f, seconds + 0.2f);
-            float f = rnd.Range(2500f, 6000f);
-            var drop = Envelope(Tone(f, 0.012f), 0.0005f, 0.008f);
-            bed = MixInto(bed, drop, rnd.Range(0.05f, 0.25f), at);
-        }
-        return ToClip(name, Normalize(MakeLoop(bed, 0.3f), 0.6f));
-    }
+            var bed = BandPass(WhiteNoise(seconds + 0.3f, seed), 700f, 9000f);
+            bed = Normalize(bed, 0.5f);
+            var rnd = new Noise(seed + 1);
+            int drops = (int)(seconds * 70f);
+            for (int d = 0; d < drops; d++)
+            {
+                float at = rnd.Range(0f, seconds + 0.2f);
+                float f = rnd.Range(2500f, 6000f);
+                var drop = Envelope(Tone(f, 0.012f), 0.0005f, 0.008f);
+                bed = MixInto(bed, drop, rnd.Range(0.05f, 0.25f), at);
+            }
+            return Normalize(MakeLoop(bed, 0.3f), 0.6f);
+        });
 }

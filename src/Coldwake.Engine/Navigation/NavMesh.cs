@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Coldwake.Engine;
@@ -41,11 +42,11 @@ public sealed partial class NavMesh
     internal readonly NavObstacles obstacles;
     internal readonly float radius, bodyLow, bodyHigh;
 
-    // A* scratch, reused between searches; a stamp tells stale entries from this search's.
-    private readonly float[] gScore;
-    private readonly int[] cameFrom;
-    private readonly int[] stamp;
-    private readonly bool[] closed;
+    // A* scratch, made at the first search and reused; a stamp tells stale entries from this search's.
+    private float[] gScore = Array.Empty<float>();
+    private int[] cameFrom = Array.Empty<int>();
+    private int[] stamp = Array.Empty<int>();
+    private bool[] closed = Array.Empty<bool>();
     private int currentStamp;
     private readonly PriorityQueue<int, float> open = new();
     private readonly List<int> spanPath = new();
@@ -54,6 +55,15 @@ public sealed partial class NavMesh
     public float CellSize => cell;
     public int Width => nx;
     public int Depth => nz;
+
+    /// <summary>Where span <paramref name="span"/> lies: its cell, the height of its surface and the point paths cross it at (for tools and tests).</summary>
+    public (int x, int z, float y, Vector2 at) SpanAt(int span) => (spanCell[span] % nx, spanCell[span] / nx, spanY[span], spanAt[span]);
+
+    /// <summary>The span reached from <paramref name="span"/> in direction 0..7 (+x, −x, +z, −z, then the diagonals), or −1.</summary>
+    public int Neighbour(int span, int direction) => links[span * 8 + direction];
+
+    /// <summary>The connected region the span belongs to: spans of one region are all reachable from each other.</summary>
+    public int Region(int span) => component[span];
 
     private NavMesh(float cell, Vector3 origin, int nx, int nz, int[] cellStart, float[] spanY, int[] spanCell, float climb,
         Vector2[] spanAt, bool[] near, NavObstacles obstacles, float radius, float bodyLow, float bodyHigh)
@@ -64,10 +74,6 @@ public sealed partial class NavMesh
         int n = spanY.Length;
         links = new int[n * 8];
         component = new int[n];
-        gScore = new float[n];
-        cameFrom = new int[n];
-        stamp = new int[n];
-        closed = new bool[n];
         Link();
         CheckLinks(near);
         Label();
@@ -121,6 +127,7 @@ public sealed partial class NavMesh
     /// </summary>
     public static NavMesh Bake(NavMeshSettings? settings = null)
     {
+        using var part = LoadProfile.Measure("navigation bake");
         var s = settings ?? new NavMeshSettings();
         var phys = GameRuntime.Current.GetSystem<PhysicsSystem>();
         var solids = new List<Collider>();
@@ -152,25 +159,31 @@ public sealed partial class NavMesh
         float radius = MathF.Max(0.01f, s.AgentRadius);
         obstacles.Index(radius + cell);
 
-        var found = new List<(int cell, float y, int owner)>();
+        // Surfaces found under the cells, then put in cell order and, in a cell, from the bottom up.
+        var found = new TopList(2 * nx * nz);
         for (int ci = 0; ci < solids.Count; ci++)
         {
             var c = solids[ci];
-            if (c.Kind == ColliderKind.Box) BoxTop(c, ci, origin, cell, nx, nz, cosSlope, found);
-            else if (c.Kind == ColliderKind.Mesh) RayTops(phys, c, ci, origin, cell, nx, nz, cosSlope, found);
+            if (c.Kind == ColliderKind.Box) BoxTop(c, ci, origin, cell, nx, nz, cosSlope, ref found);
+            else if (c.Kind == ColliderKind.Mesh) RayTops(phys, c, ci, origin, cell, nx, nz, cosSlope, ref found);
         }
-        found.Sort(static (a, b) => a.cell != b.cell ? a.cell - b.cell : a.y.CompareTo(b.y));
+        var cellStart = new int[nx * nz + 1];
+        var tops = found.SortByCell(cellStart);
 
         // Clearance: a point of the cell clear of every solid from step height to head height.
+        // The spans kept are written over the sorted surfaces' own places, which the walk has
+        // passed: span k never lies ahead of surface k.
         float bodyLow = s.StepHeight, bodyHigh = MathF.Max(s.AgentHeight, s.StepHeight + 0.1f);
-        var kept = new List<(int cell, float y, Vector2 at, bool near)>();
         float half = cell * 0.5f;
-        for (int i = 0; i < found.Count; i++)
+        var keptAt = ArrayPool<Vector2>.Shared.Rent(Math.Max(1, tops.Length));
+        var keptNear = ArrayPool<bool>.Shared.Rent(Math.Max(1, tops.Length));
+        int kept = 0;
+        for (int i = 0; i < tops.Length; i++)
         {
-            var f = found[i];
+            var f = tops[i];
             // Two surfaces of a cell within a step of each other are one place to stand: the upper
             // one (the foot of a ramp over the floor it starts from).
-            bool stacked = kept.Count > 0 && kept[^1].cell == f.cell && f.y - kept[^1].y < bodyLow;
+            bool stacked = kept > 0 && tops[kept - 1].cell == f.cell && f.y - tops[kept - 1].y < bodyLow;
             int x = f.cell % nx, z = f.cell / nx;
             var centre = new Vector2(origin.X + (x + 0.5f) * cell, origin.Z + (z + 0.5f) * cell);
             int skip = obstacleOf[f.owner];
@@ -178,23 +191,26 @@ public sealed partial class NavMesh
             var at = centre;
             if (near && !obstacles.PushOut(ref at, f.y, bodyLow, bodyHigh, radius, skip)) continue;
             if (MathF.Abs(at.X - centre.X) > half || MathF.Abs(at.Y - centre.Y) > half) continue;
-            if (stacked) kept[^1] = (f.cell, f.y, at, near);
-            else kept.Add((f.cell, f.y, at, near));
+            int k = stacked ? kept - 1 : kept++;
+            tops[k] = f; keptAt[k] = at; keptNear[k] = near;
         }
 
-        var cellStart = new int[nx * nz + 1];
-        var spanY = new float[kept.Count];
-        var spanCell = new int[kept.Count];
-        var spanAt = new Vector2[kept.Count];
-        var near2 = new bool[kept.Count];
-        for (int i = 0; i < kept.Count; i++) { cellStart[kept[i].cell + 1]++; spanY[i] = kept[i].y; spanCell[i] = kept[i].cell; spanAt[i] = kept[i].at; near2[i] = kept[i].near; }
+        Array.Clear(cellStart);
+        var spanY = new float[kept];
+        var spanCell = new int[kept];
+        var spanAt = new Vector2[kept];
+        var near2 = new bool[kept];
+        for (int i = 0; i < kept; i++) { cellStart[tops[i].cell + 1]++; spanY[i] = tops[i].y; spanCell[i] = tops[i].cell; spanAt[i] = keptAt[i]; near2[i] = keptNear[i]; }
         for (int i = 0; i < nx * nz; i++) cellStart[i + 1] += cellStart[i];
+        found.Return();
+        ArrayPool<Vector2>.Shared.Return(keptAt);
+        ArrayPool<bool>.Shared.Return(keptNear);
         float climbLimit = MathF.Max(s.StepHeight, cell * MathF.Tan(Math.Clamp(s.MaxSlope, 0f, 89f) * MathEx.Deg2Rad) * 1.05f);
         return new NavMesh(cell, origin, nx, nz, cellStart, spanY, spanCell, climbLimit, spanAt, near2, obstacles, radius, bodyLow, bodyHigh);
     }
 
     /// <summary>Spans under a box's most upward face, when it is flat enough to walk.</summary>
-    private static void BoxTop(Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, List<(int, float, int)> found)
+    private static void BoxTop(Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, ref TopList found)
     {
         var t = c.Transform;
         var h = c.ShapeSize * 0.5f;
@@ -233,14 +249,82 @@ public sealed partial class NavMesh
                 for (int k = 0; k < 4 && inside; k++) inside = Cross2(q[(k + 1) % 4] - q[k], p - q[k]) * sign >= -1e-6f;
                 if (!inside) continue;
                 float y = faceOrigin.Y - (n.X * (p.X - faceOrigin.X) + n.Z * (p.Y - faceOrigin.Z)) / n.Y;
-                found.Add((z * nx + x, y, owner));
+                found.Add(z * nx + x, y, owner);
             }
     }
 
     private static float Cross2(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
 
+    /// <summary>A walkable surface found over a cell while baking, and the solid whose top it is.</summary>
+    private struct Top
+    {
+        public int cell;
+        public float y;
+        public int owner;
+    }
+
+    /// <summary>
+    /// The surfaces a bake finds, in buffers borrowed from the shared pool and given back when the
+    /// bake is done: a big level finds a hundred thousand or more, and lists of them grown by
+    /// doubling left megabytes of garbage behind every load.
+    /// </summary>
+    private struct TopList
+    {
+        private Top[] items;
+        private Top[]? sorted;
+        private int count;
+
+        public TopList(int capacity) { items = ArrayPool<Top>.Shared.Rent(Math.Max(16, capacity)); sorted = null; count = 0; }
+
+        public void Add(int cell, float y, int owner)
+        {
+            if (count == items.Length)
+            {
+                var grown = ArrayPool<Top>.Shared.Rent(items.Length * 2);
+                Array.Copy(items, grown, count);
+                ArrayPool<Top>.Shared.Return(items);
+                items = grown;
+            }
+            items[count++] = new Top { cell = cell, y = y, owner = owner };
+        }
+
+        /// <summary>
+        /// The surfaces by cell (counted into <paramref name="cellStart"/>, which holds nx × nz + 1
+        /// zeros), and within a cell from the lowest up; surfaces at one height keep the order they
+        /// were found in.
+        /// </summary>
+        public Span<Top> SortByCell(int[] cellStart)
+        {
+            for (int i = 0; i < count; i++) cellStart[items[i].cell + 1]++;
+            for (int c = 0; c + 1 < cellStart.Length; c++) cellStart[c + 1] += cellStart[c];
+            var into = sorted = ArrayPool<Top>.Shared.Rent(Math.Max(16, count));
+            for (int i = 0; i < count; i++) into[cellStart[items[i].cell]++] = items[i];
+            // Each cell's run now ends where the next begins; a cell holds a few surfaces at most.
+            for (int c = 0, from = 0; c + 1 < cellStart.Length; c++)
+            {
+                int to = cellStart[c];
+                for (int i = from + 1; i < to; i++)
+                {
+                    var t = into[i];
+                    int j = i - 1;
+                    while (j >= from && into[j].y > t.y) { into[j + 1] = into[j]; j--; }
+                    into[j + 1] = t;
+                }
+                from = to;
+            }
+            return into.AsSpan(0, count);
+        }
+
+        public void Return()
+        {
+            ArrayPool<Top>.Shared.Return(items);
+            if (sorted != null) ArrayPool<Top>.Shared.Return(sorted);
+            items = Array.Empty<Top>(); sorted = null; count = 0;
+        }
+    }
+
     /// <summary>Spans of mesh ground: a ray straight down through every cell centre under it.</summary>
-    private static void RayTops(PhysicsSystem phys, Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, List<(int, float, int)> found)
+    private static void RayTops(PhysicsSystem phys, Collider c, int owner, Vector3 origin, float cell, int nx, int nz, float cosSlope, ref TopList found)
     {
         var (bmin, bmax) = c.Bounds;
         int x0 = Math.Max(0, (int)MathF.Floor((bmin.X - origin.X) / cell)), x1 = Math.Min(nx - 1, (int)MathF.Floor((bmax.X - origin.X) / cell));
@@ -252,7 +336,7 @@ public sealed partial class NavMesh
                 var from = new Vector3(origin.X + (x + 0.5f) * cell, top, origin.Z + (z + 0.5f) * cell);
                 if (!phys.RaycastCollider(c, from, -Vector3.UnitY, depth, out var d, out var n)) continue;
                 if (n.Y < cosSlope) continue;
-                found.Add((z * nx + x, top - d, owner));
+                found.Add(z * nx + x, top - d, owner);
             }
     }
 
@@ -434,6 +518,13 @@ public sealed partial class NavMesh
 
     private bool Search(int from, int to)
     {
+        if (stamp.Length != spanY.Length)
+        {
+            gScore = new float[spanY.Length];
+            cameFrom = new int[spanY.Length];
+            stamp = new int[spanY.Length];
+            closed = new bool[spanY.Length];
+        }
         if (++currentStamp == int.MaxValue) { Array.Clear(stamp); currentStamp = 1; }
         open.Clear();
         var goal = SpanPosition(to);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Coldwake.Engine;
 
@@ -169,10 +170,11 @@ internal sealed class NavObstacles
         closest = p; outward = Vector2.Zero;
         float insideDepth = float.MaxValue;
         Vector2 exitNormal = Vector2.UnitX;
+        var outline = CollectionsMarshal.AsSpan(points).Slice(s.start, s.count);
         for (int k = 0; k < s.count; k++)
         {
-            var a = points[s.start + k];
-            var b = points[s.start + (k + 1) % s.count];
+            var a = outline[k];
+            var b = outline[k + 1 == s.count ? 0 : k + 1];
             var e = b - a;
             float len2 = e.LengthSquared();
             if (len2 < 1e-12f) continue;
@@ -199,7 +201,8 @@ internal sealed class NavObstacles
     /// <summary>Whether shape i stands in the body of an agent of height band (y + low, y + high) whose centre is within <paramref name="radius"/> of it.</summary>
     private bool Blocks(int i, Vector2 p, float y, float low, float high, float radius, out float distance, out Vector2 closest, out Vector2 outward)
     {
-        var s = shapes[i];
+        // By reference: a shape is some ninety bytes, and this runs for every shape near every cell.
+        ref readonly var s = ref CollectionsMarshal.AsSpan(shapes)[i];
         distance = float.MaxValue; closest = p; outward = Vector2.Zero;
         if (s.minY >= y + high || s.maxY <= y + low) return false;
         if (p.X < s.minX - radius || p.X > s.maxX + radius || p.Y < s.minZ - radius || p.Y > s.maxZ + radius) return false;

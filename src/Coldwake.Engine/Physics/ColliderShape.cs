@@ -11,8 +11,13 @@ internal sealed class ColliderShape : TransformedShape
     public readonly RigidBodyShape Inner;
     public readonly JVector LocalOffset;
     public readonly JQuaternion LocalRotation;
-    /// <summary>World bounds while the collider is query-only (out of the world, in the mover grid).</summary>
+    /// <summary>World bounds while the collider is query-only (out of the world, in the mover grid); see <see cref="ColliderNative.EnsureBoxes"/>.</summary>
     public JBoundingBox QueryBox;
+    /// <summary>
+    /// When it entered the mover grid, counted across all shapes: the grid reports shapes it meets
+    /// at the same distance (or, for overlaps, at all) in this order, whatever its layout.
+    /// </summary>
+    public long GridOrder;
 
     public ColliderShape(Collider owner, ColliderNative native, RigidBodyShape inner, JVector offset, JQuaternion rotation)
         : base(inner, offset, JMatrix.CreateFromQuaternion(rotation))
@@ -27,5 +32,13 @@ internal sealed class ColliderShape : TransformedShape
         else { position = RigidBody.Position; orientation = RigidBody.Orientation; }
     }
 
-    public JBoundingBox Bounds => Native.queryOnly ? QueryBox : WorldBoundingBox;
+    public JBoundingBox Bounds
+    {
+        get
+        {
+            if (!Native.queryOnly) return WorldBoundingBox;
+            Native.EnsureBoxes();
+            return QueryBox;
+        }
+    }
 }

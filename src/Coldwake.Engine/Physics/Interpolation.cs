@@ -61,7 +61,10 @@ internal sealed class InterpolationTracker
     public void Track(Transform t, bool latestRotation = false)
     {
         if (byTransform.TryGetValue(t, out var tr)) { tr.refs++; tr.latestRotation |= latestRotation; return; }
-        tr = new Entry { transform = t, refs = 1, prevPos = t.Position, currPos = t.Position, prevRot = t.Rotation, currRot = t.Rotation, version = t.Version, latestRotation = latestRotation };
+        // Entries of transforms no longer tracked serve again: bullets are tracked and let go many times a second.
+        tr = spare.Count > 0 ? spare.Pop() : new Entry();
+        tr.transform = t; tr.refs = 1; tr.prevPos = tr.currPos = t.Position; tr.prevRot = tr.currRot = t.Rotation;
+        tr.version = t.Version; tr.latestRotation = latestRotation;
         byTransform[t] = tr;
         tracks.Add(tr);
     }
@@ -72,7 +75,11 @@ internal sealed class InterpolationTracker
         if (--tr.refs > 0) return;
         byTransform.Remove(t);
         tracks.Remove(tr);
+        tr.transform = null!;
+        spare.Push(tr);
     }
+
+    private readonly Stack<Entry> spare = new();
 
     /// <summary>End of a physics step: the current pose becomes the previous one.</summary>
     public void Record()

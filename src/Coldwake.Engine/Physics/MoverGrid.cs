@@ -9,7 +9,8 @@ namespace Coldwake.Engine;
 /// limbs), found through a uniform grid over the ground plane that is rebuilt from scratch every
 /// step. Moving them through the physics world's tree would cost a bounds update and a pair search
 /// per substep, and the pair search grows with how densely a crowd packs; rebuilding the grid costs
-/// the same per shape however they crowd.
+/// the same per shape however they crowd. The grid holds groups (see <see cref="MoverGroup"/>), one
+/// box each; a group's shapes get their bounds worked out when a query first meets its box.
 /// </summary>
 internal sealed class MoverGrid
 {
@@ -22,10 +23,10 @@ internal sealed class MoverGrid
 
     private const float MinCell = 1f;
 
-    private ColliderShape[] shapes = new ColliderShape[64];
+    private MoverGroup[] groups = new MoverGroup[64];
     private int count;
     private readonly CellBuckets cells = new();
-    private int[] seen = new int[64];       // the query stamp that last met each shape
+    private int[] seen = new int[64];       // the query stamp that last met each group
     private int stamp;
     private float originX, originZ, cell = MinCell, invCell = 1f / MinCell;
     private int nx, nz;
@@ -35,35 +36,35 @@ internal sealed class MoverGrid
 
     public void Clear()
     {
-        Array.Clear(shapes, 0, count);
+        Array.Clear(groups, 0, count);
         count = 0;
         nx = nz = 0;
     }
 
-    /// <summary>Adds a shape with its <see cref="ColliderShape.QueryBox"/> already set; <see cref="Build"/> makes it findable.</summary>
-    public void Add(ColliderShape s)
+    /// <summary>Adds a group with its <see cref="MoverGroup.Box"/> already set; <see cref="Build"/> makes it findable.</summary>
+    public void Add(MoverGroup g)
     {
-        if (count == shapes.Length)
+        if (count == groups.Length)
         {
-            Array.Resize(ref shapes, count * 2);
+            Array.Resize(ref groups, count * 2);
             Array.Resize(ref seen, count * 2);
         }
-        shapes[count++] = s;
+        groups[count++] = g;
     }
 
     public void Build()
     {
         nx = nz = 0;
         if (count == 0) return;
-        var min = shapes[0].QueryBox.Min; var max = shapes[0].QueryBox.Max;
+        var min = groups[0].Box.Min; var max = groups[0].Box.Max;
         for (int i = 1; i < count; i++)
         {
-            ref readonly var b = ref shapes[i].QueryBox;
+            ref readonly var b = ref groups[i].Box;
             min = JVector.Min(min, b.Min); max = JVector.Max(max, b.Max);
         }
         bounds = new JBoundingBox(min, max);
         float ex = MathF.Max(max.X - min.X, 1e-3f), ez = MathF.Max(max.Z - min.Z, 1e-3f);
-        // About four cells a shape at most, so a lone mover far from the rest cannot blow the grid up.
+        // About four cells a group at most, so a lone mover far from the rest cannot blow the grid up.
         float maxCells = 4f * count + 256f;
         cell = MathF.Max(MinCell, MathF.Sqrt(ex * ez / maxCells));
         invCell = 1f / cell;
@@ -71,19 +72,19 @@ internal sealed class MoverGrid
         nx = Math.Max(1, (int)(ex * invCell) + 1);
         nz = Math.Max(1, (int)(ez * invCell) + 1);
 
-        // Each shape goes into every cell its bounds cover.
+        // Each group goes into every cell its box covers.
         cells.Begin(nx * nz);
         for (int i = 0; i < count; i++)
         {
-            Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
+            Range(groups[i].Box, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) cells.Count(z * nx + x);
         }
         cells.Prefix();
-        // Backwards, as cells fill from their ends: each cell lists its shapes in the order they came.
+        // Backwards, as cells fill from their ends: each cell lists its groups in the order they came.
         for (int i = count - 1; i >= 0; i--)
         {
-            Range(shapes[i].QueryBox, out int x0, out int x1, out int z0, out int z1);
+            Range(groups[i].Box, out int x0, out int x1, out int z0, out int z1);
             for (int z = z0; z <= z1; z++)
                 for (int x = x0; x <= x1; x++) cells.Put(z * nx + x, i);
         }
@@ -109,6 +110,7 @@ internal sealed class MoverGrid
     public void Query(in JBoundingBox box, List<Jitter2.Collision.IDynamicTreeProxy> results)
     {
         if (nx == 0 || !Overlaps(box, bounds)) return;
+        int from = results.Count;
         int s = NextStamp();
         var entries = cells.Entries;
         Range(box, out int x0, out int x1, out int z0, out int z1);
@@ -121,7 +123,15 @@ internal sealed class MoverGrid
                     int i = entries[k];
                     if (seen[i] == s) continue;
                     seen[i] = s;
-                    if (Overlaps(box, shapes[i].QueryBox)) results.Add(shapes[i]);
+                    var g = groups[i];
+                    if (!Overlaps(box, g.Box)) continue;
+                    g.EnsureBoxes();
+                    for (int m = 0; m < g.Members.Count; m++)
+                    {
+                        var shapes = g.Members[m].shapes;
+                        for (int h = 0; h < shapes.Count; h++)
+                            if (Overlaps(box, shapes[h].QueryBox)) AddInOrder(results, from, shapes[h]);
+                    }
                 }
             }
     }
@@ -163,8 +173,9 @@ internal sealed class MoverGrid
     private int CellMajor(bool alongX, float v) => alongX ? CellX(v) : CellZ(v);
 
     /// <summary>
-    /// The next strip of cells the cast crosses, in the order it crosses them: the shapes there whose
-    /// bounds it meets, nearest entry first, and the least entry any shape further on can have.
+    /// The next strip of cells the cast crosses, in the order it crosses them: the shapes of the groups
+    /// there whose bounds it meets, nearest entry first, and the least entry any shape of a group
+    /// further on can have (a group's shapes lie within its box).
     /// False when the cast has left the grid.
     /// </summary>
     public bool Next(ref Walk w, List<Candidate> results, out float laterEnter)
@@ -203,9 +214,15 @@ internal sealed class MoverGrid
                     int i = entries[e];
                     if (seen[i] == w.Stamp) continue;
                     seen[i] = w.Stamp;
-                    ref readonly var qb = ref shapes[i].QueryBox;
-                    if (!Slab(w.Origin, w.Direction, new JBoundingBox(qb.Min - w.Half, qb.Max + w.Half), w.MaxLambda, out float enter, out _)) continue;
-                    Insert(results, new Candidate { Shape = shapes[i], Enter = enter });
+                    var g = groups[i];
+                    if (!Meets(w, g.Box, out _)) continue;
+                    g.EnsureBoxes();
+                    for (int n = 0; n < g.Members.Count; n++)
+                    {
+                        var shapes = g.Members[n].shapes;
+                        for (int h = 0; h < shapes.Count; h++)
+                            if (Meets(w, shapes[h].QueryBox, out float enter)) Insert(results, new Candidate { Shape = shapes[h], Enter = enter });
+                    }
                 }
             }
         }
@@ -219,12 +236,30 @@ internal sealed class MoverGrid
         return true;
     }
 
+    /// <summary>Whether the cast meets a box, and where it enters it.</summary>
+    private static bool Meets(in Walk w, in JBoundingBox b, out float enter)
+        => Slab(w.Origin, w.Direction, new JBoundingBox(b.Min - w.Half, b.Max + w.Half), w.MaxLambda, out enter, out _);
+
+    /// <summary>Nearest entry first; shapes entered at the same distance in the order they came into the grid.</summary>
     private static void Insert(List<Candidate> list, Candidate c)
     {
         int i = list.Count;
         list.Add(c);
-        while (i > 0 && list[i - 1].Enter > c.Enter) { list[i] = list[i - 1]; i--; }
+        while (i > 0 && (list[i - 1].Enter > c.Enter || (list[i - 1].Enter == c.Enter && list[i - 1].Shape.GridOrder > c.Shape.GridOrder)))
+        {
+            list[i] = list[i - 1];
+            i--;
+        }
         list[i] = c;
+    }
+
+    /// <summary>Adds a shape to the grid's part of a result list (from <paramref name="from"/> on), in the order shapes came into the grid.</summary>
+    private static void AddInOrder(List<Jitter2.Collision.IDynamicTreeProxy> list, int from, ColliderShape s)
+    {
+        int i = list.Count;
+        list.Add(s);
+        while (i > from && ((ColliderShape)list[i - 1]).GridOrder > s.GridOrder) { list[i] = list[i - 1]; i--; }
+        list[i] = s;
     }
 
     private static bool Overlaps(in JBoundingBox a, in JBoundingBox b)

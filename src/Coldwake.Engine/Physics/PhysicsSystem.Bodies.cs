@@ -49,21 +49,32 @@ public sealed partial class PhysicsSystem
     private void Build(Collider c, Rigidbody? rb)
     {
         poseEpoch++;
-        var n = new ColliderNative(c);
-        c.native = n;
-        c.attachedBody = rb;
         var t = c.Transform;
         var s = t.LossyScale;
-        n.builtScale = s;
-        if (rb != null)
+        Vector3 relPos = Vector3.Zero;
+        Quaternion relRot = Quaternion.Identity;
+        // A collider on the body's own object sits exactly at its centre (worked out, it would carry rounding).
+        if (rb != null && rb.Transform != t)
         {
             var bt = rb.Transform;
             var inv = Quaternion.Inverse(bt.Rotation);
-            n.relPos = Vector3.Transform(t.Position - bt.Position, inv);
-            n.relRot = Quaternion.Normalize(inv * t.Rotation);
+            relPos = Vector3.Transform(t.Position - bt.Position, inv);
+            relRot = Quaternion.Normalize(inv * t.Rotation);
+        }
+        var key = KeyOf(c, s, relPos, relRot);
+        var n = TakeSpare(c, key);
+        bool reused = n != null;
+        n ??= new ColliderNative(c) { key = key };
+        c.native = n;
+        c.attachedBody = rb;
+        n.builtScale = s;
+        n.relPos = relPos;
+        n.relRot = relRot;
+        if (!reused) CreateShapes(c, n, s);
+        if (rb != null)
+        {
             n.body = (RigidBody)rb.native!;
             n.ownBody = false;
-            CreateShapes(c, n, s);
             foreach (var sh in n.shapes) n.body.AddShape(sh, MassInertiaUpdateMode.Preserve);
             rb.colliders.Add(c);
             c.isMover = true;
@@ -72,7 +83,6 @@ public sealed partial class PhysicsSystem
         else
         {
             n.ownBody = true;
-            CreateShapes(c, n, s);
             CreateOwnBody(c, n, J(t.Position), JQ(t.Rotation), c.AlwaysMoving ? MotionType.Kinematic : MotionType.Static);
             c.isMover = c.AlwaysMoving;
         }
@@ -82,7 +92,7 @@ public sealed partial class PhysicsSystem
 
     private void CreateOwnBody(Collider c, ColliderNative n, JVector position, JQuaternion orientation, MotionType motion)
     {
-        var body = world.CreateRigidBody();
+        var body = NewBody();
         body.Tag = c;
         body.Position = position;
         body.Orientation = orientation;
@@ -97,13 +107,13 @@ public sealed partial class PhysicsSystem
         poseEpoch++;
         if (c.native is not ColliderNative n) return;
         if (n.queryOnly) LeaveGrid(n);
-        else if (n.ownBody) world.Remove(n.body);
+        else if (n.ownBody) DropBody(n.body, Pooled(c));
         else
         {
             foreach (var sh in n.shapes) if (sh.RigidBody == n.body) n.body.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
             if (c.attachedBody is { } rb) { rb.colliders.Remove(c); if (rb.system == this) SyncMass(rb); }
         }
-        n.shapes.Clear();
+        KeepOrClear(c, n);
         c.native = null;
         c.attachedBody = null;
     }
@@ -171,7 +181,7 @@ public sealed partial class PhysicsSystem
         if (rb.system != null) return;
         rb.system = this;
         bodies.Add(rb);
-        var body = world.CreateRigidBody();
+        var body = NewBody();
         body.Tag = rb;
         var t = rb.Transform;
         body.Position = J(t.Position);
@@ -189,13 +199,7 @@ public sealed partial class PhysicsSystem
         rb.stepStart = t.Position;
 
         // Colliders already in the world below this object now belong to it.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
-        {
-            if (c.system != this || c.attachedBody == rb) continue;
-            if (FindBody(c) != rb) continue;
-            Unbuild(c);
-            Build(c, rb);
-        }
+        AdoptColliders(rb.Transform, rb);
         SyncMass(rb);
         interpolation.Track(t);
     }
@@ -206,9 +210,11 @@ public sealed partial class PhysicsSystem
         if (rb.system != this) return;
         var body = (RigidBody)rb.native!;
         rb.Remember(V(body.Velocity), V(body.AngularVelocity));
-        var orphans = new List<Collider>(rb.colliders);
+        var orphans = orphanScratch;
+        orphans.Clear();
+        orphans.AddRange(rb.colliders);
         foreach (var c in orphans) Unbuild(c);
-        world.Remove(body);
+        DropBody(body, Pooled(rb));
         bodies.Remove(rb);
         rb.system = null;
         rb.native = null;
@@ -216,6 +222,25 @@ public sealed partial class PhysicsSystem
         // Colliders that stay switched on fall back to the next body up, or become static.
         foreach (var c in orphans)
             if (c.system == this) Build(c, FindBody(c));
+        orphans.Clear();
+    }
+
+    private readonly List<Collider> orphanScratch = new();
+
+    private void AdoptColliders(Transform t, Rigidbody rb)
+    {
+        var comps = t.GameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Collider c) continue;
+            if (c.system != this || c.attachedBody == rb) continue;
+            if (FindBody(c) != rb) continue;
+            Unbuild(c);
+            Build(c, rb);
+        }
+        var children = t.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeSelf) AdoptColliders(children[i], rb);
     }
 
     internal void SyncMass(Rigidbody rb)
@@ -307,6 +332,34 @@ public sealed partial class PhysicsSystem
         n.queryOnly = true;
         queryOnly.Add(n);
         n.stillSteps = 0;
+        n.reach = 0f;
+        foreach (var sh in n.shapes)
+        {
+            sh.GridOrder = ++gridOrders;
+            // The shape's bounds about the collider's own origin, as far as any turn can carry them.
+            sh.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var local);
+            var far = JVector.Max(JVector.Abs(local.Min), JVector.Abs(local.Max));
+            n.reach = MathF.Max(n.reach, far.Length());
+        }
+        // One group per figure: the top of the collider's hierarchy, unless that already holds a
+        // full group (figures placed under a common parent), then the next one down its path.
+        var t = c.Transform;
+        var key = t.Root;
+        MoverGroup? g;
+        while (moverGroups.TryGetValue(key, out g) && g.Members.Count >= MoverGroup.MaxMembers && key != t)
+        {
+            var below = t;
+            while (below.Parent != key) below = below.Parent!;
+            key = below;
+        }
+        if (g == null)
+        {
+            g = new MoverGroup(key) { Slot = groupList.Count };
+            moverGroups.Add(key, g);
+            groupList.Add(g);
+        }
+        g.Members.Add(n);
+        n.group = g;
         PlaceQueryOnly(n, c.Transform);
     }
 
@@ -315,6 +368,16 @@ public sealed partial class PhysicsSystem
         queryOnly.Remove(n);
         n.queryOnly = false;
         moversDirty = true;
+        if (n.group is not { } g) return;
+        n.group = null;
+        g.Members.Remove(n);
+        if (g.Members.Count > 0) return;
+        moverGroups.Remove(g.Root);
+        // Swap-remove: the last group takes the slot.
+        var last = groupList[^1];
+        groupList[g.Slot] = last;
+        last.Slot = g.Slot;
+        groupList.RemoveAt(groupList.Count - 1);
     }
 
     /// <summary>Back into the world as a static body where it stands.</summary>
@@ -325,12 +388,18 @@ public sealed partial class PhysicsSystem
         ApplyMaterial(n.body, n.owner);
     }
 
+    /// <summary>
+    /// Takes the collider's placement from its transform. Its shapes' bounds wait until a query
+    /// reaches its group (unless <see cref="PlaceAllMovers"/>), so a limb nothing looks at costs
+    /// no more than reading where it is.
+    /// </summary>
     private void PlaceQueryOnly(ColliderNative n, Transform t)
     {
         poseEpoch++;
         n.position = J(t.Position);
         n.orientation = JQ(t.Rotation);
-        foreach (var sh in n.shapes) sh.CalculateBoundingBox(n.orientation, n.position, out sh.QueryBox);
+        n.boxesStale = true;
+        if (PlaceAllMovers) n.EnsureBoxes();
         moversDirty = true;
     }
 }

@@ -199,10 +199,11 @@ public sealed partial class PhysicsSystem
         {
             moversDirty = false;
             movers.Clear();
-            for (int i = 0; i < queryOnly.Count; i++)
+            for (int i = 0; i < groupList.Count; i++)
             {
-                var shapes = queryOnly[i].shapes;
-                for (int k = 0; k < shapes.Count; k++) movers.Add(shapes[k]);
+                var g = groupList[i];
+                g.Bound();
+                movers.Add(g);
             }
             movers.Build();
         }

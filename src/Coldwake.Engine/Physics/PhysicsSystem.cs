@@ -33,8 +33,16 @@ public sealed partial class PhysicsSystem : RuntimeSystem, IDisposable
     private readonly ComponentRegistry<Rigidbody> bodies = new();
     private readonly ComponentRegistry<ColliderNative> queryOnly = new();
 
-    // Query-only colliders are found through this grid, rebuilt when one of them moved.
+    // Query-only colliders are found through this grid of their groups, rebuilt when one of them moved.
     private readonly MoverGrid movers = new();
+    private readonly Dictionary<Transform, MoverGroup> moverGroups = new();
+    private readonly List<MoverGroup> groupList = new();
+    private long gridOrders;
+    /// <summary>
+    /// Works out the bounds of every query-only shape as soon as it is placed, instead of when a
+    /// query first reaches its group: the answers are the same, which is what tests compare.
+    /// </summary>
+    internal bool PlaceAllMovers;
     private readonly List<MoverGrid.Candidate> candidates = new();
     private bool moversDirty;
     private long stepIndex;

@@ -122,7 +122,8 @@ public sealed class Rigidbody : Behaviour, IRegistrySlot
     internal Vector3 StoredAngularVelocity => angularVelocity;
     internal void Remember(Vector3 v, Vector3 w) { velocity = v; angularVelocity = w; }
 
-    protected internal override void OnCopied() { colliders = new List<Collider>(); placed = true; }
+    // The copier has given the copy a list of its own already (an emptied one, for a pooled copy).
+    protected internal override void OnCopied() { colliders.Clear(); placed = true; }
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<PhysicsSystem>().Add(this);
     protected override void OnDisable() => system?.Remove(this);

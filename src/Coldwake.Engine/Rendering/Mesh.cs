@@ -172,6 +172,7 @@ public static class Primitives
 
     public static Mesh CreateCube(float size = 1f)
     {
+        using var part = LoadProfile.Measure("meshes");
         var b = new MeshBuilder();
         b.AddBox(new Vector3(size));
         return b.ToMesh("Cube");
@@ -179,6 +180,7 @@ public static class Primitives
 
     public static Mesh CreateQuad(float width = 1f, float height = 1f)
     {
+        using var part = LoadProfile.Measure("meshes");
         var b = new MeshBuilder();
         float x = width / 2, y = height / 2;
         b.AddQuad(new Vector3(-x, -y, 0), new Vector3(-x, y, 0), new Vector3(x, y, 0), new Vector3(x, -y, 0));
@@ -187,6 +189,7 @@ public static class Primitives
 
     public static Mesh CreatePlane(float width = 10f, float depth = 10f, int divisions = 10)
     {
+        using var part = LoadProfile.Measure("meshes");
         divisions = Math.Clamp(divisions, 1, 256);
         var b = new MeshBuilder();
         for (int z = 0; z <= divisions; z++)
@@ -209,6 +212,7 @@ public static class Primitives
 
     public static Mesh CreateSphere(float radius = 0.5f, int segments = 24, int rings = 16)
     {
+        using var part = LoadProfile.Measure("meshes");
         segments = Math.Clamp(segments, 3, 256); rings = Math.Clamp(rings, 2, 256);
         var b = new MeshBuilder();
         for (int r = 0; r <= rings; r++)
@@ -227,6 +231,7 @@ public static class Primitives
 
     public static Mesh CreateCapsule(float radius = 0.5f, float height = 2f, int segments = 24, int capRings = 8)
     {
+        using var part = LoadProfile.Measure("meshes");
         segments = Math.Clamp(segments, 3, 256); capRings = Math.Clamp(capRings, 1, 128);
         float half = MathF.Max(0f, height / 2 - radius);
         var b = new MeshBuilder();
@@ -250,6 +255,7 @@ public static class Primitives
 
     public static Mesh CreateCylinder(float radius = 0.5f, float height = 2f, int segments = 24)
     {
+        using var part = LoadProfile.Measure("meshes");
         segments = Math.Clamp(segments, 3, 256);
         var b = new MeshBuilder();
         float h = height / 2;

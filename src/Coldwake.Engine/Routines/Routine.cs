@@ -6,8 +6,30 @@ namespace Coldwake.Engine;
 /// A running timed routine: a C# iterator resumed by the runtime between frames. It ends when the
 /// iterator finishes, when it throws (logged), when stopped, or when its object is destroyed or
 /// switched off. Disabling only its behaviour does not end it.
+/// <para>
+/// The game holds a handle to it. The scheduler hands a routine's record to a later routine once
+/// it has ended, so starting one per shot makes no garbage; a handle kept past its routine's end
+/// reads as done and stops nothing, whoever runs in its record now.
+/// </para>
 /// </summary>
-public sealed class Routine
+public readonly struct Routine
+{
+    internal readonly RoutineRecord? record;
+    private readonly int generation;
+
+    internal Routine(RoutineRecord record) { this.record = record; generation = record.generation; }
+
+    private RoutineRecord? Live => record != null && record.generation == generation ? record : null;
+
+    /// <summary>The behaviour it runs for; none once it has ended and its record serves another.</summary>
+    public Behaviour? Owner => Live?.Owner;
+    public bool IsDone => Live?.IsDone ?? true;
+
+    public void Stop() => Live?.Stop();
+}
+
+/// <summary>The state of one routine; see <see cref="Routine"/>.</summary>
+internal sealed class RoutineRecord
 {
     internal enum WaitKind { Frame, ScaledTime, RealTime, FixedStep, Condition, Routine }
 
@@ -18,18 +40,33 @@ public sealed class Routine
     internal double wakeAt;
     internal Func<bool>? condition;
     internal bool conditionExpect;
-    internal Routine? awaited;
+    internal RoutineRecord? awaited;
+    internal int awaitedGeneration;
+    internal int generation;
+    internal bool retired;
     internal int fixedStepMark;
     internal int index = -1;      // slot in the scheduler
 
-    internal Routine(RoutineScheduler scheduler, Behaviour owner, IEnumerator body)
+    internal RoutineRecord(RoutineScheduler scheduler) { this.scheduler = scheduler; }
+
+    /// <summary>Makes the record a fresh routine of <paramref name="owner"/>.</summary>
+    internal void Reset(Behaviour owner, IEnumerator body)
     {
-        this.scheduler = scheduler;
+        generation++;
+        retired = false;
         Owner = owner;
+        IsDone = false;
+        kind = WaitKind.Frame;
+        readyFrame = 0;
+        wakeAt = 0;
+        condition = null;
+        awaited = null;
+        fixedStepMark = 0;
+        stack.Clear();
         stack.Push(body);
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; } = null!;
     public bool IsDone { get; private set; }
 
     public void Stop()
@@ -46,6 +83,7 @@ public sealed class Routine
         awaited = null;
         Owner.routines?.Remove(this);
         scheduler.Remove(this);
+        scheduler.Retire(this);
     }
 
     /// <summary>Advances the iterator until it yields a wait or ends.</summary>
@@ -83,7 +121,8 @@ public sealed class Routine
                 case Routine other:
                     if (other.IsDone) continue;
                     kind = WaitKind.Routine;
-                    awaited = other;
+                    awaited = other.record;
+                    awaitedGeneration = awaited!.generation;
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
@@ -131,7 +170,7 @@ public sealed class Routine
             case WaitKind.Frame: return scheduler.CurrentFrame > readyFrame;
             case WaitKind.ScaledTime: return scheduler.CurrentFrame > readyFrame && scheduler.ScaledNow + 1e-9 >= wakeAt;
             case WaitKind.RealTime: return scheduler.CurrentFrame > readyFrame && scheduler.RealNow + 1e-9 >= wakeAt;
-            case WaitKind.Routine: return awaited!.IsDone;
+            case WaitKind.Routine: return awaited!.IsDone || awaited.generation != awaitedGeneration;
             case WaitKind.Condition:
                 if (scheduler.CurrentFrame <= readyFrame) return false;
                 try { return condition!() == conditionExpect; }

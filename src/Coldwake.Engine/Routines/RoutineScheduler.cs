@@ -6,7 +6,7 @@ namespace Coldwake.Engine;
 public sealed class RoutineScheduler
 {
     private readonly GameRuntime runtime;
-    private Routine?[] items = new Routine?[256];
+    private RoutineRecord?[] items = new RoutineRecord?[256];
     private int count;
     private int holes;
     private bool iterating;
@@ -25,28 +25,41 @@ public sealed class RoutineScheduler
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine(this, owner, body);
+        var r = free.Count > 0 ? free.Pop() : new RoutineRecord(this);
+        r.Reset(owner, body);
+        var handle = new Routine(r);
         var go = owner.gameObject;
         if (owner.destroyed || go == null || !go.IsLive || !go.ActiveInHierarchy)
         {
             Log.Warning($"Routine not started: '{go?.Name}' is not active.");
             r.Stop();
-            return r;
+            return handle;
         }
-        (owner.routines ??= new List<Routine>(2)).Add(r);
+        (owner.routines ??= new List<RoutineRecord>(2)).Add(r);
         Add(r);
         r.Step();
-        return r;
+        return handle;
     }
 
-    private void Add(Routine r)
+    // Ended records wait until the frame's routine pass is over, then serve new routines.
+    private readonly List<RoutineRecord> retired = new();
+    private readonly Stack<RoutineRecord> free = new();
+
+    internal void Retire(RoutineRecord r)
+    {
+        if (r.retired) return;
+        r.retired = true;
+        retired.Add(r);
+    }
+
+    private void Add(RoutineRecord r)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         r.index = count;
         items[count++] = r;
     }
 
-    internal void Remove(Routine r)
+    internal void Remove(RoutineRecord r)
     {
         if (r.index < 0) return;
         items[r.index] = null;
@@ -62,7 +75,7 @@ public sealed class RoutineScheduler
         {
             var r = items[i];
             if (r == null || r.IsDone) continue;
-            if (r.kind == Routine.WaitKind.FixedStep) continue;
+            if (r.kind == RoutineRecord.WaitKind.FixedStep) continue;
             if (r.ReadyForFrame() && !r.IsDone) r.Step();
         }
         iterating = false;
@@ -84,7 +97,10 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
-        if (iterating || holes == 0) return;
+        if (iterating) return;
+        for (int i = 0; i < retired.Count; i++) free.Push(retired[i]);
+        retired.Clear();
+        if (holes == 0) return;
         int w = 0;
         for (int i = 0; i < count; i++)
         {

@@ -7,7 +7,7 @@ namespace Coldwake.Engine;
 /// </summary>
 public abstract class WaitInstruction
 {
-    internal abstract void Begin(Routine routine);
+    internal abstract void Begin(RoutineRecord routine);
 }
 
 public static class Wait
@@ -32,7 +32,7 @@ public static class Wait
 
     private sealed class WaitFixed : WaitInstruction
     {
-        internal override void Begin(Routine r) => r.WaitFixedStep();
+        internal override void Begin(RoutineRecord r) => r.WaitFixedStep();
     }
 
     /// <summary>
@@ -53,7 +53,7 @@ public static class Wait
             return t;
         }
 
-        internal override void Begin(Routine r)
+        internal override void Begin(RoutineRecord r)
         {
             if (!(seconds > 0f)) r.WaitFrames();
             else r.WaitTime(seconds, real);
@@ -67,7 +67,7 @@ public sealed class WaitSeconds : WaitInstruction
     public WaitSeconds(float seconds, bool real = false) { SecondsToWait = seconds; Real = real; }
     public float SecondsToWait { get; set; }
     public bool Real { get; }
-    internal override void Begin(Routine r)
+    internal override void Begin(RoutineRecord r)
     {
         if (!(SecondsToWait > 0f)) r.WaitFrames();
         else r.WaitTime(SecondsToWait, Real);
@@ -79,5 +79,5 @@ internal sealed class WaitCondition : WaitInstruction
     private readonly Func<bool> condition;
     private readonly bool expect;
     public WaitCondition(Func<bool> condition, bool expect) { this.condition = condition; this.expect = expect; }
-    internal override void Begin(Routine r) => r.WaitCondition(condition, expect);
+    internal override void Begin(RoutineRecord r) => r.WaitCondition(condition, expect);
 }

@@ -16,7 +16,7 @@ public abstract class Behaviour : Component
     [NotCopied] internal bool started;
     [NotCopied] internal bool startQueued;
     [NotCopied] internal int fixedSlot, updateSlot, lateSlot; // places in the game loop's lists (see SlotList)
-    [NotCopied] internal List<Routine>? routines;
+    [NotCopied] internal List<RoutineRecord>? routines;
     [NotCopied] internal bool enableCalled;
 
     internal readonly CallbackFlags flags;
@@ -59,6 +59,15 @@ public abstract class Behaviour : Component
         routines = null;
     }
 
+    internal override void ResetForReuse(Component template)
+    {
+        base.ResetForReuse(template);
+        started = startQueued = enableCalled = false;
+        fixedSlot = updateSlot = lateSlot = 0;
+        routines?.Clear();
+        enabled = ((Behaviour)template).enabled;
+    }
+
     internal override void RunAwake() => Awake();
     internal override void RunEnable() => OnEnable();
     internal override void RunDisable() => OnDisable();
@@ -77,8 +86,8 @@ public abstract class Behaviour : Component
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine == null || routine.Owner != this) return;
-        routine.Stop();
+        if (routine is not { } r || r.Owner != this) return;
+        r.Stop();
     }
 
     public void StopAllRoutines()

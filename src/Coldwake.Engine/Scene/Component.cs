@@ -34,6 +34,14 @@ public abstract class Component : EngineObject
         awoken = false;
     }
 
+    /// <summary>A pooled copy made fresh again: its fields are refilled from the template already.</summary>
+    internal virtual void ResetForReuse(Component template)
+    {
+        instanceId = NewInstanceId();
+        destroyed = false;
+        awoken = false;
+    }
+
     /// <summary>Called on a fresh copy right after its fields were copied, before any lifecycle call.</summary>
     protected internal virtual void OnCopied() { }
 

@@ -18,6 +18,7 @@ internal static class Copier
     public static T Instantiate<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(template);
+        using var part = LoadProfile.Measure("copies");
         if (template.IsDestroyed) throw new ArgumentException($"Cannot copy destroyed '{template.Name}'.");
         GameObject srcRoot = template switch
         {
@@ -31,9 +32,16 @@ internal static class Copier
         // maps; a copy made while another is in progress (from OnCopied) takes a context of its own.
         var spare = spareContexts ??= new Stack<CopyContext>();
         var ctx = spare.Count > 0 ? spare.Pop() : new CopyContext();
-        var copyRoot = CloneTree(srcRoot, ctx);
-        foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
-        foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+        var pool = GameRuntime.Current.Destruction.Pool;
+        GameObject copyRoot;
+        if (srcRoot.PoolCopies && srcRoot.IsTemplate && pool.TryTake(srcRoot, out var reused)) copyRoot = Refill.Run(reused, ctx);
+        else
+        {
+            copyRoot = CloneTree(srcRoot, ctx);
+            foreach (var (src, dst) in ctx.componentPairs) FieldPlan.For(src.GetType()).FixUp(dst, ctx);
+            foreach (var (_, dst) in ctx.componentPairs) dst.OnCopied();
+            if (srcRoot.PoolCopies && srcRoot.IsTemplate) _ = new CopySet(srcRoot, ctx.objectPairs, ctx.componentPairs);
+        }
         var result = template is GameObject ? copyRoot : ctx.map[template];
         ctx.Clear();
         spare.Push(ctx);
@@ -77,6 +85,7 @@ internal static class Copier
         dst.activeSelf = src.activeSelf;
         dst.Transform.CopyLocalFrom(src.Transform);
         ctx.map[src] = dst;
+        ctx.objectPairs.Add((src, dst));
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -98,6 +107,7 @@ internal static class Copier
     private static void Adopt(GameObject go, Scene scene)
     {
         go.scene = scene;
+        go.Transform.ListForPass();
         foreach (var c in go.Transform.children) Adopt(c.GameObject, scene);
     }
 
@@ -105,12 +115,14 @@ internal static class Copier
     {
         public readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component src, Component dst)> componentPairs = new();
+        public readonly List<(GameObject src, GameObject dst)> objectPairs = new();
         public readonly Dictionary<object, object> records = new(ReferenceEqualityComparer.Instance);
 
         public void Clear()
         {
             map.Clear();
             componentPairs.Clear();
+            objectPairs.Clear();
             records.Clear();
         }
 
@@ -274,9 +286,6 @@ internal static class Copier
     {
         private static readonly ConcurrentDictionary<Type, FieldPlan> plans = new();
 
-        /// <summary>Copies of a type made through reflection before its fields get compiled accessors.</summary>
-        private const int CompileAfter = 8;
-
         private readonly Access[] deepFields;
         // Fields not to copy get the value a freshly made instance has: value types from one
         // prototype made once, reference types (lists made in field initialisers) from a fresh
@@ -285,7 +294,6 @@ internal static class Copier
         private readonly Access[] referenceResets;
         private readonly Type type;
         private readonly bool constructible;
-        private int uses;
 
         public static FieldPlan For(Type t) => plans.GetOrAdd(t, static ty => new FieldPlan(ty));
 
@@ -320,9 +328,9 @@ internal static class Copier
 
         public void FixUp(object target, CopyContext ctx)
         {
-            // A type copied a few times (most, at a scene's start) is served by reflection; one
-            // copied again and again gets compiled accessors, which cost a compilation each to make.
-            if (uses <= CompileAfter && ++uses == CompileAfter) Compile();
+            // Fields are read and written through reflection, which the runtime serves from the
+            // field's offset: accessors compiled per field saved a few per cent of a copy and cost
+            // a compilation each, most of them while a scene loaded.
             foreach (var (field, value) in valueResets) field.Set(target, value);
             if (referenceResets.Length > 0)
             {
@@ -338,45 +346,28 @@ internal static class Copier
             }
         }
 
-        private void Compile()
-        {
-            foreach (var (field, _) in valueResets) field.Compile();
-            foreach (var field in referenceResets) field.Compile();
-            foreach (var field in deepFields) field.Compile();
-        }
-
-        /// <summary>Reads and writes one field: through reflection until compiled.</summary>
+        /// <summary>Reads and writes one field.</summary>
         private sealed class Access
         {
             private readonly FieldInfo f;
-            private Func<object, object?>? get;
-            private Action<object, object?>? set;
 
             public Access(FieldInfo f) { this.f = f; }
 
-            public object? Get(object o) => get is { } g ? g(o) : f.GetValue(o);
+            public object? Get(object o) => f.GetValue(o);
 
-            public void Set(object o, object? v)
-            {
-                if (set is { } s) s(o, v);
-                else f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-            }
-
-            public void Compile()
-            {
-                get ??= MakeGetter(f);
-                set ??= MakeSetter(f);
-            }
+            public void Set(object o, object? v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
         }
 
-        private static Func<object, object?> MakeGetter(FieldInfo f)
+        // Compiled accessors, for the copy pool: it refills the same few kinds thousands of times a
+        // fight, where a compilation per field pays for itself. Plain copies stay on reflection.
+        internal static Func<object, object?> MakeGetter(FieldInfo f)
         {
             var obj = Expression.Parameter(typeof(object));
             var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
             return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
         }
 
-        private static Action<object, object?> MakeSetter(FieldInfo f)
+        internal static Action<object, object?> MakeSetter(FieldInfo f)
         {
             // Expression trees cannot write read-only fields or into boxed structs; reflection can.
             if (f.IsInitOnly || f.DeclaringType!.IsValueType)

@@ -6,10 +6,15 @@ internal sealed class Destruction
     private readonly GameRuntime runtime;
     private readonly List<EngineObject> pending = new();
     private readonly List<EngineObject> batch = new();
-    private readonly List<(EngineObject obj, double at)> delayed = new();
+    // With the object's id when asked: a pooled copy destroyed sooner and handed out again is a new
+    // copy under a new id, which the old request must leave alone.
+    private readonly List<(EngineObject obj, double at, int id)> delayed = new();
     private readonly HashSet<int> requested = new();
 
     public Destruction(GameRuntime runtime) { this.runtime = runtime; }
+
+    /// <summary>Destroyed copies of pooled templates, waiting to be copies again.</summary>
+    internal readonly CopyPool Pool = new();
 
     public void Request(EngineObject obj, float delay)
     {
@@ -21,7 +26,7 @@ internal sealed class Destruction
         }
         if (float.IsFinite(delay) && delay > 0f)
         {
-            delayed.Add((obj, runtime.Time.GameTime + delay));
+            delayed.Add((obj, runtime.Time.GameTime + delay, obj.instanceId));
             return;
         }
         if (requested.Add(obj.instanceId)) pending.Add(obj);
@@ -36,9 +41,9 @@ internal sealed class Destruction
             {
                 if (delayed[i].at <= now + 1e-9)
                 {
-                    var obj = delayed[i].obj;
+                    var (obj, _, id) = delayed[i];
                     delayed.RemoveAt(i);
-                    if (requested.Add(obj.instanceId)) pending.Add(obj);
+                    if (obj.instanceId == id && requested.Add(obj.instanceId)) pending.Add(obj);
                 }
             }
         }
@@ -80,13 +85,14 @@ internal sealed class Destruction
         go.scene?.roots.Remove(go);
     }
 
-    private static void TearDownTree(GameObject go)
+    private void TearDownTree(GameObject go)
     {
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++) Lifecycle.TearDown(comps[i]);
         go.destroyed = true;
         var ch = go.Transform.children;
         for (int i = 0; i < ch.Count; i++) TearDownTree(ch[i].GameObject);
+        if (go.copySet != null) Pool.Gone(go);
     }
 
     private static void DestroyComponent(Component c)

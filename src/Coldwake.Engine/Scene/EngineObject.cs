@@ -74,7 +74,14 @@ public static class ObjectExtensions
 
 /// <summary>A field marked so is reset to its default in copies: runtime state that belongs to one live object.</summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute;
+public sealed class NotCopiedAttribute : Attribute
+{
+    /// <summary>
+    /// A pooled copy handed out again keeps what the field held (a reusable routine body, a buffer):
+    /// it holds no state of the last life, only something the copy would otherwise make again.
+    /// </summary>
+    public bool KeptByPool { get; init; }
+}
 
 /// <summary>
 /// Data shared between copies and never copied: clips, meshes, materials, textures, text resources.

@@ -17,6 +17,8 @@ public enum FramePhase
     Routines,
     /// <summary>Behaviours' late per-frame calls.</summary>
     LateUpdate,
+    /// <summary>The pose pass: world placements of the transforms changed this frame.</summary>
+    Poses,
     /// <summary>Destroying what was asked to go, and a pending scene load.</summary>
     Destruction,
 }
@@ -33,6 +35,10 @@ public sealed class FrameProfiler
     private RuntimeSystem[] systems = new RuntimeSystem[16];
     private long[] systemTicks = new long[16];
     private int systemCount;
+    // Bytes allocated on the game thread in each part, to find what makes garbage in a fight.
+    private readonly long[] phaseBytes = new long[PhaseCount];
+    private long[] systemBytes = new long[16];
+    private long byteMark;
 
     /// <summary>Frames run since the last <see cref="Reset"/>.</summary>
     public int Frames { get; private set; }
@@ -41,6 +47,8 @@ public sealed class FrameProfiler
     {
         Array.Clear(phaseTicks);
         Array.Clear(systemTicks);
+        Array.Clear(phaseBytes);
+        Array.Clear(systemBytes);
         Frames = 0;
     }
 
@@ -61,6 +69,16 @@ public sealed class FrameProfiler
         return 0;
     }
 
+    /// <summary>Bytes allocated on the game thread in a behaviour phase since the last reset.</summary>
+    public long Bytes(FramePhase phase) => phaseBytes[(int)phase];
+
+    /// <summary>Bytes allocated on the game thread in a system (every phase of it) since the last reset.</summary>
+    public long Bytes(RuntimeSystem system)
+    {
+        for (int i = 0; i < systemCount; i++) if (systems[i] == system) return systemBytes[i];
+        return 0;
+    }
+
     /// <summary>The systems seen so far, in the order they first ran.</summary>
     public IReadOnlyList<RuntimeSystem> Systems => new ArraySegment<RuntimeSystem>(systems, 0, systemCount);
 
@@ -68,11 +86,21 @@ public sealed class FrameProfiler
 
     internal static long Now() => Stopwatch.GetTimestamp();
 
+    /// <summary>The frame's first mark: what the host did between frames is not counted.</summary>
+    internal long BeginFrame()
+    {
+        byteMark = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
+
     /// <summary>Adds the time since <paramref name="since"/> to a phase and returns now.</summary>
     internal long Lap(FramePhase phase, long since)
     {
         long now = Stopwatch.GetTimestamp();
         phaseTicks[(int)phase] += now - since;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        phaseBytes[(int)phase] += bytes - byteMark;
+        byteMark = bytes;
         return now;
     }
 
@@ -83,9 +111,14 @@ public sealed class FrameProfiler
         for (int i = 0; i < list.Length; i++)
         {
             var s = list[i];
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             call(s);
-            systemTicks[Slot(s)] += Stopwatch.GetTimestamp() - t0;
+            int slot = Slot(s);
+            systemTicks[slot] += Stopwatch.GetTimestamp() - t0;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            systemBytes[slot] += b1 - b0;
+            byteMark = b1;
         }
     }
 
@@ -96,6 +129,7 @@ public sealed class FrameProfiler
         {
             Array.Resize(ref systems, systemCount * 2);
             Array.Resize(ref systemTicks, systemCount * 2);
+            Array.Resize(ref systemBytes, systemCount * 2);
         }
         systems[systemCount] = s;
         return systemCount++;

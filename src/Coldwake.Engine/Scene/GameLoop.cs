@@ -44,7 +44,7 @@ internal sealed class GameLoop
         var systems = runtime.SystemsSnapshot();
         // Timing for benchmarks: unset, every Lap and Systems call below costs one null test.
         var p = runtime.Profiler;
-        long t = p != null ? FrameProfiler.Now() : 0;
+        long t = p != null ? p.BeginFrame() : 0;
 
         RunStarts();
         t = Lap(p, FramePhase.Starts, t);
@@ -69,6 +69,9 @@ internal sealed class GameLoop
         t = Systems(p, systems, static s => s.Frame(), t);
         Run(lateList, static b => b.RunLateUpdate(), "LateUpdate");
         t = Lap(p, FramePhase.LateUpdate, t);
+        // Everything that poses objects for this frame has run: animation, navigation, late calls.
+        runtime.ActiveScene.RefreshPoses();
+        t = Lap(p, FramePhase.Poses, t);
         t = Systems(p, systems, static s => s.LateFrame(), t);
 
         runtime.Destruction.EndOfFrame();

@@ -15,6 +15,7 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchy = true;
     internal Scene? scene;
     internal readonly List<Component> components = new();
+    internal CopySet? copySet;   // the pooled copy this object belongs to, if any
 
     /// <summary>Creates a live object at the root of the running scene.</summary>
     public GameObject(string name = "GameObject") : this(name, GameRuntime.Current.ActiveScene) { }
@@ -33,6 +34,7 @@ public sealed class GameObject : EngineObject
         Transform = new Transform(this);
         this.scene = scene;
         scene?.roots.Add(this);
+        Transform.ListForPass();
     }
 
     /// <summary>A template: a hierarchy outside the running scene that is only ever copied.</summary>
@@ -56,6 +58,15 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !destroyed;
     public bool IsTemplate => scene == null;
+
+    /// <summary>
+    /// On a template: its copies are kept once destroyed and handed out again, filled afresh from
+    /// the template, by the next copies of it, so a fight's bullets, casings and bursts make no
+    /// garbage. Such a copy reads as none from its destruction on; a reference kept past that may
+    /// see the object come back as a later copy, so only set it on templates whose copies nobody
+    /// holds on to once they are gone.
+    /// </summary>
+    public bool PoolCopies { get; set; }
     public Scene? Scene => scene;
 
     /// <summary>True when the object is in a loaded scene, so its components receive callbacks.</summary>

@@ -4,6 +4,9 @@ namespace Coldwake.Engine;
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
+    // Transforms changed since the last pose pass whose parents had not changed: below them lies
+    // every placement that waits to be worked out, apart from those read in between.
+    internal readonly List<Transform> changedTops = new();
 
     internal Scene(string name) { Name = name; }
 
@@ -13,6 +16,21 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; }
 
     public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>
+    /// The frame's pose pass: works out the world placement of every transform changed since the
+    /// last pass, in hierarchy order, so the renderers and the next physics step read cached
+    /// placements instead of walking up their chains one by one.
+    /// </summary>
+    internal void RefreshPoses()
+    {
+        for (int i = 0; i < changedTops.Count; i++)
+        {
+            var t = changedTops[i];
+            if (t.Listed) t.RefreshTree();
+        }
+        changedTops.Clear();
+    }
 
     public GameObject? FindWithTag(string tag)
     {

@@ -13,12 +13,18 @@ public sealed class Transform
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     internal readonly List<Transform> children = new();
+    // The same children as links, for the walks that run every frame over whole crowds (marking
+    // stale, the pose pass): one object per child to touch instead of a list and its array too.
+    private Transform? firstChild, nextSibling, prevSibling;
 
     // World placement, derived lazily; a local change marks the subtree stale.
     private bool worldStale = true;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
+    // Listed with its scene as the top of a changed subtree, for the frame's pose pass.
+    private bool listed;
+    internal bool Listed => listed;
 
     internal Transform(GameObject owner) { GameObject = owner; }
 
@@ -184,9 +190,9 @@ public sealed class Transform
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
-        parent?.children.Remove(this);
+        Unlink();
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent != null) Link(newParent);
 
         if (worldPositionStays)
         {
@@ -239,7 +245,7 @@ public sealed class Transform
 
     internal void DetachFromParentSilently()
     {
-        parent?.children.Remove(this);
+        Unlink();
         parent = null;
         MarkStale();
     }
@@ -255,8 +261,27 @@ public sealed class Transform
     internal void AttachSilently(Transform newParent)
     {
         parent = newParent;
-        newParent.children.Add(this);
+        Link(newParent);
         MarkStale();
+    }
+
+    private void Link(Transform newParent)
+    {
+        newParent.children.Add(this);
+        prevSibling = null;
+        nextSibling = newParent.firstChild;
+        if (nextSibling != null) nextSibling.prevSibling = this;
+        newParent.firstChild = this;
+    }
+
+    private void Unlink()
+    {
+        if (parent == null) return;
+        parent.children.Remove(this);
+        if (prevSibling != null) prevSibling.nextSibling = nextSibling;
+        else parent.firstChild = nextSibling;
+        if (nextSibling != null) nextSibling.prevSibling = prevSibling;
+        prevSibling = nextSibling = null;
     }
 
     // A stale transform has only stale descendants: a transform is refreshed through its parents,
@@ -267,21 +292,60 @@ public sealed class Transform
     // version of a stale one since (reading it refreshes), so nobody can miss the change.
     private void MarkStale()
     {
+        ListForPass();
         if (worldStale) return;
         worldStale = true;
         version++;
         MarkChildrenStale();
     }
 
+    /// <summary>
+    /// Lists this transform with its scene for the frame's pose pass, once a pass: everything
+    /// below it gets worked out there, whatever of it was read or moved meanwhile.
+    /// </summary>
+    internal void ListForPass()
+    {
+        if (!listed && GameObject.scene is { } scene) { listed = true; scene.changedTops.Add(this); }
+    }
+
+    /// <summary>
+    /// Brings the world placement of this transform and of everything below it up to date, parents
+    /// before children, so each is worked out once from its parent's cached placement.
+    /// </summary>
+    internal void RefreshTree()
+    {
+        listed = false;
+        Refresh();
+        RefreshBelow();
+    }
+
+    private void RefreshBelow()
+    {
+        for (var c = firstChild; c != null; c = c.nextSibling)
+        {
+            c.listed = false;
+            if (c.worldStale) c.ComputeFrom(this);
+            if (c.firstChild != null) c.RefreshBelow();
+        }
+    }
+
+    /// <summary>Whether the transform has moved since its version read <paramref name="seen"/>, without working out where it is now.</summary>
+    internal bool MovedSince(int seen) => worldStale || version != seen;
+
+    /// <summary>The version as it stands, without bringing the placement up to date (see <see cref="MovedSince"/>).</summary>
+    internal int RawVersion => version;
+
+    /// <summary>Whether the world placement waits to be worked out (tests of the pose pass).</summary>
+    internal bool IsStale => worldStale;
+
     private void MarkChildrenStale()
     {
-        for (int i = 0; i < children.Count; i++)
+        for (var c = firstChild; c != null; c = c.nextSibling)
         {
-            var c = children[i];
             if (c.worldStale) continue;
             c.worldStale = true;
             c.version++;
-            c.MarkChildrenStale();
+            if (c.firstChild != null) c.MarkChildrenStale();
         }
     }
 
@@ -291,14 +355,21 @@ public sealed class Transform
         if (parent == null)
         {
             worldPosition = localPosition; worldRotation = localRotation; worldScale = localScale;
+            worldStale = false;
         }
         else
         {
             parent.Refresh();
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            worldScale = parent.worldScale * localScale;
-            worldPosition = parent.worldPosition + Vector3.Transform(localPosition * parent.worldScale, parent.worldRotation);
+            ComputeFrom(parent);
         }
+    }
+
+    /// <summary>The world placement from a parent whose own is up to date.</summary>
+    private void ComputeFrom(Transform p)
+    {
+        worldRotation = Quaternion.Normalize(p.worldRotation * localRotation);
+        worldScale = p.worldScale * localScale;
+        worldPosition = p.worldPosition + Vector3.Transform(localPosition * p.worldScale, p.worldRotation);
         worldStale = false;
     }
 

@@ -7,16 +7,16 @@ namespace Coldwake.Engine;
 /// </summary>
 public sealed class TweenSystem : RuntimeSystem
 {
-    private readonly SlotList<Tween, Tween.SystemSlot> tweens = new(keepOrder: true, 128);
+    private readonly SlotList<TweenRecord, TweenRecord.SystemSlot> tweens = new(keepOrder: true, 128);
     private bool iterating;
-    private readonly Dictionary<object, Tween> byTarget = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, TweenRecord> byTarget = new(ReferenceEqualityComparer.Instance);
 
     public override int Order => 200;
 
     /// <summary>Tweens waiting or running.</summary>
     public int Count => tweens.LiveCount;
 
-    internal void Add(Tween t)
+    internal void Add(TweenRecord t)
     {
         tweens.Add(t);
         if (t.target != null)
@@ -31,7 +31,7 @@ public sealed class TweenSystem : RuntimeSystem
     }
 
     /// <summary>Takes a stopped tween out of the target chain and the list.</summary>
-    internal void Unlink(Tween t)
+    internal void Unlink(TweenRecord t)
     {
         if (t.target != null && (t.prevOnTarget != null || t.nextOnTarget != null || (byTarget.TryGetValue(t.target, out var h) && h == t)))
         {
@@ -42,12 +42,32 @@ public sealed class TweenSystem : RuntimeSystem
             t.prevOnTarget = t.nextOnTarget = null;
         }
         tweens.Remove(t);
+        if (!t.retired) { t.retired = true; retired.Add(t); }
+    }
+
+    // Stopped records wait here until the end of the pass that stopped them, then serve new tweens:
+    // a record is never handed out while the pass that stopped it may still read it.
+    private readonly List<TweenRecord> retired = new();
+    private readonly Stack<TweenRecord> free = new();
+
+    /// <summary>A record for a new tween: one that has done its work, else a new one.</summary>
+    internal TweenRecord Take()
+    {
+        var r = free.Count > 0 ? free.Pop() : new TweenRecord();
+        r.Reset();
+        return r;
+    }
+
+    private void Release()
+    {
+        for (int i = 0; i < retired.Count; i++) free.Push(retired[i]);
+        retired.Clear();
     }
 
     /// <summary>A tween is starting: the running tweens of its target that share a property give way.</summary>
-    internal void ReplaceOthers(Tween t)
+    internal void ReplaceOthers(TweenRecord t)
     {
-        if (t.target == null || t.channels == Tween.Channel.None) return;
+        if (t.target == null || t.channels == TweenRecord.Channel.None) return;
         if (!byTarget.TryGetValue(t.target, out var other)) return;
         while (other != null)
         {
@@ -61,12 +81,12 @@ public sealed class TweenSystem : RuntimeSystem
         }
     }
 
-    private readonly List<Tween> killScratch = new();
+    private readonly List<TweenRecord> killScratch = new();
 
     internal int KillTarget(object target, bool complete)
     {
         // Kill what is there now; a completion that starts a new tween on the target keeps that one.
-        var list = killScratch.Count == 0 ? killScratch : new List<Tween>();
+        var list = killScratch.Count == 0 ? killScratch : new List<TweenRecord>();
         for (var t = byTarget.GetValueOrDefault(target); t != null; t = t.nextOnTarget) list.Add(t);
         int n = 0;
         try
@@ -120,6 +140,8 @@ public sealed class TweenSystem : RuntimeSystem
 
     private void Compact()
     {
-        if (!iterating) tweens.Compact();
+        if (iterating) return;
+        tweens.Compact();
+        Release();
     }
 }

@@ -17,7 +17,7 @@ public partial class PlayerController
     [NotCopied] private readonly List<CheckpointTrigger> reopenAfterRespawn = new();
 
     // A second press in the frame of the first (a click and a key) must not load the save twice into the bag.
-    [NotCopied] private Routine? respawning;
+    [NotCopied] private Routine respawning;
 
     /// <summary>The checkpoint becomes the respawn point and the game is saved there.</summary>
     public void SetRespawn(CheckpointTrigger newCheckpoint)
@@ -36,7 +36,7 @@ public partial class PlayerController
     /// </summary>
     public void Respawn()
     {
-        if (respawning != null && !respawning.IsDone) return;
+        if (!respawning.IsDone) return;
         if (lastCheckpoint.Exists()) respawning = StartRoutine(RespawnCor());
         else RestartLevel();
     }
@@ -48,7 +48,7 @@ public partial class PlayerController
     /// </summary>
     public void RespawnAt(int stepsBack)
     {
-        if (respawning != null && !respawning.IsDone) return;
+        if (!respawning.IsDone) return;
         if (stepsBack > 0 && SaveManager.instance.Exists() && checkpointHistory.Rewind(stepsBack, SaveManager.instance, reopenAfterRespawn) is { } earlier)
             lastCheckpoint = earlier;
         Respawn();

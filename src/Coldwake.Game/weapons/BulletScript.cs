@@ -24,22 +24,42 @@ public class BulletScript : Behaviour
     public bool isDestroed;
     public bool rikoshet;
 
+    // Routine bodies kept for the bullet's next flight (bullets are pooled copies): a fight fires
+    // them many times a second, and a fresh iterator per flight would be garbage.
+    [NotCopied(KeptByPool = true)] private Lifetime? lifetime;
+    [NotCopied(KeptByPool = true)] private DelayedCall? removal;
+
     protected override void Start()
     {
-        StartRoutine(DestroyAfter());
+        StartRoutine((lifetime ??= new Lifetime(this)).Restart());
         int r = Rng.Range(0, 100);
         if (ricochetChance > r) rikoshet = true;
     }
 
-    public IEnumerator DestroyAfter()
+    public IEnumerator DestroyAfter() => new Lifetime(this).Restart();
+
+    /// <summary>The lifetime countdown: from the frame after it starts, every frame, until it runs out.</summary>
+    private sealed class Lifetime : IEnumerator
     {
-        yield return null;
-        while (true)
+        private readonly BulletScript bullet;
+        private bool waited;
+
+        public Lifetime(BulletScript bullet) { this.bullet = bullet; }
+
+        public Lifetime Restart() { waited = false; return this; }
+
+        public object? Current => null;
+
+        public bool MoveNext()
         {
-            destroyAfter -= Time.DeltaTime;
-            if (destroyAfter <= 0f) { Destroy(GameObject); yield break; }
-            yield return null;
+            if (!waited) { waited = true; return true; }
+            bullet.destroyAfter -= Time.DeltaTime;
+            if (bullet.destroyAfter > 0f) return true;
+            Destroy(bullet.GameObject);
+            return false;
         }
+
+        public void Reset() => waited = false;
     }
 
     public IEnumerator DestroyTimer()
@@ -48,23 +68,39 @@ public class BulletScript : Behaviour
         Destroy(GameObject);
     }
 
-    public void DestroyBullet(float afterTime) => StartRoutine(DestroyBulletCor(afterTime));
+    // Only the first request of a bullet starts the removal (see BeginDestruction), so one kept body serves.
+    public void DestroyBullet(float afterTime)
+    {
+        if (BeginDestruction()) StartRoutine((removal ??= new DelayedCall(RemoveSelf)).After(afterTime));
+    }
 
     public IEnumerator DestroyBulletCor(float afterTime)
     {
+        if (!BeginDestruction()) yield break;
+        yield return Wait.Seconds(afterTime);
+        RemoveSelf();
+    }
+
+    private void RemoveSelf() => Destroy(GameObject);
+
+    /// <summary>
+    /// A destruction request's first step: the collider goes off at every request; the first one
+    /// also lets the children go (trails, lights outlive the bullet by two seconds). False for the later ones.
+    /// </summary>
+    private bool BeginDestruction()
+    {
         var box = GetComponent<BoxCollider>();
         if (box != null) box.Enabled = false;
-        if (isDestroed) yield break;
+        if (isDestroed) return false;
         isDestroed = true;
-        // The children (trails, lights) outlive the bullet by two seconds.
-        var children = new List<Transform>(Transform.Children);
-        foreach (var c in children)
+        var t = Transform;
+        for (int i = t.ChildCount - 1; i >= 0; i--)
         {
+            var c = t.GetChild(i);
             c.SetParent(null, worldPositionStays: true);
             Destroy(c.GameObject, 2f);
         }
-        yield return Wait.Seconds(afterTime);
-        Destroy(GameObject);
+        return true;
     }
 
     protected override void OnCollisionEnter(Collision collision) => Impact(collision.GameObject, collision.Normal, collision.RelativeVelocity);

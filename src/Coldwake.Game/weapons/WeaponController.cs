@@ -39,7 +39,7 @@ public class WeaponController : Behaviour
     public GameObject? weaponFreezeObj;
 
     // The draw or switch running now: a newer draw replaces it, so an older one ending cannot clear the busy flag under it.
-    [NotCopied] private Routine? changeRoutine;
+    [NotCopied] private Routine changeRoutine;
 
     private const float AutoFireRange = 450f;
     // Trigger volumes on the "Ignore Raycast" layer (pickups, zones) never block the muzzle ray.
@@ -120,21 +120,31 @@ public class WeaponController : Behaviour
         if (label.Exists()) label.Text = Num(value);
     }
 
-    public void StartFire() => StartRoutine(Fire());
+    // The fire button asks every frame it is held: the same steps as the Fire routine, without a new iterator each time.
+    public void StartFire() => TryFire();
 
     public IEnumerator Fire()
     {
         if (!ShotReady(out var w)) yield break;
-        yield return Shoot(w);
+        Shoot(w);
+        yield return Wait.Seconds(w.fireRate);
+        ShotDone();
     }
+
+    // The weapon's cycle after a shot, kept: the rifle fires nine times a second.
+    [NotCopied] private DelayedCall? cycle;
+    [NotCopied] private Weapon? shotWeapon;
 
     /// <summary>
     /// Fire held down asks for a shot every frame; most frames the weapon is still cycling, so the
-    /// checks run here and a routine starts only for a shot that is fired.
+    /// checks run here and a routine starts only for a shot that is fired: the same steps as
+    /// <see cref="Fire"/>, with one kept routine body for the wait.
     /// </summary>
     private void TryFire()
     {
-        if (ShotReady(out var w)) StartRoutine(Shoot(w));
+        if (!ShotReady(out var w)) return;
+        Shoot(w);
+        StartRoutine((cycle ??= new DelayedCall(ShotDone)).After(w.fireRate));
     }
 
     /// <summary>Whether the weapon in hand can fire now; shows its rounds and starts a reload when it is empty.</summary>
@@ -147,8 +157,10 @@ public class WeaponController : Behaviour
         return !(isReload || isFire || isChange || !w.isActive || isWeaponFreeze);
     }
 
-    private IEnumerator Shoot(Weapon w)
+    /// <summary>One shot of <paramref name="w"/>, up to the wait for its fire rate (see <see cref="ShotDone"/>).</summary>
+    private void Shoot(Weapon w)
     {
+        shotWeapon = w;
         CheckWeaponFreeze();
         isFire = true;
         w.clipAmmo -= 1;
@@ -187,10 +199,13 @@ public class WeaponController : Behaviour
         if (w.wpHands.Exists()) Tween.PunchPosition(w.wpHands.Transform, new Vector3(0f, 0f, -0.025f) * punch, w.fireRate, 0, 1f);
         float kickW = Rng.Range(-w.fireUpPower / 3f, w.fireUpPower / 3f);
         if (w.reloadPos.Exists()) Tween.PunchRotation(w.reloadPos, new Vector3(-2f * w.fireUpPower, kickW, 0f) * punch, w.fireRate, 0, 1f);
-        yield return Wait.Seconds(w.fireRate);
+    }
 
+    /// <summary>The fire rate has passed since the shot: the weapon is ready, and reloads itself when emptied.</summary>
+    private void ShotDone()
+    {
         isFire = false;
-        if (w.clipAmmo == 0) StartReload();
+        if (shotWeapon != null && shotWeapon.clipAmmo == 0) StartReload();
     }
 
     /// <summary>May jam the weapon in hand; the worse its condition, the likelier.</summary>
@@ -366,7 +381,7 @@ public class WeaponController : Behaviour
     /// <summary>Draws the weapon at <paramref name="index"/> with the full switch sequence, cutting short a draw still running.</summary>
     private void Draw(int index)
     {
-        if (changeRoutine != null && !changeRoutine.IsDone) StopRoutine(changeRoutine);
+        if (!changeRoutine.IsDone) StopRoutine(changeRoutine);
         changeRoutine = StartRoutine(ChangeWeapon(false, index));
     }
 

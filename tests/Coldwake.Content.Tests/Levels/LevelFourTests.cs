@@ -35,9 +35,25 @@ public class LevelFourTests : IDisposable
         var wake = EngineObject.FindObjectsOfType<ActivateTrigger>().Single(t => t.Name == "PaladinWake");
         Assert.Same(paladin, wake.targetObject!.GetComponentInChildren<PaladinController>(true));
 
-        // Four letters, each with its text and author.
+        // Six letters, each in the menu's chapter-4 catalogue with its author.
         var letters = EngineObject.FindObjectsOfType<UsageObj>().Where(u => u.objType == UsageObj.ObjType.Text).ToList();
-        Assert.Equal(4, letters.Count);
+        Assert.Equal(6, letters.Count);
+        Assert.All(letters, l => Assert.Contains((4, l.letterTextID, l.letterTextAuthor), LettersModule.Catalogue));
+
+        // The armoury's code is the one the quartermaster wrote down, in both languages; the lever
+        // behind it raises the keep's portcullis and arms the checkpoint before the keep.
+        var door = EngineObject.FindObjectsOfType<UsageObj>().Single(u => u.objType == UsageObj.ObjType.CodeDoor);
+        var code = door.code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var lang = LangController.instance!;
+        var notes = new List<string>();
+        for (int i = 0; i < 2; i++, lang.ChangeLang()) notes.Add(lang.GetText("letterCitadelMess"));
+        Assert.NotEqual(notes[0], notes[1]);
+        Assert.All(notes, note => Assert.Contains(code, note));
+        var lever = EngineObject.FindObjectsOfType<UsageObj>().Single(u => u.objType == UsageObj.ObjType.MultiSwitch);
+        var portcullis = lever.multiTarget.Single(t => t.Name == "KeepPortcullis");
+        var keepCheckpoint = lever.multiTarget.Single(t => t.GetComponent<CheckpointTrigger>() != null);
+        Assert.True(portcullis.ActiveSelf);
+        Assert.False(keepCheckpoint.ActiveSelf);
 
         // The only exit goes back to the menu and raises the progress to 4, saving nothing.
         var exit = EngineObject.FindObjectsOfType<UsageObj>().Single(u => u.objType == UsageObj.ObjType.LevelLoad);
@@ -47,7 +63,7 @@ public class LevelFourTests : IDisposable
         var mesh = host.Runtime.GetSystem<NavigationSystem>().Mesh;
         var plan = FloorPlan.Load(LevelFour.PlanName);
         var start = plan.Marker("PlayerStart");
-        foreach (var stop in new[] { "Checkpoint", "HallEntry", "Oracle", "KeepEntry", "Paladin" })
+        foreach (var stop in new[] { "Checkpoint", "HallEntry", "Oracle", "ArmouryDoor", "ArmouryChest", "CheckpointKeep", "KeepEntry", "Paladin" })
             Assert.True(mesh.Connected(start, plan.Marker(stop), 1.5f), stop);
         var gate = plan.Marker("NorthGate");
         Assert.True(mesh.Connected(start, gate - new Vector3(0, 0, 1f), 1.5f), "the north gate");

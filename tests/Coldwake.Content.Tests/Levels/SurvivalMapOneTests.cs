@@ -62,14 +62,7 @@ public class SurvivalMapOneTests : ContentHost
     }
 
     /// <summary>Whether nothing stands between the player's eye and <paramref name="foe"/>'s weak spot.</summary>
-    private static bool InSight(RouteRunner run, EnemyController foe)
-    {
-        var eye = (run.Player.fpsController!.Camera ?? run.Player.Transform).Position;
-        var to = Encounters.Turret.WeakSpot(foe.GameObject) - eye;
-        if (!Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Layers.AllMask & ~(1 << Layers.IgnoreRaycast), false,
-                run.Player.GetComponentInParent<CharacterController>())) return true;
-        return hit.Transform == foe.Transform || hit.Transform.IsChildOf(foe.Transform);
-    }
+    private static bool InSight(RouteRunner run, EnemyController foe) => run.InSight(foe, Encounters.Turret.WeakSpot(foe.GameObject));
 
     /// <summary>
     /// Shoots whatever of the dead comes near until <paramref name="done"/> holds; in the lulls it

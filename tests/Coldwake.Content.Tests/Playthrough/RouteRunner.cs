@@ -37,6 +37,16 @@ public sealed class RouteRunner
     public readonly HeadlessHost Host;
     /// <summary>Times the player died and was brought back on the way.</summary>
     public int Respawns { get; private set; }
+    /// <summary>
+    /// Deaths the route may take before it fails: every respawn begins the step anew with a fresh
+    /// clock, so a player who keeps dying in one fight would otherwise loop for ever.
+    /// </summary>
+    public int MaxRespawns { get; init; } = 20;
+    /// <summary>
+    /// Whether a walk that is stuck (caught on a door's jamb, as a path cut close round a corner
+    /// leaves it) also steps aside for a moment, to the left and the right by turns.
+    /// </summary>
+    public bool StepAsideWhenStuck { get; init; }
     /// <summary>Names of the steps finished, in order.</summary>
     public readonly List<string> Done = new();
     /// <summary>Called after each finished step with its index (tests hang their checks and mishaps here).</summary>
@@ -48,6 +58,8 @@ public sealed class RouteRunner
     private int corner;
     private Vector3 pathGoal = new(float.NaN);
     private float stuckFor;
+    private float aside;
+    private bool asideRight;
     private Vector3 lastPos;
     private bool fireHeld;
 
@@ -89,7 +101,7 @@ public sealed class RouteRunner
             }
             Release();
             Done.Add(step.Name);
-            Trace?.Invoke($"{step.Name} done at {Player.Transform.Position}, hp {Player.hp:0}");
+            Trace?.Invoke($"{step.Name} done in {spent:0.0} s at {Player.Transform.Position}, hp {Player.hp:0}");
             AfterStep?.Invoke(i, step);
         }
     }
@@ -117,6 +129,8 @@ public sealed class RouteRunner
         if (Dead() || screens.deathScene.ActiveSelf)
             throw new RouteFailed($"step {index + 1} '{step.Name}': the respawn control did not bring the player back");
         Respawns++;
+        if (Respawns > MaxRespawns)
+            throw new RouteFailed($"step {index + 1} '{step.Name}': the player died {Respawns} times on the way, more than the {MaxRespawns} the route allows (the steps done last: {string.Join(", ", Done.TakeLast(3))})");
     }
 
     // ---- the hands on the keys and the mouse ----
@@ -135,6 +149,8 @@ public sealed class RouteRunner
     public void Release()
     {
         Hold(Key.W, false);
+        Hold(Key.S, false);
+        StepAside(0f);
         Hold(Key.Space, false);
         if (fireHeld) { Input.State.SetMouseButton(MouseButton.Left, false); fireHeld = false; }
     }
@@ -192,17 +208,34 @@ public sealed class RouteRunner
     public bool WalkTo(Vector3 goal, float within)
     {
         var at = Player.Transform.Position;
-        if (Flat(at, goal) <= within && MathF.Abs(at.Y - goal.Y) < 2f) { Hold(Key.W, false); return true; }
+        if (Flat(at, goal) <= within && MathF.Abs(at.Y - goal.Y) < 2f) { Hold(Key.W, false); StepAside(0f); return true; }
         if (float.IsNaN(pathGoal.X) || Vector3.Distance(goal, pathGoal) > 0.01f || stuckFor > 1.5f)
         {
             pathGoal = goal;
             var mesh = GameRuntime.Current.GetSystem<NavigationSystem>().Mesh;
             if (!PathTo(mesh, at, goal)) { corners.Clear(); corners.Add(goal); }
             corner = 0;
-            if (stuckFor > 1.5f) { Hold(Key.Space, true); stuckFor = 0f; }
+            if (stuckFor > 1.5f)
+            {
+                // Caught on a jamb's end: the way-finding grid is coarser than the walls, so first
+                // a step back off whatever holds the body, then the path again.
+                var towards = corners[0] - at;
+                towards.Y = 0;
+                if (towards.LengthSquared() > 1e-4f && Physics.SphereCast(at + new Vector3(0, 0.9f, 0), 0.3f, Vector3.Normalize(towards), out var held, 1f, Layers.AllMask, hitTriggers: false))
+                {
+                    var back = held.Normal with { Y = 0 };
+                    if (back.LengthSquared() > 1e-4f) corners.Insert(0, at + Vector3.Normalize(back) * 0.5f);
+                }
+                Hold(Key.Space, true);
+                stuckFor = 0f;
+                if (StepAsideWhenStuck) { asideRight = !asideRight; StepAside(0.5f); }
+            }
         }
         else Hold(Key.Space, false);
-        while (corner < corners.Count - 1 && Flat(at, corners[corner]) < 0.6f) corner++;
+        if (aside > 0f && (aside -= Host.FrameStep) <= 0f) StepAside(0f);
+        // A corner is passed early only where the next leg is open: cut at a doorway's jamb, the
+        // next leg runs along the wall beside the door.
+        while (corner < corners.Count - 1 && Flat(at, corners[corner]) < 0.6f && (Flat(at, corners[corner]) < 0.2f || Open(at, corners[corner + 1]))) corner++;
         var next = corner < corners.Count ? corners[corner] : goal;
         float left = LookTowards(next + new Vector3(0, 1.5f, 0), 15f, level: true);
         Hold(Key.W, left < 50f);
@@ -211,6 +244,23 @@ public sealed class RouteRunner
         lastPos = at;
         stuckFor = moved < 0.01f && left < 50f ? stuckFor + Host.FrameStep : 0f;
         return false;
+    }
+
+    /// <summary>Holds the side key of <see cref="asideRight"/> for <paramref name="seconds"/> (0: lets go of both).</summary>
+    private void StepAside(float seconds)
+    {
+        aside = seconds;
+        Hold(Key.A, seconds > 0f && !asideRight);
+        Hold(Key.D, seconds > 0f && asideRight);
+    }
+
+    /// <summary>Whether a body's width passes from <paramref name="from"/> towards <paramref name="to"/> for the next stride or two.</summary>
+    private static bool Open(Vector3 from, Vector3 to)
+    {
+        var lift = new Vector3(0, 0.9f, 0);
+        var way = to - from;
+        float length = way.Length();
+        return length < 0.01f || !Physics.SphereCast(from + lift, 0.3f, way / length, out _, MathF.Min(length, 1.5f), Layers.AllMask, hitTriggers: false);
     }
 
     /// <summary>
@@ -242,6 +292,16 @@ public sealed class RouteRunner
     {
         var go = GameObject.Find(name);
         return go.Exists() ? go.GetComponent<UsageObj>() : null;
+    }
+
+    /// <summary>Whether nothing solid stands between the player's eye and <paramref name="point"/> on <paramref name="foe"/>.</summary>
+    public bool InSight(EnemyController foe, Vector3 point)
+    {
+        var eye = Eye.Position;
+        var to = point - eye;
+        if (!Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Layers.AllMask & ~(1 << Layers.IgnoreRaycast), false,
+                Player.GetComponentInParent<CharacterController>())) return true;
+        return hit.Transform == foe.Transform || hit.Transform.IsChildOf(foe.Transform);
     }
 
     /// <summary>The enemies awake and alive within <paramref name="radius"/> of the player, nearest first.</summary>

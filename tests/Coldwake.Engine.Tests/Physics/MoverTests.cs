@@ -142,6 +142,152 @@ public class MoverTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A crowd of figures with limbs on joints: one copy at rest in the world, one that walks and
+    /// waves its limbs and ends in the same pose <see cref="Apart"/>. Whether the moving limbs' bounds
+    /// are worked out when a query first reaches their figure or all at every step, rays, sphere
+    /// casts, overlaps and capsule sweeps from all sides answer as they do for the figures at rest,
+    /// also when the moving figures stand under one parent and share a top of the hierarchy.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_crowd_of_limbed_figures_answers_the_same_whether_its_limbs_are_placed_on_demand_or_all(bool placeAll, bool underOneParent)
+    {
+        World.PlaceAllMovers = placeAll;
+        var crowd = underOneParent ? GameObject.Create("crowd", Vector3.Zero) : null;
+        var rng = new Random(11);
+        const int figures = 12;
+        var shoulders = new Quaternion[figures * 2];
+        for (int i = 0; i < shoulders.Length; i++) shoulders[i] = MathEx.FromEuler(rng.NextSingle() * 60f - 30f, 0, 0);
+        var roots = new List<(GameObject Root, Vector3 At, float Yaw)>();
+        var joints = new List<(Transform Joint, Quaternion Pose)>();
+        for (int copy = 0; copy < 2; copy++)
+            for (int i = 0; i < figures; i++)
+            {
+                var at = new Vector3(i % 4 * 1.6f - 2.4f, 0, i / 4 * 1.6f - 1.6f);
+                float yaw = i * 37f;
+                string name = (copy == 0 ? "r" : "m") + i;
+                var root = copy == 1 && crowd != null ? new GameObject(name, crowd) : GameObject.Create(name, Vector3.Zero);
+                root.Transform.Position = copy == 0 ? at : at + Apart + new Vector3(0, 0, 4);
+                root.Transform.Rotation = MathEx.FromEuler(0, yaw, 0);
+                root.Transform.LocalScale = new Vector3(1.1f);
+                var hips = new GameObject("hips", root);
+                hips.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+                Limb(hips, "body", new Vector3(0, 0.35f, 0), new Vector3(0.5f, 0.7f, 0.3f));
+                for (int side = 0; side < 2; side++)
+                {
+                    var shoulder = new GameObject("shoulder", hips);
+                    shoulder.Transform.LocalPosition = new Vector3(side == 0 ? -0.3f : 0.3f, 0.6f, 0);
+                    var elbow = new GameObject("elbow", shoulder);
+                    elbow.Transform.LocalPosition = new Vector3(0, -0.3f, 0.1f);
+                    Limb(shoulder, "upperArm", new Vector3(0, -0.15f, 0), new Vector3(0.12f, 0.3f, 0.12f));
+                    Limb(elbow, "forearm", new Vector3(0, 0, 0.2f), new Vector3(0.1f, 0.1f, 0.4f));
+                    var pose = shoulders[i * 2 + side];
+                    shoulder.Transform.LocalRotation = pose;
+                    if (copy == 1) joints.Add((shoulder.Transform, pose));
+                }
+                var head = new GameObject("head", hips);
+                head.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
+                head.AddComponent<SphereCollider>().Radius = 0.15f;
+                if (copy == 1) roots.Add((root, at, yaw));
+            }
+        host.Step(1);
+        // The second copy walks in and waves, and ends in the resting copy's pose.
+        for (int f = 8; f >= 0; f--)
+        {
+            foreach (var (root, at, yaw) in roots)
+            {
+                root.Transform.Position = at + Apart + new Vector3(0, 0, f * 0.5f);
+                root.Transform.Rotation = MathEx.FromEuler(0, yaw + f * 5f, 0);
+            }
+            foreach (var (joint, pose) in joints) joint.LocalRotation = pose * MathEx.FromEuler(f * 9f, 0, f * 4f);
+            host.Step(1);
+        }
+        Assert.Equal(figures * 6, World.QueryOnlyCount);
+
+        var probe = GameObject.Create("probe", new Vector3(0, -50, 0)).AddComponent<SphereCollider>();
+        var hitsA = new List<Collider>(); var hitsB = new List<Collider>();
+        static string Figure(Collider c)
+        {
+            var t = c.Transform;
+            while (t.Parent != null && t.Parent.Name != "crowd") t = t.Parent;
+            return t.Name[1..];
+        }
+        static string Who(Collider c) => Figure(c) + "/" + c.Name;
+        for (int q = 0; q < 300; q++)
+        {
+            var from = new Vector3(rng.NextSingle() * 10 - 5, rng.NextSingle() * 2.5f, rng.NextSingle() * 10 - 5);
+            var dir = Vector3.Normalize(new Vector3(rng.NextSingle() * 2 - 1, rng.NextSingle() - 0.5f, rng.NextSingle() * 2 - 1));
+            float reach = 1f + rng.NextSingle() * 8f;
+            bool a = Physics.Raycast(from, dir, out var ha, reach);
+            bool b = Physics.Raycast(from + Apart, dir, out var hb, reach);
+            Assert.True(a == b, $"ray {q}: resting {a}, moving {b}");
+            if (a) { Assert.Equal(Who(ha.Collider), Who(hb.Collider)); Assert.Equal(ha.Distance, hb.Distance, 2); }
+
+            float r = 0.05f + rng.NextSingle() * 0.4f;
+            a = Physics.SphereCast(from, r, dir, out ha, reach);
+            b = Physics.SphereCast(from + Apart, r, dir, out hb, reach);
+            Assert.True(a == b, $"sphere cast {q}: resting {a}, moving {b}");
+            if (a) Assert.Equal(ha.Distance, hb.Distance, 2);
+
+            hitsA.Clear(); hitsB.Clear();
+            Physics.OverlapSphere(from, r * 2f, hitsA);
+            Physics.OverlapSphere(from + Apart, r * 2f, hitsB);
+            Assert.Equal(hitsA.Select(Who).Order(), hitsB.Select(Who).Order());
+
+            var flat = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+            var at = new Vector3(from.X, 0.9f, from.Z);
+            a = World.SweepCapsule(probe, at, 0.3f, 0.6f, flat, reach, out float da, out _, out _, out var oa);
+            b = World.SweepCapsule(probe, at + Apart, 0.3f, 0.6f, flat, reach, out float db, out _, out _, out var ob);
+            Assert.True(a == b, $"capsule sweep {q}: resting {a}, moving {b}");
+            // Touching limbs of one figure can stop a sweep at the same distance: which of them
+            // reports it is up to the search order, which the world and the grid do not share.
+            if (a) { Assert.Equal(da, db, 2); Assert.Equal(Figure(oa!), Figure(ob!)); }
+        }
+    }
+
+    /// <summary>
+    /// Two moving hit zones that stand in the same place are met at the same distance; which one a
+    /// ray, a sweep or an overlap reports must not hang on how the grid happens to be laid out
+    /// (that moves with everything else that moves), only on the order they came into the grid.
+    /// </summary>
+    [Fact]
+    public void Moving_colliders_met_at_the_same_distance_are_reported_in_the_order_they_came_into_the_grid()
+    {
+        var first = Build.Box("first", new Vector3(0, 1, 3), Vector3.One);
+        var second = Build.Box("second", new Vector3(0, 1, 3), Vector3.One);
+        var others = new List<BoxCollider>();
+        var hits = new List<Collider>();
+        foreach (int crowd in new[] { 0, 40 })
+        {
+            // Far-off movers change the grid's extent and cell size.
+            for (int i = others.Count; i < crowd; i++) others.Add(Build.Box("far" + i, new Vector3(60 + i * 3, 1, -40 + i * 2), Vector3.One * 0.5f));
+            for (int f = 0; f < 3; f++)
+            {
+                first.Transform.Position = second.Transform.Position = new Vector3(0, 1, 3 + 0.1f * f);
+                foreach (var o in others) o.Transform.Position += new Vector3(0, 0, 0.1f);
+                host.Step(1);
+            }
+            Assert.Equal(2 + crowd, World.QueryOnlyCount);
+            Assert.True(Physics.Raycast(new Vector3(0, 1, -2), Vector3.UnitZ, out var ray));
+            Assert.Equal("second", ray.GameObject.Name);
+            Assert.True(Physics.SphereCast(new Vector3(0, 1, -2), 0.2f, Vector3.UnitZ, out var cast));
+            Assert.Equal("second", cast.GameObject.Name);
+            hits.Clear();
+            Physics.OverlapSphere(new Vector3(0, 1, 3.2f), 0.3f, hits);
+            Assert.Equal(new[] { "first", "second" }, hits.Select(h => h.Name));
+        }
+    }
+
+    private static void Limb(GameObject joint, string name, Vector3 at, Vector3 size)
+    {
+        var limb = new GameObject(name, joint);
+        limb.Transform.LocalPosition = at;
+        limb.AddComponent<BoxCollider>().Size = size;
+    }
+
     [Fact]
     public void Bullets_triggers_and_characters_meet_a_moving_collider_where_it_is()
     {

@@ -237,4 +237,42 @@ public class TweenTests : IDisposable
         Assert.False(value.IsActive || move.IsActive);
         Assert.Equal(0, Tween.RunningCount);
     }
+
+    [Fact]
+    public void A_handle_whose_record_serves_a_later_tween_reads_stopped_and_changes_nothing()
+    {
+        var t = new GameObject("gun").Transform;
+        var old = Tween.LocalMoveX(t, 1f, 0.1f);
+        host.StepSeconds(0.2f);
+        Assert.True(old.IsComplete);
+        // Later tweens take the stopped records; the old handle must not reach the one that took its record.
+        var later = Enumerable.Range(0, 4).Select(i => Tween.LocalMoveY(new GameObject("g" + i).Transform, 1f, 1f)).ToList();
+        int stale = 0;
+        old.SetDelay(5f).OnComplete(() => stale++).Kill();
+        host.StepSeconds(1.1f);
+        Assert.False(old.IsActive);
+        Assert.Equal(0, stale);
+        Assert.All(later, tw => Assert.True(tw.IsComplete));
+    }
+
+    [Fact]
+    public void Punching_the_gun_every_shot_makes_no_garbage_once_warm()
+    {
+        var hands = new GameObject("hands").Transform;
+        var pivot = new GameObject("pivot").Transform;
+        void Shots(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Tween.PunchPosition(hands, new Vector3(0f, 0f, -0.025f), 0.11f, 0, 1f);
+                Tween.PunchRotation(pivot, new Vector3(-4f, 0.5f, 0f), 0.11f, 0, 1f);
+                host.Step(7);
+            }
+        }
+        Shots(20);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Shots(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Vector3.Zero, hands.LocalPosition);
+    }
 }

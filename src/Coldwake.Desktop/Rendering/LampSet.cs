@@ -1,0 +1,49 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Coldwake.Desktop.Rendering;
+
+/// <summary>The lamps one object is lit by, packed to the front of the shader's lamp slots.</summary>
+internal sealed class LampSet
+{
+    public readonly Vector3[] Position = new Vector3[Shaders.MaxLamps];
+    public readonly Vector3[] Color = new Vector3[Shaders.MaxLamps];
+    public readonly float[] InvRange2 = new float[Shaders.MaxLamps];
+    public readonly float[] Room = new float[Shaders.MaxLamps];
+    public readonly Vector4[] PortalA = new Vector4[Shaders.MaxLamps], PortalB = new Vector4[Shaders.MaxLamps];
+    public int Count;
+
+    /// <summary>Copies the frame's lamps named by the first <paramref name="n"/> indices.</summary>
+    public void Pack(int[] indices, int n, Vector3[] pos, Vector3[] color, float[] invRange2, LampData[] lamps)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            int i = indices[k];
+            Position[k] = pos[i]; Color[k] = color[i]; InvRange2[k] = invRange2[i];
+            Room[k] = lamps[i].Room; PortalA[k] = lamps[i].PortalA; PortalB[k] = lamps[i].PortalB;
+        }
+        Count = n;
+    }
+
+    /// <summary>Where the lamp uniforms of a shader are.</summary>
+    public readonly record struct Locations(int Pos, int Color, int Range, int Room, int PortalA, int PortalB, int Count)
+    {
+        public static Locations Of(Shader s) => new(Raylib.GetShaderLocation(s, "lampPos"), Raylib.GetShaderLocation(s, "lampColor"),
+            Raylib.GetShaderLocation(s, "lampInvRange2"), Raylib.GetShaderLocation(s, "lampRoom"), Raylib.GetShaderLocation(s, "lampPortalA"),
+            Raylib.GetShaderLocation(s, "lampPortalB"), Raylib.GetShaderLocation(s, "lampN"));
+    }
+
+    public void Upload(Shader shader, in Locations at)
+    {
+        if (Count > 0)
+        {
+            Raylib.SetShaderValueV(shader, at.Room, Room, ShaderUniformDataType.Float, Count);
+            Raylib.SetShaderValueV(shader, at.PortalA, PortalA, ShaderUniformDataType.Vec4, Count);
+            Raylib.SetShaderValueV(shader, at.PortalB, PortalB, ShaderUniformDataType.Vec4, Count);
+            Raylib.SetShaderValueV(shader, at.Pos, Position, ShaderUniformDataType.Vec3, Count);
+            Raylib.SetShaderValueV(shader, at.Color, Color, ShaderUniformDataType.Vec3, Count);
+            Raylib.SetShaderValueV(shader, at.Range, InvRange2, ShaderUniformDataType.Float, Count);
+        }
+        Raylib.SetShaderValue(shader, at.Count, Count, ShaderUniformDataType.Int);
+    }
+}
