@@ -401,7 +401,10 @@ public sealed class LevelTwo : IContentModule
             var z = EngineObject.Instantiate(ZombieTemplate.Get(), at, MathEx.FromEuler(0, 90f + n++ * 140f, 0)).GetComponent<ZombieController>()!;
             z.GameObject.Name = "Stoker" + n;
             z.target = player.Transform;
-            z.GameObject.AddComponent<WakeOnPlayer>().zombie = z;
+            // They lie still while the player is in the locker room behind the wall, and rise as he walks the tunnel past their door.
+            var wake = z.GameObject.AddComponent<WakeOnPlayer>();
+            wake.zombie = z;
+            wake.range = 5.5f;
         }
     }
 
