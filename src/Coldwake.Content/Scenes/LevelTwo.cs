@@ -416,7 +416,7 @@ public sealed class LevelTwo : IContentModule
         var ribs = Kit.Mat("loadingRibs", new Color(0.45f, 0.47f, 0.5f), texture: TextureGen.Planks(128, new Color(0.6f, 0.62f, 0.64f), new Color(0.25f, 0.25f, 0.27f), planks: 10, seed: 209, name: "loadingRibs"));
         Kit.Part(door, "Shutter", Primitives.Cube, ribs, Vector3.Zero, new Vector3(3.2f, 3.2f, 0.1f));
         Kit.Part(door, "Sill", Primitives.Cube, WorksProps.Hazard, new Vector3(0, -1.5f, -0.1f), new Vector3(3.4f, 0.2f, 0.1f));
-        SceneProps.Lamp("ExitLamp", at + new Vector3(0, 3.7f, -0.5f), new Color(0.45f, 1f, 0.55f), 1.2f, 5f, Kit.Glow("exitLamp", new Color(0.4f, 1f, 0.5f)));
+        SceneProps.Lamp("ExitLamp", at + new Vector3(0, 3.7f, -0.5f), new Color(0.45f, 1f, 0.55f), 2.2f, 9f, Kit.Glow("exitLamp", new Color(0.4f, 1f, 0.5f)));
         var leave = door.GetComponent<UsageObj>()!;
         leave.levelName = NextScene;
         leave.saveName = ExitSave;
