@@ -61,6 +61,7 @@ public static class LevelThreeRoute
         Take("Kit3"),
         GoTo("GuardRoom"),
         Clear(),
+        Read("LetterGuardRoom"),
         Take("Ammo5"),
         Use("ShutterSwitch", () => !GameObject.Find("ShutterClosed").Exists()),
         GoTo("Shutter"),
