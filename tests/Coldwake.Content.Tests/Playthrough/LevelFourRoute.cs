@@ -31,8 +31,10 @@ public static class LevelFourRoute
         Battle(20f),
         // The hall: the oracle and its servants.
         GoTo("HallEntry"),
-        Battle(30f, 3f, 240f, "Oracle"),
+        // The rounds by the hall's door first: a player who came through the sanctuary with a
+        // nearly empty pouch would face the oracle with nothing to shoot.
         Take(HallSupplySouth),
+        Battle(30f, 3f, 240f, "Oracle"),
         Take(HallSupplyNorth),
         // The library and its archive.
         Take(LibrarySupply),
