@@ -60,7 +60,7 @@ public sealed class RouteRunner
     private float stuckFor;
     private float aside;
     private bool asideRight;
-    private Vector3 anchor;
+    private Vector3 lastPos;
     private bool fireHeld;
 
     public RouteRunner(HeadlessHost host) => Host = host;
@@ -240,10 +240,9 @@ public sealed class RouteRunner
         float left = LookTowards(next + new Vector3(0, 1.5f, 0), 15f, level: true);
         Hold(Key.W, left < 50f);
 
-        // Stuck: not a body's width from where it stood a while ago. A body held on a jamb's end
-        // jitters on the spot, so the way made good counts, not the movement of each frame.
-        if (Flat(at, anchor) > 0.3f) { anchor = at; stuckFor = 0f; }
-        else if (left < 50f) stuckFor += Host.FrameStep;
+        float moved = Flat(at, lastPos);
+        lastPos = at;
+        stuckFor = moved < 0.01f && left < 50f ? stuckFor + Host.FrameStep : 0f;
         return false;
     }
 
