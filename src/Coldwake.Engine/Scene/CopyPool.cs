@@ -137,11 +137,7 @@ internal static class Refill
         }
         var sources = set.sourceComponents;
         var targets = set.copyComponents;
-        for (int j = 0; j < sources.Length; j++)
-        {
-            ctx.map[sources[j]] = targets[j];
-            ctx.componentPairs.Add((sources[j], targets[j]));
-        }
+        for (int j = 0; j < sources.Length; j++) ctx.map[sources[j]] = targets[j];
         for (int j = 0; j < sources.Length; j++)
         {
             FieldRefill.For(sources[j].GetType()).Fill(sources[j], targets[j], ctx);
