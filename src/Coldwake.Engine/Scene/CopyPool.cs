@@ -131,6 +131,7 @@ internal static class Refill
             dst.Tag = src.Tag;
             dst.Layer = src.Layer;
             dst.activeSelf = src.activeSelf;
+            dst.Transform.ForgetPass();
             dst.Transform.CopyLocalFrom(src.Transform);
             if (set.parentOf[i] >= 0) dst.Transform.AttachSilently(copies[set.parentOf[i]].Transform);
             ctx.map[src] = dst;
