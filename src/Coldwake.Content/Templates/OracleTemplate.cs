@@ -17,7 +17,7 @@ public static class OracleTemplate
     private static GameObject? template, arc;
     private static AnimatorController? controller;
 
-    public static GameObject Get() => template.Exists() ? template : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Kit.Template(Create);
 
     public static AnimatorController Controller => controller ??= BuildController();
 

@@ -196,7 +196,9 @@ internal static class Copier
         private IList CopyList(IList list, Type t)
         {
             if (records.TryGetValue(list, out var done)) return (IList)done;
-            var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+            // The parameterless constructor: one taking the capacity is invoked through a stub
+            // the runtime compiles for each list type, a compilation per type at a scene's load.
+            var copy = (IList)Activator.CreateInstance(t)!;
             records[list] = copy;
             bool deep = ValueKindCache.NeedsDeep(t.GetGenericArguments()[0]);
             for (int i = 0; i < list.Count; i++) copy.Add(deep ? CopyValue(list[i]) : list[i]);
