@@ -50,7 +50,7 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         var run = new RouteRunner(host) { Trace = output.WriteLine };
         var route = LevelThreeRoute.Steps();
         Carried? beforeExit = null, atCheckpoint = null, respawned = null;
-        bool sawDark = false, died = false, sawReset = false, fightOn = false;
+        bool sawDark = false, died = false, sawReset = false, fightOn = false, wasDead = false;
         int addedSeen = 0, frames = 0, tries = 0, diedAfter = -1;
         void Watch(HeadlessHost _)
         {
@@ -64,8 +64,12 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
                 // A mishap the first time the dark falls: the player dies in the hall and comes back in the corridor.
                 if (!died && fight.spawnedEnemy.Count == fight.addedEnemy.Count) { died = true; diedAfter = run.Respawns; PlayerController.instance!.Damage(1000f); }
             }
+            // The first frame the player lives again after the mishap: what the respawn gave back,
+            // before a step of play can spend or reload any of it.
+            bool dead = PlayerController.instance!.isDead;
+            if (died && wasDead && !dead && respawned == null) respawned = Carried.Now();
+            wasDead = dead;
             bool cameBack = died && run.Respawns == diedAfter + 1;
-            if (cameBack && respawned == null && !PlayerController.instance!.isDead) respawned = Carried.Now();
             // The respawn clears the hall: no elder, none of the dead it called, the dark gone; and
             // the armed entry starts the fight again.
             if (cameBack && !fight.spawnedBoss.Exists() && fight.spawnedEnemy.Count == 0 && !fight.darkZone!.GameObject.ActiveSelf)
