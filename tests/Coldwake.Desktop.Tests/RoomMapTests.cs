@@ -112,6 +112,23 @@ public class RoomMapTests
     }
 
     [Fact]
+    public void A_box_over_both_rooms_holds_both_and_one_inside_a_room_holds_only_it()
+    {
+        var plan = FloorPlan.Parse("test.plan", TwoRooms);
+        var map = RoomMap.Build(plan);
+        int west = map.RoomAt(At(plan, 3, 3)), east = map.RoomAt(At(plan, 7, 3)), yard = map.RoomAt(At(plan, 0, 0));
+        // The whole building: its two rooms and the yard round it, seen from a box whose corners all lie in the yard.
+        ulong all = map.RoomsIn(new Vector3(1.2f, 0, 2.2f), new Vector3(9.8f, 3, 6.8f), out int only);
+        Assert.Equal(RoomMap.Bit(west) | RoomMap.Bit(east) | RoomMap.Bit(yard), all);
+        Assert.Equal(0, only);
+        ulong inner = map.RoomsIn(At(plan, 2, 4) - new Vector3(0.4f), At(plan, 4, 2) + new Vector3(0.4f), out only); // rows run south
+        Assert.Equal(RoomMap.Bit(west), inner);
+        Assert.Equal(west, only);
+        map.RoomsIn(new Vector3(-3, 0, -3), new Vector3(1, 1, 1), out only);
+        Assert.Equal(0, only);                                   // partly off the plan
+    }
+
+    [Fact]
     public void A_void_joins_the_room_below_and_a_floor_parts_the_storeys()
     {
         var plan = FloorPlan.Parse("test.plan", Storeys);
@@ -124,5 +141,29 @@ public class RoomMapTests
         // The loft's floor top is the loft's; the ceiling under it is the room's.
         Assert.Equal(loft, map.RoomAt(At(plan, 6, 1, 3.01f)));
         Assert.Equal(room, map.RoomAt(At(plan, 6, 1, 2.8f)));
+    }
+}
+
+/// <summary>The room rule as drawn: a lamp behind a wall leaves the far room dark.</summary>
+public class LampWallTests
+{
+    private static double CentreBrightness(string view)
+    {
+        var shot = DisplayRun.TempPng();
+        try
+        {
+            var r = DisplayRun.Run("--scene", DesktopScenes.LampWallCheck, "--view", view, "--frames", "3", "--post", "off", "--screenshot", shot, "--windowed", "320x240", "--quiet");
+            Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Error}");
+            return DisplayRun.Mean(DisplayRun.Load(shot).Region(0.3f, 0.7f, 0.3f, 0.7f), c => c.R + c.G + c.B);
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [DisplayFact]
+    public void A_lamp_lights_its_own_room_and_not_the_room_behind_the_wall()
+    {
+        double own = CentreBrightness("4.5,1.5,2.5,270"), behind = CentreBrightness("6.5,1.5,2.5,90");
+        Assert.True(own > 150, $"the lamp's own room is not lit: {own:F0}");
+        Assert.True(behind < own * 0.25, $"the room behind the wall is lit through it: {behind:F0} against {own:F0}");
     }
 }

@@ -39,9 +39,33 @@ internal static class DesktopScenes
     /// </summary>
     public const string ToneCheck = "ToneCheck";
 
+    /// <summary>
+    /// Two rooms of a plan side by side, parted by a wall with no opening; a bright lamp in the west
+    /// room only. Seen from the east room (--view 6.5,1.5,2.5,90), the east room's far wall, which
+    /// faces the lamp through the parting wall, stays dark; the west room's own far wall
+    /// (--view 4.5,1.5,2.5,270) is lit.
+    /// </summary>
+    public const string LampWallCheck = "LampWallCheck";
+
+    private const string LampWallPlan = """
+        plan cell=1
+        legend
+        .  floor  concrete
+        #  wall   plaster thick=0.3
+        end
+        storey Ground level=0 height=3 roof=metal
+        ###########
+        #....#....#
+        #....#....#
+        #....#....#
+        ###########
+        end
+        """;
+
     public static void Register(SceneRegistry scenes)
     {
         scenes.Register(ToneCheck, WithScreens(ToneCheck, _ => BuildToneCheck()));
+        scenes.Register(LampWallCheck, WithScreens(LampWallCheck, _ => BuildLampWallCheck()));
         scenes.Register(ViewCheck, _ => BuildViewCheck());
         scenes.Register(RenderCheck, WithScreens(RenderCheck, BuildRenderCheck));
         scenes.Register(ShadowCheck, WithScreens(ShadowCheck, BuildShadowCheck));
@@ -110,6 +134,24 @@ internal static class DesktopScenes
         var wall = Cube("Wall", new Vector3(0, 0, 0.6f), new Color(0.85f, 0.85f, 0.85f), 0);
         wall.Transform.EulerAngles = Vector3.Zero;
         wall.Transform.LocalScale = new Vector3(6f, 6f, 0.1f);
+    }
+
+    private static void BuildLampWallCheck()
+    {
+        var rs = RenderSettings.Active;
+        rs.Fog = false;
+        rs.AmbientLight = new Color(0.03f, 0.03f, 0.03f);
+        PlanBuilder.Build(FloorPlan.Parse("LampWallCheck.plan", LampWallPlan));
+        var cam = new GameObject("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.ClearColor = Color.Black;
+        cam.Transform.Position = new Vector3(6.5f, 1.5f, 2.5f);
+        cam.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var lamp = new GameObject("Lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 12f;
+        lamp.Intensity = 2f;
+        lamp.Color = new Color(1f, 0.85f, 0.6f);
+        lamp.Transform.Position = new Vector3(2.5f, 1.5f, 2.5f);
     }
 
     private static void BuildRenderCheck(Scene scene)

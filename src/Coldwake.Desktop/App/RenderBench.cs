@@ -168,7 +168,7 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP, locUv, locUnlit, locSpot;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locSpot, locRoomTest;
         private readonly int lampTotal;
         private readonly int[] lampIndex = new int[Shaders.MaxLamps];
         private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps], lampColor = new Vector3[Shaders.MaxLamps];
@@ -178,6 +178,8 @@ internal sealed unsafe class RenderBench
         private readonly LampSet lampSet = new();
         private readonly Texture2D white;
         private readonly uint roomTexture;
+        private readonly bool direct;
+        private readonly WindowEffects fx = new();
 
         private readonly List<HudOp> hudOps;
         private readonly Font font;
@@ -204,6 +206,7 @@ internal sealed unsafe class RenderBench
             locUv = Raylib.GetShaderLocation(lit, "uvTransform");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
             locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
+            locRoomTest = Raylib.GetShaderLocation(lit, "roomTest");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
             void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
@@ -217,7 +220,11 @@ internal sealed unsafe class RenderBench
             F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
             V3("fogColor", list.FogColor); F("fogDensity", list.FogDensity); F("brightness", 1f);
             I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10); F("shadowStrength", list.ShadowStrength);
-            Raylib.SetShaderValue(screen, Raylib.GetShaderLocation(screen, "effectStrength"), 1f, ShaderUniformDataType.Float);
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            direct = rt.Texture.Width == sw && rt.Texture.Height == sh;
+            WindowEffects.Locations.Of(screen).Set(screen, 1f, 0f, sw, sh);
+            WindowEffects.Locations.Of(lit).Set(lit, direct ? 1f : 0f, 0f, sw, sh);
+            fx.SpriteAt.Set(fx.Sprite, 1f, 0f, sw, sh);
             I("roomOn", list.Rooms != null ? 1 : 0);
             if (list.Rooms is { } rooms)
             {
@@ -260,16 +267,19 @@ internal sealed unsafe class RenderBench
                 Raylib.EndTextureMode();
                 Raylib.SetShaderValueMatrix(lit, locLightVP, vp);
             }
-            Raylib.BeginTextureMode(rt);
+            // At full scale the view goes straight into the window, as ours does.
+            if (!direct) Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(list.Background);
             Rlgl.SetClipPlanes(list.Near, list.Far);
             Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective });
             if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
             if (roomTexture != 0) { Rlgl.ActiveTextureSlot(11); Rlgl.EnableTexture(roomTexture); Rlgl.ActiveTextureSlot(0); }
             foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
+            if (direct) fx.DrawSky(list.Background, 1f, 0f, rt.Texture.Width, rt.Texture.Height);
             foreach (var it in list.Transparent) Draw(it);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
+            if (direct) Raylib.BeginShaderMode(fx.Sprite);
             Raylib.BeginBlendMode(BlendMode.Alpha);
             foreach (var q in list.Quads)
             {
@@ -280,12 +290,16 @@ internal sealed unsafe class RenderBench
                 Rlgl.End();
             }
             Raylib.EndBlendMode();
+            if (direct) Raylib.EndShaderMode();
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
-            Raylib.EndTextureMode();
-            Raylib.BeginShaderMode(screen);
-            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
-            Raylib.EndShaderMode();
+            if (!direct)
+            {
+                Raylib.EndTextureMode();
+                Raylib.BeginShaderMode(screen);
+                Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, Color.White);
+                Raylib.EndShaderMode();
+            }
             if (withHud)
             {
                 foreach (var op in hudOps)
@@ -313,6 +327,7 @@ internal sealed unsafe class RenderBench
             lampSet.Pack(lampIndex, n, lampPos, lampColor, lampRange, lamps);
             lampSet.Upload(lit, lampLocs);
             Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locRoomTest, it.RoomTest ? 1 : 0, ShaderUniformDataType.Int);
             if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);
             if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -325,6 +340,7 @@ internal sealed unsafe class RenderBench
             if (shadows) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
             Raylib.UnloadTexture(white);
             Raylib.UnloadShader(lit); Raylib.UnloadShader(depth); Raylib.UnloadShader(screen);
+            fx.Dispose();
         }
     }
 }

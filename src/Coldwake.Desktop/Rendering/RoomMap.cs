@@ -74,6 +74,38 @@ internal sealed class RoomMap
     /// <summary>Whether a lamp of room <paramref name="lampRoom"/> may light a point of room <paramref name="room"/> (the shader's rule).</summary>
     public static bool Lights(int lampRoom, int room) => lampRoom == 0 || room == 0 || lampRoom == room;
 
+    /// <summary>A room's bit in a set of rooms: rooms share bits past 63 (a set then says "maybe"), and room 0 has the last bit.</summary>
+    public static ulong Bit(int room) => room <= 0 ? 1UL << 63 : 1UL << ((room - 1) % 63);
+
+    /// <summary>
+    /// Every room with a part inside a world box (engine space), as a set of <see cref="Bit"/>s: more
+    /// than the thing in the box may touch, never fewer. Off the plan counts as room 0. The places
+    /// no room claims (inside thick wall crossings) are left out. <paramref name="only"/> is the room
+    /// when there is just one.
+    /// </summary>
+    public ulong RoomsIn(Vector3 min, Vector3 max, out int only)
+    {
+        ulong set = 0;
+        only = -1;
+        float k = 2f / Cell;
+        int x0 = (int)MathF.Floor((min.X - Origin.X) * k), x1 = (int)MathF.Floor((max.X - Origin.X) * k);
+        int z0 = (int)MathF.Floor((min.Z - Origin.Y) * k), z1 = (int)MathF.Floor((max.Z - Origin.Y) * k);
+        if (x0 < 0 || z0 < 0 || x1 >= Columns || z1 >= Rows) { set |= Bit(0); only = 0; }
+        x0 = Math.Max(x0, 0); z0 = Math.Max(z0, 0); x1 = Math.Min(x1, Columns - 1); z1 = Math.Min(z1, Rows - 1);
+        int s0 = StoreyAt(min.Y), s1 = StoreyAt(max.Y);
+        for (int st = s0; st <= s1; st++)
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int room = Ids[(st * Rows + z) * Columns + x];
+                    if (room == 0) continue;
+                    set |= Bit(room);
+                    only = only == -1 || only == room ? room : 0;
+                }
+        if (only < 0) only = 0;
+        return set;
+    }
+
     /// <summary>The room of a world point (engine space), 0 outside the plan.</summary>
     public int RoomAt(Vector3 p)
     {

@@ -100,20 +100,58 @@ internal sealed class SceneCollector : IDisposable
         if (ReferenceEquals(scene, roomScene)) return rooms;
         roomScene = scene;
         rooms = null;
+        meshRooms.Clear();
         foreach (var p in scene.FindObjectsOfType<Coldwake.Content.LevelPlan>(includeInactive: true))
             if (p.plan != null && p.plan.Storeys.Count > 0) { rooms = RoomMap.Build(p.plan); break; }
         return rooms;
     }
 
-    /// <summary>A lamp's room, and its nearest way through a doorway or window into another.</summary>
+    private readonly Dictionary<Coldwake.Engine.Mesh, (int Version, Matrix4x4 World, ulong Rooms, int Only)> meshRooms = new();
+
+    /// <summary>
+    /// Which rooms a thing touches, so lamps of other rooms leave its light list: a small thing by the
+    /// room at its centre, a large one (the level's merged walls and floors) by every room within its
+    /// bounds, worked out once while it stays where it is.
+    /// </summary>
+    private void PlaceRooms(RoomMap? rooms, ref DrawItem item, Coldwake.Engine.Mesh mesh, in Matrix4x4 world, Vector3 centre, float radius)
+    {
+        if (rooms == null) { item.Rooms = ulong.MaxValue; return; }
+        if (radius < OccludedRadius)
+        {
+            item.OnlyRoom = rooms.RoomAt(centre);
+            item.Rooms = RoomMap.Bit(item.OnlyRoom);
+            return;
+        }
+        if (!meshRooms.TryGetValue(mesh, out var known) || known.Version != mesh.Version || known.World != world)
+        {
+            // The mesh's bounds in the world: a box round the transformed box.
+            var c = Vector3.Transform(mesh.BoundsCenter, world);
+            var h = mesh.BoundsSize * 0.5f;
+            var e = new Vector3(
+                MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+                MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+                MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
+            ulong set = rooms.RoomsIn(c - e, c + e, out int only);
+            meshRooms[mesh] = known = (mesh.Version, world, set, only);
+        }
+        item.Rooms = known.Rooms;
+        item.OnlyRoom = known.Only;
+    }
+
+    /// <summary>A lamp's room, and the cone of its light through the nearest doorway or window into another.</summary>
     internal static void PlaceInRoom(RoomMap rooms, ref LampData lamp, Vector3 worldAt)
     {
         lamp.Room = rooms.RoomAt(worldAt);
         int i = rooms.PortalFor(lamp.Room, worldAt, lamp.Range);
         if (i < 0) return;
         var p = rooms.Portals[i];
-        lamp.PortalA = new Vector4(p.AlongZ ? 1 : 0, p.At, p.From, p.To);
-        lamp.PortalB = new Vector4(p.Bottom, p.Top, p.Beyond(lamp.Room), 0);
+        var back = worldAt - p.Centre;
+        float dist = back.Length();
+        if (dist < 1e-3f) return;
+        // A cone about as wide as the opening: its mean half size, seen from the lamp.
+        float r = ((p.To - p.From) + (p.Top - p.Bottom)) * 0.25f;
+        lamp.Portal = new Vector4(Space.ToRl(back / dist), dist / MathF.Sqrt(dist * dist + r * r));
+        lamp.Beyond = p.Beyond(lamp.Room);
     }
 
     private static EngineCamera? MainCamera(RenderingSystem rs)
@@ -185,7 +223,7 @@ internal sealed class SceneCollector : IDisposable
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
                         Hidden = Vector3.DistanceSquared(at, worldCamPos) < l.Range * l.Range && walls.Hidden(l.Transform, at),
-                        PortalB = new Vector4(0, 0, -1, 0),
+                        Beyond = -1,
                     };
                     if (list.Rooms != null) PlaceInRoom(list.Rooms, ref lamp, at);
                     list.Lamps.Add(lamp);
@@ -288,6 +326,7 @@ internal sealed class SceneCollector : IDisposable
             }
             if (item.Transparent)
             {
+                PlaceRooms(list.Rooms, ref item, mesh, world, centre, radius);
                 item.CastShadows = false;
                 if (visible) list.Transparent.Add(item); else culled++;
                 continue;
@@ -298,6 +337,7 @@ internal sealed class SceneCollector : IDisposable
                 item.ShadowOnly = true;
                 culled++;
             }
+            else PlaceRooms(list.Rooms, ref item, mesh, world, centre, radius);
             list.Opaque.Add(item);
         }
         Culled = culled;
@@ -327,6 +367,7 @@ internal sealed class SceneCollector : IDisposable
                 {
                     Mesh = gpuMesh, Model = model, Color = Vector4.One, UvTransform = new Vector4(1, 1, 0, 0),
                     DoubleSided = true, Depth = depth, Centre = Space.ToRl(c), Radius = cellRadius,
+                    Rooms = ulong.MaxValue,
                 });
             }
         }

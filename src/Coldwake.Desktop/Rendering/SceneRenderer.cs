@@ -44,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 mapDir, mapCentre;
     private float mapReach;
     private int mapSize, mapUploads;
+    private bool keptLast;
     private readonly List<int> casters = new(256);
     private readonly List<(uint Vao, int Vertices, Matrix4x4 Model)> mapCasters = new(256);
     private readonly List<DrawItem> sorted = new(64);
@@ -52,7 +53,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int locViewPos, locAmbient, locMoonDir, locMoonColor;
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
-    private int locEffect, locGrainSeed, locUnlit, locUvTransform, locShadowStrength, locSpotReaches;
+    private readonly WindowEffects effects;
+    private readonly WindowEffects.Locations screenEffects, litEffects;
+    private bool direct;
+    private float strength;
+    private int locUnlit, locUvTransform, locShadowStrength, locSpotReaches;
     private int lampCount, lastMask = -1, lastSpot = -1;
     private bool spotOn;
     private Vector3 spotPos, spotDir;
@@ -74,7 +79,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RoomMap? roomMap;
     private uint roomTexture;
     private readonly float[] roomLevels = new float[RoomMap.MaxStoreys];
-    private int locRoomOn, locRoomMap, locRoomGrid, locRoomStoreys, locRoomLevel;
+    private bool lastRoomTest;
+    private int locRoomTest, locRoomOn, locRoomMap, locRoomGrid, locRoomStoreys, locRoomLevel;
 
     public RenderOptions Options { get; } = new();
 
@@ -114,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
         locRoomOn = Raylib.GetShaderLocation(lit, "roomOn");
+        locRoomTest = Raylib.GetShaderLocation(lit, "roomTest");
         locRoomMap = Raylib.GetShaderLocation(lit, "roomMap");
         locRoomGrid = Raylib.GetShaderLocation(lit, "roomGrid");
         locRoomStoreys = Raylib.GetShaderLocation(lit, "roomStoreys");
@@ -121,8 +128,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
-        locEffect = Raylib.GetShaderLocation(screen, "effectStrength");
-        locGrainSeed = Raylib.GetShaderLocation(screen, "grainSeed");
+        screenEffects = WindowEffects.Locations.Of(screen);
+        litEffects = WindowEffects.Locations.Of(lit);
+        effects = new WindowEffects();
 
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
@@ -145,15 +153,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public PassTimes? Timing;
 
-    /// <summary>Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing).</summary>
+    /// <summary>
+    /// Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing). At full
+    /// render scale it is drawn straight into the window, each pass applying the vignette and grain
+    /// itself: a copy of the whole view costs a software rasteriser as much as a tenth of the frame.
+    /// </summary>
     public void Draw(DrawList list, int windowWidth, int windowHeight)
     {
-        EnsureView(windowWidth, windowHeight);
         bool shadows = Options.Shadows && list.MoonShadows && list.HasCamera;
         Timing?.Start();
         if (shadows) DrawShadowMap(list);
         Timing?.Mark(PassTimes.Shadow);
 
+        grainSeed = (grainSeed + 17.31f) % 1000f;
+        strength = Options.PostProcess ? 1f : 0f;
+        var (vw, vh) = ViewSize(windowWidth, windowHeight);
+        direct = vw == windowWidth && vh == windowHeight;
+        if (direct)
+        {
+            ViewWidth = vw; ViewHeight = vh;
+            litEffects.Set(lit, strength, grainSeed, windowWidth, windowHeight);
+            Raylib.ClearBackground(list.Background);
+            if (list.HasCamera) DrawWorld(list, shadows);
+            else if (strength > 0f) effects.DrawSky(list.Background, strength, grainSeed, windowWidth, windowHeight);
+            Timing?.Mark(PassTimes.Blended);
+            Timing?.Mark(PassTimes.Copy);
+            return;
+        }
+
+        EnsureView(vw, vh);
+        litEffects.Set(lit, 0f, grainSeed, vw, vh);
         Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(list.Background);
         if (list.HasCamera) DrawWorld(list, shadows);
@@ -164,10 +193,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Timing?.Mark(PassTimes.Copy);
     }
 
-    private void EnsureView(int w, int h)
+    private (int W, int H) ViewSize(int w, int h)
     {
         float scale = Math.Clamp(Options.RenderScale, 0.1f, 2f);
-        int vw = Math.Max(16, (int)MathF.Round(w * scale)), vh = Math.Max(16, (int)MathF.Round(h * scale));
+        return (Math.Max(16, (int)MathF.Round(w * scale)), Math.Max(16, (int)MathF.Round(h * scale)));
+    }
+
+    private void EnsureView(int vw, int vh)
+    {
         if (hasView && vw == ViewWidth && vh == ViewHeight) return;
         if (hasView) Raylib.UnloadRenderTexture(view);
         view = Raylib.LoadRenderTexture(vw, vh);
@@ -242,7 +275,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (MathF.Abs(Vector3.Dot(d, right)) - it.Radius > reach || MathF.Abs(Vector3.Dot(d, upL)) - it.Radius > reach) continue;
             casters.Add(i);
         }
-        if (sameLight && centre == mapCentre && GpuCache.MeshUploads == mapUploads && SameCasters(items)) return;
+        bool sameSquare = sameLight && centre == mapCentre && GpuCache.MeshUploads == mapUploads;
+        if (sameSquare && SameCasters(items)) return;
+        // Only things in the square moved (walkers, swinging doors): their shadows may trail by one
+        // frame, so the map is redrawn every other frame at most, which halves its cost in a fight.
+        if (sameSquare && !keptLast) { keptLast = true; return; }
+        keptLast = false;
         mapValid = true; mapDir = dir; mapReach = reach; mapSize = shadowSize; mapCentre = centre; mapUploads = GpuCache.MeshUploads;
         mapCasters.Clear();
         foreach (int i in casters) mapCasters.Add((items[i].Mesh.VaoId, items[i].Mesh.VertexCount, items[i].Model));
@@ -296,6 +334,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var items = list.Opaque;
         for (int i = 0; i < items.Count; i++) if (!items[i].ShadowOnly) DrawItem(items[i]);
+        if (direct && strength > 0f) effects.DrawSky(list.Background, strength, grainSeed, ViewWidth, ViewHeight);
         if (Timing != null) { Rlgl.DrawRenderBatchActive(); Timing.Mark(PassTimes.Opaque); }
 
         if (list.Transparent.Count > 0)
@@ -314,12 +353,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     additive = sorted[i].Additive;
                     Raylib.EndBlendMode();
                     Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                    // Light added onto a pixel must not add its grain a second time.
+                    if (direct) Raylib.SetShaderValue(lit, litEffects.Grain, additive ? 0f : 1f, ShaderUniformDataType.Float);
                 }
                 DrawItem(sorted[i]);
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
+            if (direct) Raylib.SetShaderValue(lit, litEffects.Grain, 1f, ShaderUniformDataType.Float);
         }
 
         if (shadows)
@@ -355,9 +397,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int count = PickLamps(list);
         lampCount = count;
         lastMask = lastSpot = -1;
+        lastRoomTest = true;
+        Raylib.SetShaderValue(lit, locRoomTest, 1, ShaderUniformDataType.Int);
         spotOn = list.SpotOn;
         spotPos = list.SpotPosition; spotDir = Vector3.Normalize(list.SpotDirection);
         spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
+        SetRooms(list.Rooms);
         FillLightMasks(list.Opaque);
         FillLightMasks(list.Transparent);
         for (int i = 0; i < count; i++) lampInvRange2[i] = 1f / MathF.Max(lampRange[i] * lampRange[i], 1e-6f);
@@ -375,7 +420,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locFogColor, list.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locFogDensity, list.FogDensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(lit, locBrightness, Math.Clamp(Options.Brightness, 0.1f, 4f) * Math.Clamp(Options.Exposure, 0.1f, 4f), ShaderUniformDataType.Float);
-        SetRooms(list.Rooms);
         Raylib.SetShaderValue(lit, locShadowOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (shadows)
         {
@@ -456,14 +500,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < span.Length; k++)
         {
             ref var it = ref span[k];
+            // Without a room of its own known, every pixel looks its room up.
+            bool anyRoom = it.Rooms == 0 || (it.Rooms & RoomMap.Bit(0)) != 0;
+            it.RoomTest = roomMap != null;
             if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
             int mask = 0;
+            bool oneRoom = it.OnlyRoom != 0;
             for (int i = 0; i < lampCount; i++)
             {
                 float reach = lampRange[i] + it.Radius;
-                if (Vector3.DistanceSquared(lampPos[i], it.Centre) < reach * reach) mask |= 1 << i;
+                if (Vector3.DistanceSquared(lampPos[i], it.Centre) >= reach * reach) continue;
+                var l = picked[i];
+                if (roomMap != null && !anyRoom && l.Room != 0)
+                {
+                    // A lamp of a room this thing does not touch (nor shines into) lights none of it.
+                    ulong rooms = RoomMap.Bit(l.Room) | (l.Beyond > 0 ? RoomMap.Bit((int)l.Beyond) : 0);
+                    if ((it.Rooms & rooms) == 0) continue;
+                    if (l.Room != it.OnlyRoom) oneRoom = false;
+                }
+                else if (l.Room != 0) oneRoom = false;
+                mask |= 1 << i;
             }
             it.LampMask = mask;
+            // Lying in one room, lit only by that room's lamps (or by lamps of no room): nothing to look up.
+            if (oneRoom && !anyRoom) it.RoomTest = false;
             it.SpotReaches = spotOn && SpotReaches(it.Centre, it.Radius);
         }
     }
@@ -471,6 +531,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawItem(in DrawItem it)
     {
         int mask = it.LampMask, spot = it.SpotReaches ? 1 : 0;
+        if (it.RoomTest != lastRoomTest) { lastRoomTest = it.RoomTest; Raylib.SetShaderValue(lit, locRoomTest, it.RoomTest ? 1 : 0, ShaderUniformDataType.Int); }
         if (mask != lastMask) { lastMask = mask; SetLampList(mask); }
         if (spot != lastSpot) { lastSpot = spot; Raylib.SetShaderValue(lit, locSpotReaches, spot, ShaderUniformDataType.Int); }
         if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
@@ -529,6 +590,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
+            if (direct)
+            {
+                effects.SpriteAt.Set(effects.Sprite, strength, grainSeed, ViewWidth, ViewHeight, additive ? 0f : 1f);
+                Raylib.BeginShaderMode(effects.Sprite);
+            }
             Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             for (int i = 0; i < quads.Count; i++)
             {
@@ -546,6 +612,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
+            if (direct) Raylib.EndShaderMode();
         }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -554,9 +621,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Blit(int w, int h)
     {
-        Raylib.SetShaderValue(screen, locEffect, Options.PostProcess ? 1f : 0f, ShaderUniformDataType.Float);
-        grainSeed = (grainSeed + 17.31f) % 1000f;
-        Raylib.SetShaderValue(screen, locGrainSeed, grainSeed, ShaderUniformDataType.Float);
+        screenEffects.Set(screen, strength, grainSeed, w, h);
         Raylib.BeginShaderMode(screen);
         var src = new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height);
         Raylib.DrawTexturePro(view.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
@@ -576,5 +641,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(screen);
+        effects.Dispose();
     }
 }

@@ -53,19 +53,20 @@ internal static class Shaders
         uniform vec3 moonDir;
         uniform vec3 moonColor;
         // Only the lamps that can reach the object being drawn, packed to the front: a software
-        // rasteriser runs a loop body for every pixel even where a test would skip it, and reads a
-        // fixed slot far cheaper than one picked by an index.
+        // rasteriser runs a loop body for every pixel even where a test would skip it.
         uniform int lampN;
         uniform vec3 lampPos[MAX_LAMPS];
         uniform vec3 lampColor[MAX_LAMPS];
         uniform float lampInvRange2[MAX_LAMPS];
         // The room each lamp stands in (0: it lights every room), and the level's map of rooms.
         uniform float lampRoom[MAX_LAMPS];
-        // Each lamp's nearest doorway or window into another room: which wall plane (1: x = at, 0: z = at),
-        // at, the opening's extent along the wall; then its bottom, top and the room beyond (-1: none).
-        uniform vec4 lampPortalA[MAX_LAMPS];
-        uniform vec4 lampPortalB[MAX_LAMPS];
+        // Each lamp's nearest doorway or window into another room, as a cone of light through it: the
+        // direction from the opening to the lamp and the cosine of the cone's half angle; and the room
+        // beyond (-1: none).
+        uniform vec4 lampPortal[MAX_LAMPS];
+        uniform float lampBeyond[MAX_LAMPS];
         uniform int roomOn;
+        uniform int roomTest;       // 0: the lamps given all light this object (it lies in their room)
         uniform sampler2D roomMap;
         uniform vec4 roomGrid;      // plan origin x, z (world), texels per metre
         uniform vec4 roomStoreys;   // texels west-east, south-north per storey, storeys
@@ -91,7 +92,10 @@ internal static class Shaders
         #endif
         uniform float shadowTexel;
         uniform float shadowStrength;
+        // Drawn straight into the window, the vignette and grain are applied here (0: by the copy, or not at all).
+        uniform float grainOn;
         out vec4 finalColor;
+        //EFFECTS
 
         // Lit surfaces: a long rational shoulder from half brightness, so even a wall a step from
         // the flashlight (several times the light it can show) keeps its texture well short of white.
@@ -118,22 +122,11 @@ internal static class Shaders
 
         // One lamp's light: past its range the falloff is zero anyway, so no early exit is needed.
         // A lamp lights only its own room (see roomAt).
-        #define LAMP(k) { vec3 d = lampPos[k] - fragPosition; float dist2 = dot(d, d); \
-            float wrap = max(dot(n, d) * inversesqrt(max(dist2, 1e-8)) * 0.8 + 0.2, 0.0); \
-            float mine = (room == 0.0 || lampRoom[k] == 0.0 || lampRoom[k] == room) ? 1.0 : through(lampPortalA[k], lampPortalB[k], lampPos[k], room); \
+        #define LAMP(k) { vec3 d = lampPos[k] - fragPosition; float dist2 = dot(d, d); float inv = inversesqrt(max(dist2, 1e-8)); \
+            float wrap = max(dot(n, d) * inv * 0.8 + 0.2, 0.0); \
+            float through = step(abs(lampBeyond[k] - room), 0.5) * step(lampPortal[k].w, dot(d, lampPortal[k].xyz) * inv); \
+            float mine = max(max(step(lampRoom[k] * room, 0.5), step(abs(lampRoom[k] - room), 0.5)), through); \
             light += lampColor[k] * (rangeFalloff(dist2, lampInvRange2[k]) * wrap * mine); }
-
-        // Whether the straight line from the lamp to this point passes through its portal into this room.
-        float through(vec4 pa, vec4 pb, vec3 lamp, float room)
-        {
-            if (pb.z != room) return 0.0;
-            vec3 l = vec3(lamp.xy, -lamp.z), p = vec3(fragPosition.xy, -fragPosition.z);
-            float la = pa.x > 0.5 ? l.x : l.z, pp = pa.x > 0.5 ? p.x : p.z;
-            float t = (pa.y - la) / (pp - la);
-            vec3 q = mix(l, p, t);
-            float along = pa.x > 0.5 ? q.z : q.x;
-            return (t > 0.0 && t < 1.0 && along >= pa.z && along <= pa.w && q.y >= pb.x && q.y <= pb.y) ? 1.0 : 0.0;
-        }
 
         // The room of the surface being lit, 0 for none. Looked up a little off the surface along its
         // normal, so a wall's face and a floor's top fall on the side they face.
@@ -182,7 +175,7 @@ internal static class Shaders
             {
                 vec3 vu = viewPos - fragPosition;
                 float fu = exp(-fogDensity * fogDensity * dot(vu, vu));
-                finalColor = vec4(glowCurve(mix(fogColor, base.rgb + emission, fu) * brightness), base.a);
+                finalColor = vec4(screenEffects(glowCurve(mix(fogColor, base.rgb + emission, fu) * brightness), grainOn), base.a);
                 return;
             }
             vec3 n = normalize(fragNormal);
@@ -190,13 +183,13 @@ internal static class Shaders
             // viewer (grass blades carry the ground's upward normal on both sides).
             if (!gl_FrontFacing && dot(n, viewPos - fragPosition) < 0.0) n = -n;
 
-            float room = lampN > 0 ? roomAt(n) : 0.0;
+            float room = 0.0;
+            if (roomTest != 0 && lampN > 0) room = roomAt(n);
             vec3 light = ambient;
             float ndl = max(dot(n, -moonDir), 0.0);
             if (ndl > 0.0) light += moonColor * ndl * moonShadow(ndl);
 
-            if (lampN > 0) { LAMP(0) if (lampN > 1) { LAMP(1) if (lampN > 2) { LAMP(2) if (lampN > 3) { LAMP(3)
-            if (lampN > 4) { LAMP(4) if (lampN > 5) { LAMP(5) if (lampN > 6) { LAMP(6) if (lampN > 7) { LAMP(7) } } } } } } } }
+            for (int k = 0; k < lampN; k++) LAMP(k)
 
             if (spotOn != 0 && spotReaches != 0)
             {
@@ -216,13 +209,35 @@ internal static class Shaders
             vec3 v = viewPos - fragPosition;
             float fog = exp(-fogDensity * fogDensity * dot(v, v));
             color = mix(fogColor, color, fog);
-            finalColor = vec4(filmic(color * brightness), base.a);
+            finalColor = vec4(screenEffects(filmic(color * brightness), grainOn), base.a);
         }
         """;
 
     /// <summary>The lighting pass for a shadow map with (or without) the hardware's depth comparison.</summary>
     public static string LitFragmentFor(bool depthCompare) =>
-        depthCompare ? LitFragment.Replace("#define MAX_LAMPS 8", "#define MAX_LAMPS 8\n#define SHADOW_COMPARE 1") : LitFragment;
+        WithEffects(depthCompare ? LitFragment.Replace("#define MAX_LAMPS 8", "#define MAX_LAMPS 8\n#define SHADOW_COMPARE 1") : LitFragment);
+
+    private static string WithEffects(string source) => source.Replace("//EFFECTS", ScreenEffects);
+
+    // The vignette and the film grain of one window pixel, shared by every pass that can end in the
+    // window: the copy of the 3D view, or, when the view is drawn straight into the window, the
+    // lighting, the sky and the sprites. Grain is left out (grain 0) of what is added onto pixels
+    // that already have theirs. Strength 0 turns both off.
+    private const string ScreenEffects = """
+        uniform float effectStrength;
+        uniform float grainSeed;
+        uniform vec2 screenSize;
+        vec3 screenEffects(vec3 c, float grain)
+        {
+            if (effectStrength <= 0.0) return c;
+            vec2 uv = gl_FragCoord.xy / screenSize - 0.5;
+            float v = smoothstep(0.80, 0.30, length(uv * vec2(1.1, 1.0)));
+            c = clamp(c, 0.0, 1.0) * mix(1.0, v, 0.65 * effectStrength);
+            // Interleaved-gradient noise: a few multiply-adds instead of a sine per pixel.
+            float g = fract(52.9829189 * fract(dot(floor(gl_FragCoord.xy) + grainSeed, vec2(0.06711056, 0.00583715))));
+            return c + (g - 0.5) * 0.07 * effectStrength * grain;
+        }
+        """;
 
     public const string DepthVertex = """
         #version 330
@@ -237,29 +252,51 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // The window blit: the 3D view scaled to the window, with the vignette and film grain when the
-    // post-processing switch is on (strength 0 turns both off without a second shader).
-    public const string ScreenFragment = """
+    // The window copy: the 3D view scaled to the window, with the vignette and film grain.
+    public static readonly string ScreenFragment = WithEffects("""
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform float effectStrength;
-        uniform float grainSeed;
         out vec4 finalColor;
+        //EFFECTS
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
-            if (effectStrength > 0.0)
-            {
-                vec2 uv = fragTexCoord - 0.5;
-                float v = smoothstep(0.80, 0.30, length(uv * vec2(1.1, 1.0)));
-                c *= mix(1.0, v, 0.65 * effectStrength);
-                // Interleaved-gradient noise: a few multiply-adds instead of a sine per pixel.
-                float g = fract(52.9829189 * fract(dot(floor(gl_FragCoord.xy) + grainSeed, vec2(0.06711056, 0.00583715))));
-                c += (g - 0.5) * 0.07 * effectStrength;
-            }
-            finalColor = vec4(c, 1.0);
+            finalColor = vec4(screenEffects(texture(texture0, fragTexCoord).rgb, 1.0), 1.0);
         }
+        """);
+
+    // Sprites, lines and trails drawn straight into the window: raylib's own texture-times-colour,
+    // then the window's effects.
+    public static readonly string SpriteFragment = WithEffects("""
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float grainOn;
+        out vec4 finalColor;
+        //EFFECTS
+        void main()
+        {
+            vec4 t = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(screenEffects(t.rgb, grainOn), t.a);
+        }
+        """);
+
+    // The background where nothing was drawn, given the window's effects: one quad at the far plane,
+    // so only the pixels still empty run it.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
+
+    public static readonly string SkyFragment = WithEffects("""
+        #version 330
+        uniform vec3 skyColor;
+        out vec4 finalColor;
+        //EFFECTS
+        void main() { finalColor = vec4(screenEffects(skyColor, 1.0), 1.0); }
+        """);
 }

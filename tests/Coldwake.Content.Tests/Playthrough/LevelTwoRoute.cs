@@ -8,7 +8,17 @@ namespace Coldwake.Content.Tests.Playthrough;
 /// <summary>The way through the works, as a first-time player who reads everything would take it.</summary>
 public static class LevelTwoRoute
 {
-    public static List<RouteStep> Steps() => new()
+    /// <summary>
+    /// The walk, each step but the way out taken warily: the stokers of the aid post rise as the
+    /// player comes down the tunnel, and the hall's guards stand between a respawn and the lift.
+    /// </summary>
+    public static List<RouteStep> Steps()
+    {
+        var walk = Walk();
+        return walk.Select((s, i) => i == walk.Count - 1 ? s : LevelThreeRoute.Warily(s)).ToList();
+    }
+
+    private static List<RouteStep> Walk() => new()
     {
         GoTo("Gatehouse"),
         Read("LetterGatehouse"),
@@ -18,14 +28,15 @@ public static class LevelTwoRoute
         Read("LetterLocker"),
         GoTo("LockerDoor"),
         GoTo("StoreShed"),
-        Fight(),
+        Battle(),
         GoTo("FrontYard"),
-        Fight(),
+        Battle(),
         GoTo("LockerDoor"),
         GoTo("Checkpoint"),
         GoTo("Tunnel"),
+        Battle(),
         GoTo("AidPost"),
-        Fight(),
+        Battle(),
         Read("LetterAidPost"),
         Take("AidKit"),
         LevelOneRoute.Heal(below: 90f),
@@ -34,19 +45,19 @@ public static class LevelTwoRoute
         Read("LetterSubstation"),
         Use("PowerSwitch", () => !GameObject.Find("ShutterClosed").Exists() && !GameObject.Find("CourtGateClosed").Exists()),
         GoTo("Shutter"),
-        Fight(),
+        Battle(),
         GoTo("CourtSouth"),
-        Fight(),
+        Battle(),
         GoTo("Shutter"),
         GoTo("BoilerHouse"),
         Read("LetterBoiler"),
         GoTo("CourtEast"),
-        Fight(),
+        Battle(),
         GoTo("HallDoor"),
-        Fight(),
+        Battle(),
         GoTo("Office"),
         Read("LetterForeman"),
-        Fight(),
+        Battle(),
         Ride("LiftPad", "LiftTop"),
         Read("LetterControl"),
         GoTo("StairsTop"),
