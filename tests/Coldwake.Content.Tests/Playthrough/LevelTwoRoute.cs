@@ -8,17 +8,7 @@ namespace Coldwake.Content.Tests.Playthrough;
 /// <summary>The way through the works, as a first-time player who reads everything would take it.</summary>
 public static class LevelTwoRoute
 {
-    /// <summary>
-    /// The walk, each step but the way out taken warily: the stokers of the aid post rise as the
-    /// player comes down the tunnel, and the hall's guards stand between a respawn and the lift.
-    /// </summary>
-    public static List<RouteStep> Steps()
-    {
-        var walk = Walk();
-        return walk.Select((s, i) => i == walk.Count - 1 ? s : LevelThreeRoute.Warily(s)).ToList();
-    }
-
-    private static List<RouteStep> Walk() => new()
+    public static List<RouteStep> Steps() => new()
     {
         GoTo("Gatehouse"),
         Read("LetterGatehouse"),
