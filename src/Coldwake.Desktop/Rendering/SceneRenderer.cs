@@ -500,9 +500,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < span.Length; k++)
         {
             ref var it = ref span[k];
-            // Without a room of its own known, every pixel looks its room up.
+            // Partly off the plan, a thing is lit as if there were no rooms; else its pixels look their room up.
             bool anyRoom = it.Rooms == 0 || (it.Rooms & RoomMap.Bit(0)) != 0;
-            it.RoomTest = roomMap != null;
+            it.RoomTest = roomMap != null && !anyRoom;
             if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
             int mask = 0;
             bool oneRoom = it.OnlyRoom != 0;
@@ -510,6 +510,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 float reach = lampRange[i] + it.Radius;
                 if (Vector3.DistanceSquared(lampPos[i], it.Centre) >= reach * reach) continue;
+                // A long wall or a wide floor: its box, not its sphere, says whether the lamp reaches it.
+                if (it.HalfSize != Vector3.Zero)
+                {
+                    var off = Vector3.Max(Vector3.Abs(lampPos[i] - it.Centre) - it.HalfSize, Vector3.Zero);
+                    if (off.LengthSquared() >= lampRange[i] * lampRange[i]) continue;
+                }
                 var l = picked[i];
                 if (roomMap != null && !anyRoom && l.Room != 0)
                 {
@@ -519,6 +525,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (l.Room != it.OnlyRoom) oneRoom = false;
                 }
                 else if (l.Room != 0) oneRoom = false;
+                // A lamp of no room lights all it reaches: the room test would leave it out.
+                else if (!anyRoom) it.RoomTest = false;
                 mask |= 1 << i;
             }
             it.LampMask = mask;
