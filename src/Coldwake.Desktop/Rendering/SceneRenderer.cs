@@ -154,6 +154,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public PassTimes? Timing;
 
     /// <summary>
+    /// Whether sprites drawn straight into the window get the vignette and grain too. Off: rain and
+    /// sparks cover many pixels many times over, and the effects on each cost more than they show
+    /// (a faint streak is hardly darker at the corners), so they keep raylib's own plain shader.
+    /// </summary>
+    public bool SpriteEffects;
+
+    /// <summary>
     /// Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing). At full
     /// render scale it is drawn straight into the window, each pass applying the vignette and grain
     /// itself: a copy of the whole view costs a software rasteriser as much as a tenth of the frame.
@@ -598,7 +605,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
-            if (direct)
+            if (direct && SpriteEffects)
             {
                 effects.SpriteAt.Set(effects.Sprite, strength, grainSeed, ViewWidth, ViewHeight, additive ? 0f : 1f);
                 Raylib.BeginShaderMode(effects.Sprite);
@@ -620,7 +627,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
-            if (direct) Raylib.EndShaderMode();
+            if (direct && SpriteEffects) Raylib.EndShaderMode();
         }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
