@@ -21,7 +21,9 @@ public sealed class AllocationBench : IBenchmark
     {
         Log.ToConsole = false;
         Copies();
-        Fight(quick ? 600 : 3600);
+        // COLDWAKE_BENCH_FRAMES sets how long the fight is measured (36000 for ten simulated minutes).
+        int frames = int.TryParse(Environment.GetEnvironmentVariable("COLDWAKE_BENCH_FRAMES"), out int f) && f > 0 ? f : quick ? 600 : 3600;
+        Fight(frames);
     }
 
     private static void Copies()
@@ -76,8 +78,20 @@ public sealed class AllocationBench : IBenchmark
         var profiler = new FrameProfiler();
         rt.Profiler = profiler;
         using var sampler = new FightBench.AllocationSampler();
+        // Bytes inside the frames, minute by minute: what a growing list or a pool reaching a new
+        // peak costs shows as a step in some minutes; garbage made every frame shows in all of them.
+        const int Minute = 3600;
+        var minutes = new List<long>(frames / Minute + 1);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) yard.Frame();
+        long mark = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            yard.Frame();
+            if ((i + 1) % Minute != 0) continue;
+            long now = InFrames(profiler);
+            minutes.Add(now - mark);
+            mark = now;
+        }
         long all = GC.GetAllocatedBytesForCurrentThread() - b0;
         rt.Profiler = null;
 
@@ -86,16 +100,23 @@ public sealed class AllocationBench : IBenchmark
         Console.WriteLine($"the fight at 200 zombies, {frames} frames after the warm-up: {yard.Shots} shots, {yard.Kills} zombies killed and replaced");
         Console.WriteLine($"  everything on the game thread  {PerFrame(all),8} B/frame");
         Console.WriteLine($"  replacement zombies' spawning  {PerFrame(yard.SpawnBytes),8} B/frame ({yard.SpawnBytes / Math.Max(1, yard.Kills)} B per zombie)");
-        long inFrames = 0;
-        foreach (var phase in Enum.GetValues<FramePhase>()) inFrames += profiler.Bytes(phase);
-        foreach (var s in profiler.Systems) inFrames += profiler.Bytes(s);
+        long inFrames = InFrames(profiler);
         Console.WriteLine($"  inside the runtime's frames    {PerFrame(inFrames),8} B/frame, of which:");
         foreach (var phase in Enum.GetValues<FramePhase>())
             if (profiler.Bytes(phase) > 0) Console.WriteLine($"    {phase,-26} {PerFrame(profiler.Bytes(phase)),8}");
         foreach (var s in profiler.Systems)
             if (profiler.Bytes(s) > 0) Console.WriteLine($"    {s.GetType().Name,-26} {PerFrame(profiler.Bytes(s)),8}");
         Console.WriteLine($"  the rest (the bench's own frame driving) {PerFrame(all - yard.SpawnBytes - inFrames),8}");
+        if (minutes.Count > 0) Console.WriteLine("  inside the frames, bytes in each simulated minute: " + string.Join(" ", minutes));
         sampler.Print();
+    }
+
+    private static long InFrames(FrameProfiler profiler)
+    {
+        long bytes = 0;
+        foreach (var phase in Enum.GetValues<FramePhase>()) bytes += profiler.Bytes(phase);
+        foreach (var s in profiler.Systems) bytes += profiler.Bytes(s);
+        return bytes;
     }
 
     private static long Bytes(Action a)

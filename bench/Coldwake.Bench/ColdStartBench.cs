@@ -19,6 +19,14 @@ namespace Coldwake.Bench;
 /// not in it. The runtime's own start and the game's registration come before the request and
 /// are shown apart.
 ///
+/// The parts: reading the plan; its geometry (solid boxes) and merge (drawn boxes gathered and
+/// merged per material and area); the navigation bake; textures painted, meshes made and sounds
+/// synthesised; templates built (the enemies', the player's and the screens'); copies of
+/// templates; creation (the creation and enable calls of behaviours, of the scene's objects as it
+/// finishes and of copies as they are made); the scene script (the scene's own code and what it
+/// builds besides, less the parts above) and the first frame (its starts and updates, less the
+/// parts above).
+///
 /// Each scene runs in processes of its own, pinned to one CPU, the scenes interleaved round by
 /// round so a change in the machine's load touches them all alike; the table shows each scene's
 /// median round and that round's breakdown: the parts the load went through (each charged only its
@@ -51,6 +59,7 @@ public sealed class ColdStartBench : IBenchmark
         public double Compile { get; set; }
         public int Methods { get; set; }
         public double GcPause { get; set; }
+        public double AllocatedMb { get; set; }
         public int[] Collections { get; set; } = Array.Empty<int>();
         public Dictionary<string, double[]> Parts { get; set; } = new();
     }
@@ -79,16 +88,17 @@ public sealed class ColdStartBench : IBenchmark
                     list.Add(r);
                 }
 
-        string[] parts = { "plan read", "geometry", "merge", "navigation bake", "textures", "meshes", "sounds", "copies", "scene script", "first frame" };
-        Console.WriteLine("load = request to first frame ready, ms; each part: own time (of it compiling/collecting garbage); median round of " + rounds);
-        Console.WriteLine($"{"scene",-15}{"build",-11}{"load",7} {"rounds",-34}{"compile",8}{"methods",8}{"gc",6} {"gen 0/1/2",-10} runtime start, set-up");
+        string[] parts = { "plan read", "geometry", "merge", "navigation bake", "textures", "meshes", "sounds", "templates", "copies", "creation", "scene script", "first frame" };
+        Console.WriteLine("load = request to first frame ready, ms; compile = ms compiling, methods compiled; gc = ms collecting, collections by generation; MB allocated; runtime start (process start to the bench) and set-up (runtime and content) come before the load");
+        Console.WriteLine("each part: its own ms (of them compiling/collecting); median round of " + rounds);
+        Console.WriteLine($"{"scene",-15}{"build",-11}{"load",7} {"rounds",-34}{"compile",8}{"methods",8}{"gc",6} {"gen 0/1/2",-10}{"MB",6}  runtime start, set-up");
         foreach (var name in Scenes)
             foreach (var (build, _) in builds)
             {
                 var list = results[(build, name)];
                 var m = list.OrderBy(r => r.Load).ElementAt(list.Count / 2);
                 string all = string.Join(" ", list.Select(r => r.Load.ToString("F1", CultureInfo.InvariantCulture)));
-                Console.WriteLine($"{name,-15}{build,-11}{m.Load,7:F1} {all,-34}{m.Compile,8:F1}{m.Methods,8}{m.GcPause,6:F1} {string.Join("/", m.Collections),-10} {m.RuntimeStart:F0}, {m.Setup:F1}");
+                Console.WriteLine($"{name,-15}{build,-11}{m.Load,7:F1} {all,-34}{m.Compile,8:F1}{m.Methods,8}{m.GcPause,6:F1} {string.Join("/", m.Collections),-10}{m.AllocatedMb,6:F1}  {m.RuntimeStart:F0}, {m.Setup:F1}");
                 Console.WriteLine("    " + string.Join(", ", parts.Where(m.Parts.ContainsKey).Select(p => $"{p} {m.Parts[p][0]:F1} ({m.Parts[p][1]:F1}/{m.Parts[p][2]:F1})")));
             }
     }
@@ -106,6 +116,7 @@ public sealed class ColdStartBench : IBenchmark
         var compile0 = JitInfo.GetCompilationTime();
         long methods0 = JitInfo.GetCompiledMethodCount();
         var pause0 = GC.GetTotalPauseDuration();
+        long allocated0 = GC.GetTotalAllocatedBytes(precise: true);
         var gcs = Collections.Start();
         LoadProfile.Start();
         sw.Restart();
@@ -125,6 +136,7 @@ public sealed class ColdStartBench : IBenchmark
             Compile = (JitInfo.GetCompilationTime() - compile0).TotalMilliseconds,
             Methods = (int)(JitInfo.GetCompiledMethodCount() - methods0),
             GcPause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds,
+            AllocatedMb = (GC.GetTotalAllocatedBytes(precise: true) - allocated0) / 1048576.0,
         };
         var (g0, g1, g2) = gcs.Since();
         result.Collections = new[] { g0, g1, g2 };

@@ -39,15 +39,15 @@ public sealed class FightBench : IBenchmark
         foreach (int n in new[] { 200, 800 })
             results.Add(JsonSerializer.Deserialize<Result>(Child.Run(Name, quick, ResultMark, (SizeVariable, n.ToString(CultureInfo.InvariantCulture))))!);
         Console.WriteLine();
-        Console.WriteLine("    N | warm-up | heap start   end (MB) |  B/frame  without spawns  spawn B/kill  kills | gen0 gen1 gen2 | median     max (ms)  >4 ms: all  collection  spawn  off CPU  rest | max on CPU (ms) | put back");
+        Console.WriteLine("    N | warm-up | heap start   end (MB) |  B/frame  without spawns  spawn B/kill  kills | gen0 gen1 gen2 | median     max (ms)  >4 ms: all  collection  off CPU  spawn  rest | max on CPU (ms) | put back");
         foreach (var r in results)
         {
             int rest = r.Over4 - r.Over4Collected - r.Over4Spawned - r.Over4Descheduled;
-            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,7} | {r.HeapStartMB,10:F1} {r.HeapEndMB,5:F1}      | {r.Bytes,8:F1} {r.Bytes - r.SpawnBytes / r.Frames,14:F1} {r.SpawnBytes / Math.Max(1, r.Kills),13:F0} {r.Kills,6} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | {r.P50,6:F3} {r.Max,7:F3}  {r.Over4,10} {r.Over4Collected,11} {r.Over4Spawned,6} {r.Over4Descheduled,8} {rest,5} | {r.MaxWorked,15:F3} | {r.PutBack,8}");
+            Console.WriteLine($"{r.N,5} | {r.WarmupFrames,7} | {r.HeapStartMB,10:F1} {r.HeapEndMB,5:F1}      | {r.Bytes,8:F1} {r.Bytes - r.SpawnBytes / r.Frames,14:F1} {r.SpawnBytes / Math.Max(1, r.Kills),13:F0} {r.Kills,6} | {r.Gen0,4} {r.Gen1,4} {r.Gen2,4} | {r.P50,6:F3} {r.Max,7:F3}  {r.Over4,10} {r.Over4Collected,11} {r.Over4Descheduled,8} {r.Over4Spawned,6} {rest,5} | {r.MaxWorked,15:F3} | {r.PutBack,8}");
         }
         Console.WriteLine("  B/frame counts everything the fight allocated on its thread, the replacement zombies' spawning included; spawn B/kill is that spawning alone.");
-        Console.WriteLine("  Frames over 4 ms, by cause, each counted once in this order: a garbage collection ran in it; a replacement zombie was spawned in it;");
-        Console.WriteLine("  the fight's thread spent under 4 ms on the CPU in it (the rest of the time another process had the CPU); rest: none of these.");
+        Console.WriteLine("  Frames over 4 ms, by cause, each counted once in this order: a garbage collection ran in it; the fight's thread spent under 4 ms");
+        Console.WriteLine("  on the CPU in it (the rest of the time another process had the CPU); a replacement zombie was spawned in it; rest: none of these.");
         Console.WriteLine("  max on CPU: the longest frame without a collection by the fight thread's own CPU time.");
     }
 
@@ -59,10 +59,11 @@ public sealed class FightBench : IBenchmark
         using var sampler = Environment.GetEnvironmentVariable("COLDWAKE_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
         long heapStart = GC.GetTotalMemory(true);
         GC.WaitForPendingFinalizers();
-        var gcs = Collections.Start();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // The timing array is the bench's own (8 B a frame): made before the count starts.
         var times = new double[frames];
         var sw = new Stopwatch();
+        var gcs = Collections.Start();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int over = 0, overCollected = 0, overSpawned = 0, overDescheduled = 0;
         double maxWorked = 0;
         for (int i = 0; i < frames; i++)
@@ -78,8 +79,8 @@ public sealed class FightBench : IBenchmark
             if (times[i] <= SlowFrameMs) continue;
             over++;
             if (collected) overCollected++;
-            else if (yard.Kills != kills) overSpawned++;
             else if (!noThreadClock && worked < SlowFrameMs) overDescheduled++;
+            else if (yard.Kills != kills) overSpawned++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var (g0, g1, g2) = gcs.Since();

@@ -8,7 +8,8 @@ namespace Coldwake.Bench;
 /// Loading the Warehouse, the test level at a story level's size, in its parts: reading the plan,
 /// building its geometry (solids and merged meshes), baking the navigation, and the whole scene
 /// with its lamps, props, player and zombies. The first round in a fresh process pays for the
-/// JIT; the figures are the best of the later rounds.
+/// JIT; the figures are the best of the later rounds. Every scene's first load in processes of
+/// its own, to its first frame, is the coldstart bench.
 /// </summary>
 public sealed class LevelBench : IBenchmark
 {
@@ -80,6 +81,7 @@ public sealed class LevelBench : IBenchmark
             double t = sw.Elapsed.TotalMilliseconds;
             if (round == 0) first = t; else best = Math.Min(best, t);
         }
-        Console.WriteLine($"{name} load to first frame {best,8:F1} ms  (first, in a fresh process: {first:F1} ms)");
+        // The Warehouse's rounds ran before in this process: a fresh process's first load is the coldstart bench's.
+        Console.WriteLine($"{name} load to first frame {best,8:F1} ms  (first in this process, after the Warehouse: {first:F1} ms)");
     }
 }

@@ -38,6 +38,7 @@ public sealed class LettersModule : IContentModule
         (3, "letterComplexFour", "authorOrderly"),
         (3, "letterComplexFive", "authorGuard"),
         (3, "letterComplexSix", "authorNurse"),
+        (3, "letterComplexSeven", "authorDutyGuard"),
         (4, "letterElderOne", "authorUnknown"),
         (4, "letterCitadelHut", "authorSentry"),
         (4, "letterCitadelGatehouse", "authorSergeant"),

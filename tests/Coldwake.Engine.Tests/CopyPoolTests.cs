@@ -172,10 +172,25 @@ public class CopyPoolTests : IDisposable
             EngineObject.Destroy(c);
             host.Step();
         }
-        for (int i = 0; i < 20; i++) Cycle();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Cycle();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Between the cycles (not counted) other bodies come and go, as zombies do in a fight; they
+        // must not take what the pooled copies keep.
+        void Other()
+        {
+            var other = Build.Ball("other", new Vector3(5, 1, 0), gravity: false);
+            host.Step();
+            EngineObject.Destroy(other.GameObject);
+            host.Step();
+        }
+        for (int i = 0; i < 20; i++) { Cycle(); Other(); }
+        long bytes = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Cycle();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Other();
+        }
+        Assert.Equal(0, bytes);
     }
 
     [Fact]

@@ -192,4 +192,24 @@ public class RoutineTests : IDisposable
         Assert.Equal(40, shot.fired);
         Assert.Equal(0, r.RunningRoutineCount);
     }
+
+    [Theory]
+    [InlineData(0.5f, 30)]   // half a second at 60 frames a second
+    [InlineData(0f, 1)]      // no time: the next frame, as a zero wait does
+    public void A_delayed_call_waits_then_calls_once_and_runs_again_from_the_start(float seconds, int frames)
+    {
+        var r = MakeRunner();
+        var calls = new List<int>();
+        var call = new DelayedCall(() => calls.Add(Time.FrameCount));
+        host.Step();
+        for (int run = 0; run < 2; run++)
+        {
+            int start = Time.FrameCount;
+            r.StartRoutine(call.After(seconds));
+            host.Step(frames + 5);
+            Assert.Equal(run + 1, calls.Count);
+            Assert.Equal(start + frames - 1, calls[^1]); // between frames the count names the frame to come
+        }
+        Assert.Equal(0, r.RunningRoutineCount);
+    }
 }

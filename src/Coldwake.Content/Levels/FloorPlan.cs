@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -127,7 +128,21 @@ public sealed class FloorPlan
     public string DefaultSurface { get; private set; } = "concrete";
     /// <summary>Where the plan's south-west corner lies in the world (x, z).</summary>
     public Vector2 Origin { get; private set; }
-    public Dictionary<char, PlanLegend> Legend { get; } = new();
+    public IReadOnlyDictionary<char, PlanLegend> Legend => legend;
+    private readonly Dictionary<char, PlanLegend> legend = new();
+    // The plain characters' entries by code as well: the builders ask for a cell's entry several
+    // times per cell, and a dictionary lookup per ask was the biggest single cost of reading a plan.
+    private readonly PlanLegend?[] ascii = new PlanLegend?[128];
+
+    /// <summary>The legend's entry for <paramref name="ch"/>; a character not in the legend throws, as the legend's indexer does.</summary>
+    public PlanLegend Entry(char ch) => ch < 128 && ascii[ch] is { } e ? e : legend[ch];
+
+    /// <summary>The legend's entry for <paramref name="ch"/>, if it has one.</summary>
+    public bool TryEntry(char ch, [NotNullWhen(true)] out PlanLegend? entry)
+    {
+        if (ch < 128) { entry = ascii[ch]; return entry != null; }
+        return legend.TryGetValue(ch, out entry);
+    }
     public List<PlanStorey> Storeys { get; } = new();
     public List<PlanMarker> Markers { get; } = new();
     private readonly Dictionary<string, List<PlanMarker>> byName = new(StringComparer.Ordinal);
@@ -167,7 +182,7 @@ public sealed class FloorPlan
     public bool Outdoors(PlanMarker m)
     {
         var s = Storeys[m.Storey];
-        return Legend[SurfaceUnder(s, m.Column - 1, m.Line - s.FirstLine)].Kind == PlanCell.Ground;
+        return Entry(SurfaceUnder(s, m.Column - 1, m.Line - s.FirstLine)).Kind == PlanCell.Ground;
     }
 
     /// <summary>The shipped plan of that name (the resource "Levels/&lt;name&gt;").</summary>
@@ -281,15 +296,15 @@ public sealed class FloorPlan
             if (words.Count == 0) continue;
             if (words[0].text == "end")
             {
-                foreach (var le in Legend.Values)
-                    if (le.On != 0 && !(Legend.TryGetValue(le.On, out var on) && on.IsSurface))
+                foreach (var le in legend.Values)
+                    if (le.On != 0 && !(TryEntry(le.On, out var on) && on.IsSurface))
                         throw new PlanException(File, le.Line, le.Column, $"'{le.Char}' stands on '{le.On}', which is no floor or ground of the legend");
                 return i;
             }
             var (charWord, charCol) = words[0];
             if (charWord.Length != 1) throw new PlanException(File, lineNo, charCol, $"a legend line starts with one character, found '{charWord}'");
             char ch = charWord[0];
-            if (Legend.TryGetValue(ch, out var earlier))
+            if (TryEntry(ch, out var earlier))
                 throw new PlanException(File, lineNo, charCol, $"'{ch}' is already in the legend on row {earlier.Line}");
             if (words.Count < 2) throw new PlanException(File, lineNo, charCol, $"'{ch}' needs a kind (floor, ground, wall, door, window, stairs, ramp, void, mark, spots)");
             var (kindWord, kindCol) = words[1];
@@ -353,7 +368,8 @@ public sealed class FloorPlan
             if (e.Kind == PlanCell.Door && float.IsNaN(e.Height)) e.Height = 2.1f;
             if (e.Kind == PlanCell.Window && e.Top <= e.Sill) throw new PlanException(File, lineNo, charCol, "a window's top must be above its sill");
             if (e.IsSurface && e.Surface.Length == 0) e.Surface = Kit.StepSurfaceOf(e.Material);
-            Legend[ch] = e;
+            legend[ch] = e;
+            if (ch < 128) ascii[ch] = e;
         }
         throw new PlanException(File, lines.Length, 1, "the legend has no 'end'");
     }
@@ -392,7 +408,7 @@ public sealed class FloorPlan
             if (rows.Count > 0 && row.Length != rows[0].Length)
                 throw new PlanException(File, i, Math.Min(row.Length, rows[0].Length) + 1, $"row is {row.Length} characters long, the storey's first row is {rows[0].Length}");
             for (int c = 0; c < row.Length; c++)
-                if (!Legend.ContainsKey(row[c]))
+                if (!legend.ContainsKey(row[c]))
                     throw new PlanException(File, i, c + 1, row[c] == ' ' ? "a space is not in the legend (draw empty cells with a void character)" : $"unknown character '{row[c]}'");
             rows.Add(row);
         }
@@ -406,13 +422,13 @@ public sealed class FloorPlan
             for (int row = 0; row < s.Depth; row++)
                 for (int col = 0; col < s.Width; col++)
                 {
-                    var e = Legend[s.At(col, row)];
+                    var e = Entry(s.At(col, row));
                     int line = s.FirstLine + row, column = col + 1;
                     if (e.Kind is PlanCell.Door or PlanCell.Window && WallAxis(s, col, row) < 0)
                         throw new PlanException(File, line, column, $"{(e.Kind == PlanCell.Door ? "door" : "window")} '{e.Char}' is in no wall (it needs wall on both sides, east and west or north and south)");
                     if (e.Kind is PlanCell.Mark or PlanCell.Spots)
                     {
-                        var under = Legend[SurfaceUnder(s, col, row)];
+                        var under = Entry(SurfaceUnder(s, col, row));
                         var m = new PlanMarker(e.Name, CellCentre(col, row, s.Level + under.Y), e.Reachable, s.Index, line, column);
                         if (e.Kind == PlanCell.Mark && byName.TryGetValue(e.Name, out var first))
                             throw new PlanException(File, line, column, $"marker '{e.Name}' is used twice (first on row {first[0].Line}, column {first[0].Column})");
@@ -422,7 +438,7 @@ public sealed class FloorPlan
                     }
                     if (e.Kind is PlanCell.Stairs or PlanCell.Ramp) CheckRectangle(s, col, row, e);
                 }
-        foreach (var e in Legend.Values)
+        foreach (var e in legend.Values)
             if (e.Kind is PlanCell.Mark or PlanCell.Spots && !byName.ContainsKey(e.Name))
                 throw new PlanException(File, e.Line, e.Column, $"marker '{e.Name}' ('{e.Char}') is in the legend but on no storey");
     }
@@ -454,7 +470,7 @@ public sealed class FloorPlan
     /// <summary>0 when a door or window stands in an east-west wall, 1 in a north-south one, -1 in none.</summary>
     internal int WallAxis(PlanStorey s, int col, int row)
     {
-        bool WallLike(int c, int r) => Legend.TryGetValue(s.At(c, r), out var n) && n.IsWallLike;
+        bool WallLike(int c, int r) => TryEntry(s.At(c, r), out var n) && n.IsWallLike;
         bool ew = WallLike(col - 1, row) && WallLike(col + 1, row);
         bool ns = WallLike(col, row - 1) && WallLike(col, row + 1);
         if (ew == ns) return -1;
@@ -465,16 +481,16 @@ public sealed class FloorPlan
     {
         for (int dr = -1; dr <= 1; dr++)
             for (int dc = -1; dc <= 1; dc++)
-                if (Legend.TryGetValue(s.At(col + dc, row + dr), out var n) && n.Kind == PlanCell.Floor) return true;
+                if (TryEntry(s.At(col + dc, row + dr), out var n) && n.Kind == PlanCell.Floor) return true;
         return false;
     }
 
     /// <summary>The floor or ground a cell that is not one itself stands on: its own on=, else the most common one around, else the legend's first floor.</summary>
     internal char SurfaceUnder(PlanStorey s, int col, int row)
     {
-        var e = Legend[s.At(col, row)];
+        var e = Entry(s.At(col, row));
         if (e.IsSurface) return e.Char;
-        if (e.On != 0 && Legend.TryGetValue(e.On, out var on) && on.IsSurface) return e.On;
+        if (e.On != 0 && TryEntry(e.On, out var on) && on.IsSurface) return e.On;
         Span<char> seen = stackalloc char[8];
         Span<int> count = stackalloc int[8];
         int n = 0;
@@ -483,7 +499,7 @@ public sealed class FloorPlan
             int dc = d switch { 0 => 1, 1 => -1, 4 or 5 => 1, 6 or 7 => -1, _ => 0 };
             int dr = d switch { 2 => 1, 3 => -1, 4 or 6 => 1, 5 or 7 => -1, _ => 0 };
             char ch = s.At(col + dc, row + dr);
-            if (!Legend.TryGetValue(ch, out var ne) || !ne.IsSurface) continue;
+            if (!TryEntry(ch, out var ne) || !ne.IsSurface) continue;
             // A wall between a room and the yard belongs to the room: under its roof, on its floor.
             if (e.IsWallLike && ne.Kind == PlanCell.Ground && HasFloorAround(s, col, row)) continue;
             int k = seen[..n].IndexOf(ch);
@@ -492,8 +508,8 @@ public sealed class FloorPlan
         int best = -1;
         for (int k = 0; k < n; k++) if (best < 0 || count[k] > count[best]) best = k;
         if (best >= 0) return seen[best];
-        foreach (var le in Legend.Values) if (le.Kind == PlanCell.Floor) return le.Char;
-        foreach (var le in Legend.Values) if (le.Kind == PlanCell.Ground) return le.Char;
+        foreach (var le in legend.Values) if (le.Kind == PlanCell.Floor) return le.Char;
+        foreach (var le in legend.Values) if (le.Kind == PlanCell.Ground) return le.Char;
         throw new PlanException(File, s.FirstLine + row, col + 1, "nothing to stand on: the legend has no floor or ground");
     }
 }

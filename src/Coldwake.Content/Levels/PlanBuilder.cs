@@ -70,10 +70,10 @@ public static class PlanBuilder
         var key = new char[s.Width, s.Depth];
         for (int r = 0; r < s.Depth; r++)
             for (int c = 0; c < s.Width; c++)
-                key[c, r] = plan.Legend[s.At(c, r)].Kind == PlanCell.Void ? '\0' : plan.SurfaceUnder(s, c, r);
+                key[c, r] = plan.Entry(s.At(c, r)).Kind == PlanCell.Void ? '\0' : plan.SurfaceUnder(s, c, r);
         foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
         {
-            var e = plan.Legend[ch];
+            var e = plan.Entry(ch);
             float top = s.Level + e.Y;
             // The lowest storey stands on the ground: a raised floor (a loading dock) is solid down to it.
             float thick = s.Index == 0 ? GroundThickness + MathF.Max(0f, e.Y) : SlabThickness;
@@ -93,13 +93,13 @@ public static class PlanBuilder
             for (int c = 0; c < s.Width; c++)
             {
                 // A storey above covers this one wherever it has anything; where it is open it roofs itself.
-                bool covered = upper != null && (plan.Legend[upper.At(c, r)].Kind != PlanCell.Void || upper.Roof.Length > 0);
+                bool covered = upper != null && (plan.Entry(upper.At(c, r)).Kind != PlanCell.Void || upper.Roof.Length > 0);
                 key[c, r] = !covered && Indoor(plan, s.Index, c, r) ? RoofOf(plan, s, c, r) : '\0';
             }
         float y = s.Level + s.Height;
         foreach (var (c0, r0, c1, r1, ch) in Rectangles(key))
         {
-            var own = plan.Legend.TryGetValue(ch, out var e) ? e.Roof : "";
+            var own = plan.TryEntry(ch, out var e) ? e.Roof : "";
             batch.Box(Rect(plan, c0, r0, c1, r1, y, y + SlabThickness), Quaternion.Identity, own.Length > 0 ? own : s.Roof, shadows: true);
         }
     }
@@ -109,10 +109,10 @@ public static class PlanBuilder
     /// <summary>The floor whose roof covers a cell (when it has a roof material of its own), or <see cref="StoreyRoof"/>.</summary>
     private static char RoofOf(FloorPlan plan, PlanStorey s, int c, int r)
     {
-        var e = plan.Legend[s.At(c, r)];
+        var e = plan.Entry(s.At(c, r));
         if (e.Kind == PlanCell.Void) return StoreyRoof;
         char under = plan.SurfaceUnder(s, c, r);
-        return plan.Legend[under].Roof.Length > 0 ? under : StoreyRoof;
+        return plan.Entry(under).Roof.Length > 0 ? under : StoreyRoof;
     }
 
     /// <summary>Whether a cell and the eight around it are all under a roof (or a storey above).</summary>
@@ -128,17 +128,17 @@ public static class PlanBuilder
     {
         if ((uint)c >= (uint)s.Width || (uint)r >= (uint)s.Depth || !Indoor(plan, s.Index, c, r)) return false;
         var upper = s.Index + 1 < plan.Storeys.Count ? plan.Storeys[s.Index + 1] : null;
-        if (upper != null && (plan.Legend[upper.At(c, r)].Kind != PlanCell.Void || upper.Roof.Length > 0)) return true;
+        if (upper != null && (plan.Entry(upper.At(c, r)).Kind != PlanCell.Void || upper.Roof.Length > 0)) return true;
         if (s.Roof.Length > 0) return true;
-        return plan.Legend[s.At(c, r)].Kind != PlanCell.Void && plan.Legend[plan.SurfaceUnder(s, c, r)].Roof.Length > 0;
+        return plan.Entry(s.At(c, r)).Kind != PlanCell.Void && plan.Entry(plan.SurfaceUnder(s, c, r)).Roof.Length > 0;
     }
 
     private static bool Indoor(FloorPlan plan, int storey, int c, int r)
     {
         var s = plan.Storeys[storey];
-        var e = plan.Legend[s.At(c, r)];
+        var e = plan.Entry(s.At(c, r));
         if (e.Kind == PlanCell.Void) return storey > 0 && Indoor(plan, storey - 1, c, r);
-        return plan.Legend[plan.SurfaceUnder(s, c, r)].Kind == PlanCell.Floor;
+        return plan.Entry(plan.SurfaceUnder(s, c, r)).Kind == PlanCell.Floor;
     }
 
     /// <summary>Greedy rectangles of equal non-zero keys: runs along a row, grown down while the rows below match.</summary>
@@ -190,7 +190,7 @@ public static class PlanBuilder
             for (int k = 0; k < along; k++)
             {
                 int c = horizontal ? k : line, r = horizontal ? line : k;
-                var e = plan.Legend[s.At(c, r)];
+                var e = plan.Entry(s.At(c, r));
                 if (!e.IsWallLike) continue;
                 // Along x for a row; for a column, along z, which runs up the page as the row number falls.
                 int axis = horizontal ? 0 : 1;
@@ -201,7 +201,7 @@ public static class PlanBuilder
                 var wall = WallOf(plan, s, c, r, e);
                 // A wall with roof all round it stands in the roof's shadow: it need not cast one.
                 bool shadows = !Interior(plan, s, c, r);
-                float t = wall.Thick, floorY = s.Level + plan.Legend[plan.SurfaceUnder(s, c, r)].Y;
+                float t = wall.Thick, floorY = s.Level + plan.Entry(plan.SurfaceUnder(s, c, r)).Y;
                 float top = s.Level + (float.IsNaN(wall.Height) ? s.Height : wall.Height);
                 if (!plus && !minus)
                 {
@@ -261,8 +261,8 @@ public static class PlanBuilder
     /// <summary>Whether two wall-like cells join along an axis (0: east-west): doors and windows only along their own wall.</summary>
     private static bool Connects(FloorPlan plan, PlanStorey s, int c, int r, int c2, int r2, int axis)
     {
-        if (!plan.Legend.TryGetValue(s.At(c2, r2), out var n) || !n.IsWallLike) return false;
-        var e = plan.Legend[s.At(c, r)];
+        if (!plan.TryEntry(s.At(c2, r2), out var n) || !n.IsWallLike) return false;
+        var e = plan.Entry(s.At(c, r));
         if (e.Kind != PlanCell.Wall && plan.WallAxis(s, c, r) != axis) return false;
         if (n.Kind != PlanCell.Wall && plan.WallAxis(s, c2, r2) != axis) return false;
         return true;
@@ -277,7 +277,7 @@ public static class PlanBuilder
             foreach (int sign in new[] { -1, 1 })
             {
                 int cc = axis == 0 ? c + sign * k : c, rr = axis == 0 ? r : r + sign * k;
-                if (plan.Legend.TryGetValue(s.At(cc, rr), out var n) && n.Kind == PlanCell.Wall)
+                if (plan.TryEntry(s.At(cc, rr), out var n) && n.Kind == PlanCell.Wall)
                     return e.Material.Length == 0 ? n : new PlanLegend { Kind = PlanCell.Wall, Material = e.Material, Thick = n.Thick, Height = n.Height };
             }
         return new PlanLegend { Kind = PlanCell.Wall, Material = e.Material.Length > 0 ? e.Material : "concrete" };
@@ -290,11 +290,11 @@ public static class PlanBuilder
         for (int r = 0; r < s.Depth; r++)
             for (int c = 0; c < s.Width; c++)
             {
-                var e = plan.Legend[s.At(c, r)];
+                var e = plan.Entry(s.At(c, r));
                 if (e.Kind is not (PlanCell.Stairs or PlanCell.Ramp)) continue;
                 if (s.At(c - 1, r) == e.Char || s.At(c, r - 1) == e.Char) continue;
                 var (c1, r1) = FloorPlan.RunEnd(s, c, r);
-                float baseY = s.Level + plan.Legend[plan.SurfaceUnder(s, c, r)].Y;
+                float baseY = s.Level + plan.Entry(plan.SurfaceUnder(s, c, r)).Y;
                 float rise = float.IsNaN(e.Rise) ? s.Height : e.Rise;
                 var (min, max) = Rect(plan, c, r, c1, r1, baseY, baseY);
                 var size = max - min;
@@ -340,8 +340,8 @@ public static class PlanBuilder
         for (int r = 0; r < s.Depth; r++)
             for (int c = 0; c < s.Width; c++)
             {
-                if (plan.Legend[s.At(c, r)].Kind == PlanCell.Void) continue;
-                var surface = plan.Legend[plan.SurfaceUnder(s, c, r)].Surface;
+                if (plan.Entry(s.At(c, r)).Kind == PlanCell.Void) continue;
+                var surface = plan.Entry(plan.SurfaceUnder(s, c, r)).Surface;
                 if (surface == plan.DefaultSurface) continue;
                 int k = sounds.IndexOf(surface);
                 if (k < 0) { k = sounds.Count; sounds.Add(surface); }
@@ -363,7 +363,7 @@ public static class PlanBuilder
         {
             var (c0, r0, c1, r1, ch) = rects[i];
             string surface = sounds[ch - 1];
-            float y = s.Level + plan.Legend[plan.SurfaceUnder(s, c0, r0)].Y;
+            float y = s.Level + plan.Entry(plan.SurfaceUnder(s, c0, r0)).Y;
             var (min, max) = Rect(plan, c0, r0, c1, r1, y - 0.2f, y + 2.2f);
             // Rows run south down the page: the row above the rectangle is its north side.
             if (Touches(i, c0 - 1, r0, c0 - 1, r1)) min.X += Seam;

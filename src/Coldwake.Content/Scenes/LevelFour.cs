@@ -10,8 +10,8 @@ namespace Coldwake.Content;
 /// the sanctuary's exit save. The flow, as the player meets it:
 /// 1. the outer court: soldiers by the braziers, the dead rising from the grass, the guard hut's
 ///    note and the stables;
-/// 2. the gatehouse: the checkpoint in the passage, the sergeant's note in the guardroom, the
-///    kennel's wolves;
+/// 2. the gatehouse: the keep's radio calling the gate, the checkpoint in the passage, the
+///    sergeant's note in the guardroom, the kennel's wolves;
 /// 3. the oracle's hall: stepping in wakes the oracle, which calls three servants and binds them
 ///    with its arcs; its shield holds until they are dead. The library (its archive behind) and
 ///    the barracks (the mess behind, where the quartermaster left the armoury's code) flank it;
@@ -81,7 +81,7 @@ public sealed class LevelFour : IContentModule
             var (centre, size) = Rows(plan, r0, r1, 5f);
             Zones.Box<LocationZone>("Location " + id, centre, size).locationID = id;
         }
-        Zones.Box<TaskCue>("GatehouseTask", Cell(plan, 23.5f, 35) + new Vector3(0, 1.5f, 0), new Vector3(8f, 3f, 1.5f)).textID = "taskLevelFourGatehouse";
+        GatehouseRadio(plan);
         rig.Screens.targetPostProcess = new GameObject("PostProcess").AddComponent<PostProcessVolume>();
         return level;
     }
@@ -119,8 +119,26 @@ public sealed class LevelFour : IContentModule
             foreach (int r in new[] { 3, 8 })
                 b.Cylinder(Cell(plan, c, r) + new Vector3(0, 2.5f, 0), new Vector3(0.9f, 2.5f, 0.9f), stone);
         // Shelves in the library and the archive, bunks in the barracks, long tables in the mess.
-        for (int r = 24; r <= 30; r += 3) b.Box(Cell(plan, 1.3f, r), new Vector3(0.5f, 4f, 2f), Quaternion.Identity, Kit.Wood);
-        foreach (float c in new[] { 2.5f, 6.5f }) b.Box(Cell(plan, c, 19.3f) + new Vector3(0, 1.5f, 0), new Vector3(2.4f, 3f, 0.5f), Quaternion.Identity, Kit.Wood);
+        // Book spines in three bindings along every shelf, so the rooms read as a library from the door.
+        var bindings = new[]
+        {
+            Kit.Mat("bindingRed", new Color(0.45f, 0.12f, 0.1f)), Kit.Mat("bindingGreen", new Color(0.16f, 0.3f, 0.18f)), Kit.Mat("bindingBrown", new Color(0.42f, 0.3f, 0.18f)),
+        };
+        int shelf = 0;
+        for (int r = 24; r <= 30; r += 3)
+        {
+            var at = Cell(plan, 1.3f, r);
+            b.Box(at + new Vector3(0, 1.5f, 0), new Vector3(0.5f, 3f, 2f), Quaternion.Identity, Kit.Wood);
+            for (int level = 0; level < 4; level++)
+                b.Box(at + new Vector3(0.3f, 0.45f + level * 0.7f, 0), new Vector3(0.12f, 0.38f, 1.8f), Quaternion.Identity, bindings[(shelf++) % 3], false);
+        }
+        foreach (float c in new[] { 2.5f, 6.5f })
+        {
+            var at = Cell(plan, c, 19.3f);
+            b.Box(at + new Vector3(0, 1.5f, 0), new Vector3(2.4f, 3f, 0.5f), Quaternion.Identity, Kit.Wood);
+            for (int level = 0; level < 4; level++)
+                b.Box(at + new Vector3(0, 0.45f + level * 0.7f, -0.3f), new Vector3(2.2f, 0.38f, 0.12f), Quaternion.Identity, bindings[(shelf++) % 3], false);
+        }
         for (int r = 19; r <= 23; r += 2) b.Box(Cell(plan, 45.5f, r) + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 2f), Quaternion.Identity, Kit.Wood);
         b.Box(Cell(plan, 41.5f, 28) + new Vector3(0, 0.38f, 0), new Vector3(5f, 0.76f, 1f), Quaternion.Identity, Kit.Wood);
         // The armoury's racks, the chapel's altar, the kennel's cages, hay in the stables.
@@ -226,6 +244,23 @@ public sealed class LevelFour : IContentModule
         Zones.Box<TaskCue>(who + "Task", at, size).textID = taskID;
     }
 
+    /// <summary>
+    /// Stepping into the gatehouse: the next task, and the guardroom's radio, still calling the gate
+    /// from the keep.
+    /// </summary>
+    private static void GatehouseRadio(FloorPlan plan)
+    {
+        var at = Cell(plan, 21.5f, 35) + new Vector3(0, 1.5f, 0);
+        var size = new Vector3(8f, 3f, 1.5f);
+        Zones.Box<TaskCue>("GatehouseTask", at, size).textID = "taskLevelFourGatehouse";
+        var radio = new GameObject("GatehouseRadio").AddComponent<SubtitleObject>();
+        foreach (var line in new[] { "One", "Two" }) radio.allSubs.Add(new SubtitleUI.SubtitleText { name = "speakerRadio", text = "subCitadelRadio" + line });
+        radio.GameObject.SetActive(false);
+        var cue = Zones.Box<ActivateTrigger>("GatehouseRadioCue", at, size);
+        cue.triggerType = ActivateTrigger.TriggerType.ActivateObject;
+        cue.targetObject = radio.GameObject;
+    }
+
     /// <summary>What the garrison left lying about: pistol rounds, and a healing kit on every third supply spot; the archive's chest holds more.</summary>
     private static void Supplies(FloorPlan plan)
     {
@@ -329,7 +364,7 @@ public sealed class LevelFour : IContentModule
         var use = door.GetComponent<UsageObj>()!;
         use.code = ArmouryCode;
         use.newPlayerTask = "taskLevelFourLever";
-        SceneProps.Lamp("ArmouryDoorLamp", doorAt + new Vector3(1.2f, 3.2f, 0.9f), new Color(1f, 0.45f, 0.2f), 1.3f, 6f, Kit.Glow("armouryDoorBulb", new Color(1f, 0.5f, 0.25f)));
+        SceneProps.Lamp("ArmouryDoorLamp", doorAt + new Vector3(1.2f, 3.2f, 1.3f), new Color(1f, 0.45f, 0.2f), 1.8f, 7f, Kit.Glow("armouryDoorBulb", new Color(1f, 0.5f, 0.25f)));
 
         var chest = InteractionRoom.Chest(plan.Marker("ArmouryChest"), Items.Rifle, Items.RifleAmmo, Items.RifleAmmo, Items.Medkit);
         chest.GameObject.Name = "ArmouryChest";

@@ -14,7 +14,8 @@ namespace Coldwake.Content;
 /// 2. the complex's gate is shut with a code (the task turns to finding it): the soldiers' post
 ///    holds the guard's note with the code and a chest with a rifle;
 /// 3. the yard behind the gate, the complex's door, the vestibule where the shutter is down (the
-///    task turns to the guard room), the office and the guard room, whose switch raises it;
+///    task turns to the guard room), the office and the guard room, whose duty log tells of the
+///    switch that raises it;
 /// 4. the corridor past the ward (the nurse's note) and the storeroom to the checkpoint
 ///    "LevelThreeCheckpoint" and the doctor's report;
 /// 5. the hall: stepping in starts the fight, a low drone for half a minute, then the elder; hurt
@@ -65,6 +66,7 @@ public sealed class LevelThree : IContentModule
         Gate(plan);
         Shutter(plan);
         var (fight, entry, checkpoint) = Arena(plan, rig.Player);
+        FarLampsOff();
         return new Built(level, rig, fight, entry, checkpoint);
     }
 
@@ -78,6 +80,11 @@ public sealed class LevelThree : IContentModule
         var boss = EngineObject.Instantiate(ElderTemplate.Get(), elderAt, MathEx.FromEuler(0, 180, 0));
         boss.SetActive(false);
         fight.currBoss = boss.Transform;
+        // In its own hall the elder throws longer, closer bursts than where it is met by chance:
+        // standing in the open is not a way to win here; the pillars and the crates are.
+        var elder = boss.GetComponent<ElderController>()!;
+        elder.caseAmmo = elder.caseMax = 6;
+        elder.fireError = 2f;
         // The elder rises awake: the hall is its locator, so it turns on whoever stands in it.
         var hall = Hall(plan);
         Wake(boss, EnemyLocator.EnemyType.Elder, hall);
@@ -201,12 +208,37 @@ public sealed class LevelThree : IContentModule
             var light = SceneProps.Lamp("Torch" + n, at + new Vector3(0, 2.2f, 0), new Color(1f, 0.5f, 0.2f), 2.2f, 10f);
             Ambience.Flame(light, 2.2f);
             SceneProps.Fire("TorchFlame" + n++, at + new Vector3(0, 1.9f, 0));
+            // An iron stand with a bowl, so the fire burns on something.
+            Kit.Part(light.GameObject, "Stand", Primitives.Cylinder, Kit.Gunmetal, new Vector3(0, -1.3f, 0), new Vector3(0.08f, 0.9f, 0.08f));
+            Kit.Part(light.GameObject, "Bowl", Primitives.Cylinder, Kit.Gunmetal, new Vector3(0, -0.38f, 0), new Vector3(0.36f, 0.06f, 0.36f));
         }
         SceneProps.Lamp("CorridorLamp", plan.Marker("Checkpoint") + new Vector3(0, 3.6f, 0), new Color(0.6f, 0.75f, 1f), 1.6f, 9f, Kit.Glow("corridorBulb", new Color(0.6f, 0.8f, 1f)));
         // The chapel's candles still burn by the altar: the warm glow that draws the eye west.
         SceneProps.Lamp("ChapelCandles", plan.Marker("LetterRuinNorth") + new Vector3(1f, 1.2f, 0.5f), new Color(1f, 0.62f, 0.3f), 1.8f, 9f, Kit.Glow("candle", new Color(1f, 0.7f, 0.35f)));
+        // Warm lights where people last lived: the orderly's oil lamp on his table, a lantern
+        // dropped in the shepherd's house, the soldiers' fire at the post still smouldering.
+        SceneProps.Lamp("OilLamp", plan.Marker("LetterRuinEast") + new Vector3(0.25f, 1.0f, 0.1f), new Color(1f, 0.7f, 0.38f), 1.8f, 8f, Kit.Glow("oilLamp", new Color(1f, 0.75f, 0.4f)));
+        SceneProps.Lamp("DroppedLantern", plan.Marker("LetterRuinWest") + new Vector3(0.8f, 0.3f, 0.6f), new Color(1f, 0.68f, 0.36f), 1.5f, 7f, bulb);
+        var fire = SceneProps.Lamp("PostFire", plan.Marker("Post") + new Vector3(2f, 0.6f, 1f), new Color(1f, 0.5f, 0.2f), 2.2f, 11f);
+        Ambience.Flame(fire, 2.2f);
+        SceneProps.Fire("PostFireFlame", plan.Marker("Post") + new Vector3(2f, 0.1f, 1f));
+        // A cold lamp over the complex's door, the first thing seen through the gate.
+        SceneProps.Lamp("DoorLamp", plan.Marker("ComplexDoor") + new Vector3(0, 3.3f, 1.2f), new Color(0.65f, 0.8f, 1f), 2f, 10f, Kit.Glow("doorLamp", new Color(0.7f, 0.85f, 1f)));
         // A red lamp over the code gate, seen all the way from the road.
         SceneProps.Lamp("GateLamp", plan.Marker("Gate") + new Vector3(2.4f, 3.2f, 0.6f), new Color(1f, 0.3f, 0.15f), 1.6f, 9f, Kit.Glow("gateLampRed", new Color(1f, 0.25f, 0.1f)));
+    }
+
+    /// <summary>
+    /// Every lamp standing on its own in the level goes dark while the player is far beyond its
+    /// reach: the hamlet's lanterns, the complex's tubes and the hall's torches are never all lit
+    /// for one view. Lights carried by something (the flashlight, a glow in an enemy, the portal's)
+    /// are left to their owners.
+    /// </summary>
+    private static void FarLampsOff()
+    {
+        foreach (var light in EngineObject.FindObjectsOfType<Light>())
+            if (light.Type == LightType.Point && light.Transform.Parent == null && light.GetComponent<LightOptimize>() == null)
+                light.GameObject.AddComponent<LightOptimize>().availableDistance = MathF.Max(24f, light.Range * 2.5f);
     }
 
     /// <summary>
@@ -261,6 +293,7 @@ public sealed class LevelThree : IContentModule
         Letter(plan, "LetterRuinEast", "letterComplexFour", "authorOrderly", 35f);
         Letter(plan, "LetterGuardPost", "letterComplexFive", "authorGuard", 10f);
         Letter(plan, "LetterNurse", "letterComplexSix", "authorNurse", -10f);
+        Letter(plan, "LetterGuardRoom", "letterComplexSeven", "authorDutyGuard", 20f); // on the duty desk
         Letter(plan, "LetterCorridor", "letterComplexOne", "authorDoctor", 0f);
     }
 
@@ -352,11 +385,16 @@ public sealed class LevelThree : IContentModule
             b.Box((Cell(plan, c0, r) + Cell(plan, c1, r)) / 2 + new Vector3(0, 0.45f, 0), new Vector3(c1 - c0 + 1f, 0.9f, 0.7f), Quaternion.Identity, sand);
         // Beds along the ward's walls, shelves in the storeroom, desks in the office and the guard room.
         var sheet = Kit.Mat("wardSheet", new Color(0.7f, 0.72f, 0.7f), new Color(0.03f, 0.035f, 0.04f));
+        var blanket = Kit.Mat("wardBlanket", new Color(0.32f, 0.36f, 0.42f), texture: TextureGen.Noise(64, new Color(0.7f, 0.72f, 0.78f), Color.White, seed: 344, cells: 6, name: "wardBlanket"));
         for (int i = 0; i < 5; i++)
-        {
-            b.Box(Cell(plan, 11 + i * 3, 22.8f) + new Vector3(0, 0.3f, 0), new Vector3(1f, 0.6f, 2f), Quaternion.Identity, sheet);
-            b.Box(Cell(plan, 11 + i * 3, 31.8f) + new Vector3(0, 0.3f, 0), new Vector3(1f, 0.6f, 2f), Quaternion.Identity, sheet);
-        }
+            foreach (var (r, head) in new[] { (22.8f, 0.7f), (31.8f, -0.7f) })
+            {
+                // An iron bed: the mattress, a grey blanket over its foot, a pillow at the wall.
+                var at = Cell(plan, 11 + i * 3, r);
+                b.Box(at + new Vector3(0, 0.3f, 0), new Vector3(1f, 0.6f, 2f), Quaternion.Identity, Kit.Gunmetal);
+                b.Draw(at + new Vector3(0, 0.64f, -head * 0.35f), new Vector3(1.04f, 0.1f, 1.3f), Quaternion.Identity, blanket, true);
+                b.Draw(at + new Vector3(0, 0.66f, head), new Vector3(0.7f, 0.12f, 0.35f), Quaternion.Identity, sheet, true);
+            }
         for (int i = 0; i < 3; i++) b.Box(Cell(plan, 40 + i * 5, 22.6f) + new Vector3(0, 1.1f, 0), new Vector3(3f, 2.2f, 0.6f), Quaternion.Identity, WorksProps.Steel);
         WorksProps.Cabinet(b, Cell(plan, 52.4f, 36), 270f, new Color(0.3f, 1f, 0.4f));
         WorksProps.Cabinet(b, Cell(plan, 9.6f, 36), 90f, new Color(1f, 0.6f, 0.1f));

@@ -57,6 +57,7 @@ public sealed class LevelTwo : IContentModule
         cp.GameObject.Name = CheckpointSave;
 
         Lamps(plan);
+        LitWindows(plan);
         var power = Power(plan);
         Letters(plan);
         Gates(plan, power);
@@ -147,6 +148,23 @@ public sealed class LevelTwo : IContentModule
             if (outdoors) Kit.Part(lamp.GameObject, "Pole", Primitives.Cylinder, pole, new Vector3(0, -2.1f, 0), new Vector3(0.12f, 2.1f, 0.12f));
             else if (n % 3 == 0) Ambience.Flame(lamp, 2f);
         }
+    }
+
+    /// <summary>
+    /// The windows of the boiler house and of the hall glow on the court and a lamp burns over the
+    /// hall's doors, so the dark yard has places to head for; the control room has its own lights.
+    /// </summary>
+    private static void LitWindows(FloorPlan plan)
+    {
+        var bulb = Kit.Glow("worksBulb", new Color(1f, 0.78f, 0.5f));
+        SceneProps.Lamp("HallDoorLamp", Cell(plan, 44.4f, 24.2f) + new Vector3(0, 4f, 0), new Color(1f, 0.74f, 0.45f), 2.2f, 12f, bulb);
+        float up = plan.Storeys[1].Level;
+        foreach (var (c, r) in new[] { (62f, 4f), (58f, 11f) })
+            SceneProps.Lamp("ControlLamp", Cell(plan, c, r) + new Vector3(0, up + 2.7f, 0), new Color(1f, 0.8f, 0.55f), 1.8f, 9f, bulb);
+        var pane = Kit.Mat("litWindow", new Color(1f, 0.72f, 0.42f, 0.45f), blend: BlendMode.Additive, unlit: true);
+        // Each window's cell; all four sit in walls that run north to south.
+        foreach (var (c, r) in new[] { (20, 6), (29, 5), (45, 20), (45, 34) })
+            Kit.Part(null, "LitWindow", Primitives.Cube, pane, Cell(plan, c, r) + new Vector3(0, 1.6f, 0), new Vector3(0.04f, 1.15f, 0.95f), shadows: false);
     }
 
     /// <summary>
@@ -383,7 +401,10 @@ public sealed class LevelTwo : IContentModule
             var z = EngineObject.Instantiate(ZombieTemplate.Get(), at, MathEx.FromEuler(0, 90f + n++ * 140f, 0)).GetComponent<ZombieController>()!;
             z.GameObject.Name = "Stoker" + n;
             z.target = player.Transform;
-            z.GameObject.AddComponent<WakeOnPlayer>().zombie = z;
+            // They lie still while the player is in the locker room behind the wall, and rise as he walks the tunnel past their door.
+            var wake = z.GameObject.AddComponent<WakeOnPlayer>();
+            wake.zombie = z;
+            wake.range = 5.5f;
         }
     }
 
@@ -395,7 +416,7 @@ public sealed class LevelTwo : IContentModule
         var ribs = Kit.Mat("loadingRibs", new Color(0.45f, 0.47f, 0.5f), texture: TextureGen.Planks(128, new Color(0.6f, 0.62f, 0.64f), new Color(0.25f, 0.25f, 0.27f), planks: 10, seed: 209, name: "loadingRibs"));
         Kit.Part(door, "Shutter", Primitives.Cube, ribs, Vector3.Zero, new Vector3(3.2f, 3.2f, 0.1f));
         Kit.Part(door, "Sill", Primitives.Cube, WorksProps.Hazard, new Vector3(0, -1.5f, -0.1f), new Vector3(3.4f, 0.2f, 0.1f));
-        SceneProps.Lamp("ExitLamp", at + new Vector3(0, 3.7f, -0.5f), new Color(0.45f, 1f, 0.55f), 1.2f, 5f, Kit.Glow("exitLamp", new Color(0.4f, 1f, 0.5f)));
+        SceneProps.Lamp("ExitLamp", at + new Vector3(0, 3.7f, -0.5f), new Color(0.45f, 1f, 0.55f), 2.2f, 9f, Kit.Glow("exitLamp", new Color(0.4f, 1f, 0.5f)));
         var leave = door.GetComponent<UsageObj>()!;
         leave.levelName = NextScene;
         leave.saveName = ExitSave;

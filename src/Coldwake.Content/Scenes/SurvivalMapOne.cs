@@ -21,11 +21,45 @@ public sealed class SurvivalMapOne : IContentModule
     /// <summary>Seconds the player holds out before help comes.</summary>
     public const float HoldOut = 180f;
 
-    public void Register(SceneRegistry scenes) => scenes.Register(SceneName, _ => Build());
+    /// <summary>The map at its most crowded moment, to measure the heaviest fight (see <see cref="Fullest"/>).</summary>
+    public const string FullestScene = "SurvivalMapOneFullest";
+
+    public void Register(SceneRegistry scenes)
+    {
+        scenes.Register(SceneName, _ => Build());
+        scenes.Register(FullestScene, _ => Fullest());
+    }
 
     public sealed record Built(BuiltLevel Level, PlayerRig.Spawned Rig, SurvivalController Survival, SurvivalHud Hud);
 
-    public static Built Build()
+    /// <summary>
+    /// The most enemies the waves let stand at once: a wave comes only while fewer than
+    /// <c>maxZombie</c> stand, so three of the wolves are still up when the three soldiers come.
+    /// Here they stand awake in the square east of the start, 8 to 13 m off and coming on, and no
+    /// further wave comes; the rest of the map is the shipped one.
+    /// </summary>
+    public static Built Fullest()
+    {
+        var built = Build(FullestScene);
+        var survival = built.Survival;
+        survival.startSpawnDelay = 3600f;
+        // The panel counts a wave each time the list of the living grows; the crowd comes in one
+        // frame, after the zombies' and the wolves' waves, so it is the third.
+        built.Hud.wave = 2;
+        var start = FloorPlan.Load(PlanName).Marker("PlayerStart");
+        var crowd = survival.GameObject.AddComponent<StandingCrowd>();
+        crowd.survival = survival;
+        crowd.waves = new List<SurvivalController.SpawnWave> { survival.spawnWaves[1], survival.spawnWaves[2] };
+        for (int i = 0; i < 6; i++)
+        {
+            var point = new GameObject("CrowdPoint" + i);
+            point.Transform.Position = start + new Vector3(8f + i, 0, (i % 3 - 1) * 2.5f);
+            crowd.points.Add(new GameController.SpawnPoint { position = point.Transform });
+        }
+        return built;
+    }
+
+    public static Built Build(string scene = SceneName)
     {
         var settings = RenderSettings.Active;
         settings.Fog = true;
@@ -37,7 +71,7 @@ public sealed class SurvivalMapOne : IContentModule
         var level = PlanBuilder.Build(plan, Props);
         Kit.Moon(new Vector3(40, -50, 0), new Color(0.55f, 0.65f, 0.98f), 0.5f);
 
-        var rig = PlayerRig.Spawn(SceneName, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskSurvivalStart");
+        var rig = PlayerRig.Spawn(scene, plan.Marker("PlayerStart") + new Vector3(0, 0.05f, 0), 0f, "taskSurvivalStart");
         // No save carries anything here: the run starts with the pistol and enough rounds for the
         // first waves; the rest lies about the square.
         for (int i = 0; i < 12; i++) rig.Inventory.startItems.Add(Items.PistolAmmo);
@@ -106,6 +140,9 @@ public sealed class SurvivalMapOne : IContentModule
         portal.loadScene = ExitScene;
         var go = portal.GameObject;
         PortalRing.Dress(go, "portalGlow", new Color(0.35f, 1f, 0.6f), 1.2f, 10f);
+        // A column of light over the rooftops: the ring itself is hidden by the cars and crates of
+        // the street until the player is nearly there, and the task only says "run".
+        Kit.Part(go, "Beacon", Primitives.Cylinder, Kit.Glow("portalBeacon", new Color(0.3f, 0.9f, 0.55f)), new Vector3(0, 7f - 1.2f, 0), new Vector3(0.3f, 7f, 0.3f), shadows: false);
         go.SetActive(false);
         return go;
     }
@@ -136,7 +173,7 @@ public sealed class SurvivalMapOne : IContentModule
     {
         var bronze = Kit.Mat("bronze", new Color(0.28f, 0.36f, 0.3f), new Color(0.02f, 0.03f, 0.025f), TextureGen.Noise(64, new Color(0.6f, 0.75f, 0.6f), Color.White, seed: 301, name: "bronzePatina"));
         var statue = new GameObject("Statue");
-        statue.Transform.Position = at + new Vector3(0, 2.4f, 0);
+        statue.Transform.Position = at + new Vector3(0, 2.6f, 0);
         statue.Transform.EulerAngles = new Vector3(0, 180, 0);
         Kit.Part(statue, "Legs", Primitives.Cube, bronze, new Vector3(0, 0.5f, 0), new Vector3(0.5f, 1f, 0.3f));
         Kit.Part(statue, "Coat", Primitives.Cube, bronze, new Vector3(0, 1.35f, 0), new Vector3(0.7f, 0.8f, 0.4f));
@@ -149,7 +186,12 @@ public sealed class SurvivalMapOne : IContentModule
             float a = i * MathF.Tau / 6f;
             Kit.Part(null, "Candle" + i, Primitives.Cylinder, wreath, at + new Vector3(MathF.Cos(a) * 1.3f, 0.5f, MathF.Sin(a) * 1.3f), new Vector3(0.07f, 0.1f, 0.07f), shadows: false);
         }
-        SceneProps.Lamp("MonumentLight", at + new Vector3(0, 0.8f, -2.2f), new Color(0.55f, 0.7f, 1f), 1.8f, 7f);
+        // A plaque on the face the square walks up to, so the plinth reads as a memorial and not a block.
+        var plaque = Kit.Mat("plaque", new Color(0.22f, 0.19f, 0.12f), new Color(0.02f, 0.016f, 0.008f), TextureGen.Noise(64, new Color(0.7f, 0.65f, 0.5f), Color.White, seed: 312, cells: 8, name: "plaqueBronze"));
+        Kit.Part(null, "Plaque", Primitives.Cube, plaque, at + new Vector3(0, 1.45f, -0.82f), new Vector3(0.9f, 0.55f, 0.03f), shadows: false);
+        Kit.Part(null, "PlaqueRim", Primitives.Cube, bronze, at + new Vector3(0, 1.45f, -0.81f), new Vector3(1.0f, 0.65f, 0.02f), shadows: false);
+        // Lit cold from below, dim enough that the bronze, not the stone, catches the eye.
+        SceneProps.Lamp("MonumentLight", at + new Vector3(0, 0.6f, -2.4f), new Color(0.55f, 0.7f, 1f), 1.1f, 6f);
     }
 
     /// <summary>A fire in an oil drum: warm light to gather by, and it burns whoever stands in it.</summary>
@@ -213,12 +255,15 @@ public sealed class SurvivalMapOne : IContentModule
             b.Cylinder(at + new Vector3(0.65f, 0.45f, 0.2f), new Vector3(0.6f, 0.45f, 0.6f), drum);
         }
         // The monument's stepped plinth, in the drawing so the way-finding walks round it.
-        var granite = Kit.Mat("granite", new Color(0.3f, 0.3f, 0.33f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
+        // Dark polished stone: a pale block under the lamps glared brighter than anything in the square.
+        var granite = Kit.Mat("granite", new Color(0.17f, 0.17f, 0.19f), texture: TextureGen.Noise(128, new Color(0.55f, 0.55f, 0.6f), Color.White, seed: 302, cells: 24, octaves: 3, name: "granite"));
         var monument = plan.Marker("Monument");
         b.Box(monument + new Vector3(0, 0.2f, 0), new Vector3(3.6f, 0.4f, 3.6f), Quaternion.Identity, granite);
-        b.Box(monument + new Vector3(0, 1.4f, 0), new Vector3(1.6f, 2f, 1.6f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 0.5f, 0), new Vector3(2.2f, 0.2f, 2.2f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 1.5f, 0), new Vector3(1.6f, 1.8f, 1.6f), Quaternion.Identity, granite);
+        b.Box(monument + new Vector3(0, 2.5f, 0), new Vector3(1.9f, 0.2f, 1.9f), Quaternion.Identity, granite);
         // Flower beds round the monument, their stone kerbs to duck behind.
-        var kerb = Kit.LevelMaterial("concrete");
+        var kerb = Kit.Mat("kerbStone", new Color(0.34f, 0.33f, 0.31f), texture: TextureGen.Noise(64, new Color(0.6f, 0.58f, 0.55f), Color.White, seed: 313, cells: 12, name: "kerbStone"));
         var soil = Kit.Mat("flowerBed", new Color(0.16f, 0.2f, 0.1f), texture: TextureGen.Noise(64, new Color(0.5f, 0.45f, 0.35f), new Color(0.9f, 1f, 0.7f), seed: 303, cells: 16, name: "flowerBed"));
         var centre = plan.Marker("Monument");
         foreach (var (x, z) in new[] { (-5f, -5f), (5f, -5f), (-5f, 5f), (5f, 5f) })
@@ -227,5 +272,30 @@ public sealed class SurvivalMapOne : IContentModule
             b.Draw(centre + new Vector3(x, 0.62f, z), new Vector3(2.3f, 0.05f, 2.3f), Quaternion.Identity, soil, false);
         }
         b.Cylinder(plan.Marker("Fire") + new Vector3(0, 0.45f, 0), new Vector3(0.7f, 0.45f, 0.7f), drum);
+    }
+}
+
+/// <summary>
+/// Brings on a crowd through the survival controller's own spawning, one enemy to a point, as its
+/// waves would: <see cref="waves"/> in turn, each with its enemy count.
+/// </summary>
+public sealed class StandingCrowd : Behaviour
+{
+    public SurvivalController? survival;
+    public List<SurvivalController.SpawnWave> waves = new();
+    public List<GameController.SpawnPoint> points = new();
+
+    protected override void Start()
+    {
+        if (!survival.Exists()) return;
+        var fences = survival.zombieSpawnPoints;
+        int next = 0;
+        foreach (var wave in waves)
+            for (int i = 0; i < wave.enemyCount && next < points.Count; i++)
+            {
+                survival.zombieSpawnPoints = new List<GameController.SpawnPoint> { points[next++] };
+                survival.SpawnZombie(new SurvivalController.SpawnWave { enemy = wave.enemy, enemyCount = 1 });
+            }
+        survival.zombieSpawnPoints = fences;
     }
 }

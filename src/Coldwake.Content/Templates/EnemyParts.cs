@@ -17,7 +17,7 @@ public static class EnemyParts
     public static AudioClip WolfGrowl => wolfGrowl ??= Synth.Growl("WolfGrowl", 0.9f, 1.9f, 41);
     public static AudioClip SoldierShot => soldierShot ??= Synth.Gunshot("SoldierShot", 1f, 42);
     public static AudioClip ElderRoar => elderRoar ??= Synth.Growl("ElderRoar", 2.4f, 0.45f, 43);
-    public static AudioClip ElderShot => elderShot ??= Synth.ToClip("ElderShot", Synth.Fade(Synth.Normalize(Synth.Mix(
+    public static AudioClip ElderShot => elderShot ??= Synth.Deferred("ElderShot", () => Synth.Fade(Synth.Normalize(Synth.Mix(
         (Synth.Envelope(Synth.BandPass(Synth.BrownNoise(0.45f, 44), 120f, 1400f), 0.01f, 0.4f), 1f, 0f),
         (Synth.Envelope(Synth.Sweep(260f, 70f, 0.4f, Wave.Saw, 0.5f), 0.005f, 0.35f), 0.6f, 0f)), 0.8f)));
     public static AudioClip PaladinShot => paladinShot ??= Zap("PaladinShot", 1400f, 300f, 0.25f);
@@ -30,13 +30,13 @@ public static class EnemyParts
 
     /// <summary>A falling or rising electric tone: shots of energy weapons, casts, warps.</summary>
     private static AudioClip Zap(string name, float fromHz, float toHz, float seconds)
-        => Synth.ToClip(name, Synth.Fade(Synth.Normalize(Synth.Mix(
+        => Synth.Deferred(name, () => Synth.Fade(Synth.Normalize(Synth.Mix(
             (Synth.Envelope(Synth.Sweep(fromHz, toHz, seconds, Wave.Square, 0.6f), 0.003f, seconds * 0.8f), 1f, 0f),
             (Synth.Envelope(Synth.HighPass(Synth.WhiteNoise(seconds, name.Length), 2000f), 0.002f, seconds * 0.4f), 0.3f, 0f)), 0.7f)));
 
     /// <summary>A low looping drone with a slow beat, for the machines and the oracle.</summary>
     private static AudioClip Hum(string name, float hz, float gain)
-        => Synth.ToClip(name, Synth.MakeLoop(Synth.Normalize(Synth.Mix(
+        => Synth.Deferred(name, () => Synth.MakeLoop(Synth.Normalize(Synth.Mix(
             (Synth.Tone(hz, 2f, Wave.Sine, 1f), 1f, 0f),
             (Synth.Tone(hz * 1.01f, 2f, Wave.Triangle, 0.6f), 0.6f, 0f),
             (Synth.Tone(hz * 2.02f, 2f, Wave.Sine, 0.3f), 0.3f, 0f)), gain)));

@@ -27,6 +27,13 @@ public static class Kit
 
     private static readonly Dictionary<string, Material> materials = new();
 
+    /// <summary>Builds a template; the load's figures count its time as the templates'.</summary>
+    public static GameObject Template(Func<GameObject> create)
+    {
+        using var part = LoadProfile.Measure("templates");
+        return create();
+    }
+
     public static Material Mat(string name, Color color, Color? emission = null, Texture? texture = null, BlendMode blend = BlendMode.Opaque, bool unlit = false, Vector2? tiling = null)
     {
         if (materials.TryGetValue(name, out var m)) return m;

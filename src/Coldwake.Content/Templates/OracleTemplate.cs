@@ -17,7 +17,7 @@ public static class OracleTemplate
     private static GameObject? template, arc;
     private static AnimatorController? controller;
 
-    public static GameObject Get() => template.Exists() ? template : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Kit.Template(Create);
 
     public static AnimatorController Controller => controller ??= BuildController();
 
@@ -41,6 +41,7 @@ public static class OracleTemplate
         {
             if (arc.Exists()) return arc;
             arc = GameObject.CreateTemplate("OracleArc");
+            arc.PoolCopies = true; // flashed and removed by its emitter, which lets go of it then
             var line = arc.AddComponent<LineRenderer>();
             line.SharedMaterial = Kit.Mat("oracleArc", Color.White, blend: BlendMode.Additive, unlit: true);
             line.StartWidth = 0.07f; line.EndWidth = 0.03f;

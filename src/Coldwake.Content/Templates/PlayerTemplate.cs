@@ -18,6 +18,7 @@ public static class PlayerTemplate
     /// <summary>Builds a fresh player template. Scenes copy it to where the player starts.</summary>
     public static GameObject Create(string startTaskID = "taskLevelOneStart", bool hardMode = false)
     {
+        using var part = LoadProfile.Measure("templates");
         var root = GameObject.CreateTemplate("Player");
         root.Tag = "Player";
         var cc = root.AddComponent<CharacterController>();

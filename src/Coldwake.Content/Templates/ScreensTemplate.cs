@@ -16,6 +16,7 @@ public static class ScreensTemplate
 {
     public static GameObject Create(string sceneName, bool mainMenu = false)
     {
+        using var part = LoadProfile.Measure("templates");
         var root = GameObject.CreateTemplate("Screens");
         var ui = root.AddComponent<GraphicSettingsUI>();
         ui.currScene = sceneName;

@@ -16,7 +16,7 @@ public static class SoldierTemplate
     private static AnimatorController? controller;
     private static readonly Rig rig = new();
 
-    public static GameObject Get() => template.Exists() ? template : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Kit.Template(Create);
 
     public static AnimatorController Controller => controller ??= BuildController();
 

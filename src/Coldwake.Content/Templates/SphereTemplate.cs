@@ -15,7 +15,7 @@ public static class SphereTemplate
     private static GameObject? template;
     private static AnimatorController? controller;
 
-    public static GameObject Get() => template.Exists() ? template : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Kit.Template(Create);
 
     public static AnimatorController Controller => controller ??= BuildController();
 

@@ -15,7 +15,7 @@ public static class WolfTemplate
     private static GameObject? template;
     private static AnimatorController? controller;
 
-    public static GameObject Get() => template.Exists() ? template : template = Create();
+    public static GameObject Get() => template.Exists() ? template : template = Kit.Template(Create);
 
     // Front legs hang from the chest and play the arms' part of the walk, so the gait is diagonal.
     private static readonly Rig rig = new()

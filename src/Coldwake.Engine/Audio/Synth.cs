@@ -71,10 +71,12 @@ public static class Synth
         var buf = new float[Frames(seconds)];
         double phase = 0;
         float f0 = MathF.Max(1f, fromHz), f1 = MathF.Max(1f, toHz);
+        // A steady tone needs no power per sample: one to any power is one.
+        bool glide = f0 != f1;
         for (int i = 0; i < buf.Length; i++)
         {
             float u = (float)i / buf.Length;
-            float f = f0 * MathF.Pow(f1 / f0, u);
+            float f = glide ? f0 * MathF.Pow(f1 / f0, u) : f0;
             phase += f / SampleRate;
             phase -= Math.Floor(phase);
             buf[i] = amplitude * Shape(wave, (float)phase);
@@ -203,11 +205,11 @@ public static class Synth
     public static AudioClip ToClip(string name, float[] buf) => new(name, buf, SampleRate, 1);
 
     /// <summary>
-    /// A recipe's clip, synthesised when its samples or length are first read rather than now: a
-    /// scene makes the sounds of every weapon, floor and enemy it may hear, and most are not heard
-    /// in its first seconds.
+    /// A clip synthesised by <paramref name="synthesise"/> when its samples or length are first
+    /// read rather than now: a scene makes the sounds of every weapon, floor and enemy it may hear,
+    /// and most are not heard in its first seconds. Every recipe here makes its clip this way.
     /// </summary>
-    private static AudioClip Deferred(string name, Func<float[]> synthesise) => AudioClip.Deferred(name, synthesise, SampleRate, 1);
+    public static AudioClip Deferred(string name, Func<float[]> synthesise) => AudioClip.Deferred(name, synthesise, SampleRate, 1);
 
     // ---- ready-made shapes ----
 

@@ -83,7 +83,8 @@ public sealed class NavMeshAgent : Behaviour, IRegistrySlot
         return system.Warp(this, position);
     }
 
-    protected internal override void OnCopied() => corners = new List<Vector3>();
+    // The copier has given the copy an empty list of its own already.
+    protected internal override void OnCopied() => corners.Clear();
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<NavigationSystem>().Add(this);
     protected override void OnDisable()

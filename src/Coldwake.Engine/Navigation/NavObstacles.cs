@@ -25,6 +25,9 @@ internal sealed class NavObstacles
 
     private readonly List<Shape> shapes = new();
     private readonly List<Vector2> points = new();
+    // Beside each outline point, the outward normal of the edge it starts (zero for an edge too
+    // short to have one): the clearance tests ask for every edge of every shape near every cell.
+    private readonly List<Vector2> normals = new();
     private int[] bucketStart = new int[1];
     private int[] bucketItems = Array.Empty<int>();
     private int bw, bh;
@@ -68,6 +71,11 @@ internal sealed class NavObstacles
             points.Add(new Vector2(bmax.X, bmax.Z)); points.Add(new Vector2(bmin.X, bmax.Z));
         }
         s.count = points.Count - s.start;
+        for (int k = 0; k < s.count; k++)
+        {
+            var e = points[s.start + (k + 1) % s.count] - points[s.start + k];
+            normals.Add(e.LengthSquared() < 1e-12f ? Vector2.Zero : Vector2.Normalize(new Vector2(e.Y, -e.X))); // outward for a counter-clockwise outline
+        }
         s.minX = bmin.X; s.minZ = bmin.Z; s.maxX = bmax.X; s.maxZ = bmax.Z;
         var sum = Vector2.Zero;
         for (int k = 0; k < s.count; k++) sum += points[s.start + k];
@@ -171,6 +179,7 @@ internal sealed class NavObstacles
         float insideDepth = float.MaxValue;
         Vector2 exitNormal = Vector2.UnitX;
         var outline = CollectionsMarshal.AsSpan(points).Slice(s.start, s.count);
+        var edgeNormals = CollectionsMarshal.AsSpan(normals).Slice(s.start, s.count);
         for (int k = 0; k < s.count; k++)
         {
             var a = outline[k];
@@ -178,7 +187,7 @@ internal sealed class NavObstacles
             var e = b - a;
             float len2 = e.LengthSquared();
             if (len2 < 1e-12f) continue;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X)); // outward for a counter-clockwise outline
+            var n = edgeNormals[k];
             float side = Vector2.Dot(p - a, n);
             if (side > 0f) inside = false;
             else if (-side < insideDepth) { insideDepth = -side; exitNormal = n; }

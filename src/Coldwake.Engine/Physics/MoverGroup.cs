@@ -13,7 +13,7 @@ internal sealed class MoverGroup
     /// <summary>A group holds no more than this, so a query that reaches one works out few shapes.</summary>
     public const int MaxMembers = 16;
 
-    public readonly Transform Root;
+    public Transform Root;   // set again when a group that emptied serves another figure
     public readonly List<ColliderNative> Members = new();
     /// <summary>Holds every member's shapes however they are turned: each member's place grown by its reach.</summary>
     public JBoundingBox Box;

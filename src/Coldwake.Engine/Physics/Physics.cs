@@ -21,8 +21,8 @@ public readonly struct RaycastHit
     public float Distance { get; }
 }
 
-/// <summary>What a collision-enter event reports.</summary>
-public sealed class Collision
+/// <summary>What a collision-enter event reports: a value, so a fight's many impacts make no garbage.</summary>
+public readonly struct Collision
 {
     public Collision(Collider collider, GameObject gameObject, Vector3 point, Vector3 normal, Vector3 relativeVelocity = default)
     {

@@ -107,7 +107,7 @@ public sealed partial class PhysicsSystem
         poseEpoch++;
         if (c.native is not ColliderNative n) return;
         if (n.queryOnly) LeaveGrid(n);
-        else if (n.ownBody) DropBody(n.body, Pooled(c));
+        else if (n.ownBody) DropBody(n.body);
         else
         {
             foreach (var sh in n.shapes) if (sh.RigidBody == n.body) n.body.RemoveShape(sh, MassInertiaUpdateMode.Preserve);
@@ -214,7 +214,7 @@ public sealed partial class PhysicsSystem
         orphans.Clear();
         orphans.AddRange(rb.colliders);
         foreach (var c in orphans) Unbuild(c);
-        DropBody(body, Pooled(rb));
+        DropBody(body);
         bodies.Remove(rb);
         rb.system = null;
         rb.native = null;
@@ -327,7 +327,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void EnterGrid(Collider c, ColliderNative n)
     {
-        world.Remove(n.body);
+        DropBody(n.body);
         n.body = null!;
         n.queryOnly = true;
         queryOnly.Add(n);
@@ -354,7 +354,8 @@ public sealed partial class PhysicsSystem
         }
         if (g == null)
         {
-            g = new MoverGroup(key) { Slot = groupList.Count };
+            g = TakeGroup(key);
+            g.Slot = groupList.Count;
             moverGroups.Add(key, g);
             groupList.Add(g);
         }
@@ -378,6 +379,7 @@ public sealed partial class PhysicsSystem
         groupList[g.Slot] = last;
         last.Slot = g.Slot;
         groupList.RemoveAt(groupList.Count - 1);
+        spareGroups.Push(g);
     }
 
     /// <summary>Back into the world as a static body where it stands.</summary>

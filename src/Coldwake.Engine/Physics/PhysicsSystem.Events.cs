@@ -25,6 +25,8 @@ public sealed partial class PhysicsSystem
     private sealed class StepEventOrder : IComparer<StepEvent>
     {
         public static readonly StepEventOrder Instance = new();
+        // Sorting through a comparer makes a delegate of it on every sort; this one is made once.
+        public static readonly Comparison<StepEvent> Comparison = Instance.Compare;
         // By time; at one time a volume entered comes before a surface struck; then a stable order.
         public int Compare(StepEvent x, StepEvent y)
         {
@@ -194,7 +196,7 @@ public sealed partial class PhysicsSystem
         foreach (var kv in contactsNow)
             if (!contactsBefore.ContainsKey(kv.Key)) stepEvents.Add(new StepEvent { toi = kv.Value.toi, collision = true, key = kv.Key });
         exitKeys.Sort();
-        stepEvents.Sort(StepEventOrder.Instance);
+        stepEvents.Sort(StepEventOrder.Comparison);
         exitPairs.Clear();
         foreach (var k in exitKeys) exitPairs.Add(pairsBefore[k]);
 
@@ -308,7 +310,7 @@ public sealed partial class PhysicsSystem
                 {
                     case EventKind.TriggerEnter: b.OnTriggerEnter(other); break;
                     case EventKind.TriggerExit: b.OnTriggerExit(other); break;
-                    default: b.OnCollisionEnter(collision!); break;
+                    default: b.OnCollisionEnter(collision.GetValueOrDefault()); break;
                 }
             }
             catch (Exception e) { Log.Exception(e, $"{kind} of {b.GetType().Name} on '{go.Name}'"); }

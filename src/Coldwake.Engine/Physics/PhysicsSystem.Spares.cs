@@ -6,10 +6,10 @@ using Jitter2.LinearMath;
 
 namespace Coldwake.Engine;
 
-// The physics side of pooled copies (bullets, which come and go many times a second in a fight)
-// is kept when they go and used again by the next copy, instead of built anew: a body waits in
-// the world static, asleep and without shapes, so no query or contact can find it; a collider's
-// shapes wait with it, and serve again when the collider comes back with the same size and place.
+// The physics side of what comes and goes in a fight is kept and used again instead of built
+// anew: a body waits in the world static, asleep and without shapes, so no query or contact can
+// find it, for whatever body is made next; a pooled copy's collider (a bullet's) keeps its shapes,
+// which serve again when it comes back with the same size and place.
 public sealed partial class PhysicsSystem
 {
     private readonly Stack<RigidBody> spareBodies = new();
@@ -17,12 +17,52 @@ public sealed partial class PhysicsSystem
 
     private static bool Pooled(Component c) => c.gameObject?.copySet != null;
 
-    private RigidBody NewBody() => spareBodies.Count > 0 ? spareBodies.Pop() : world.CreateRigidBody();
+    // Mover groups of figures that are gone serve the next ones: a fight spawns zombies all the time.
+    private readonly Stack<MoverGroup> spareGroups = new();
 
-    /// <summary>Takes a body out of play: gone from the world, or waiting in it when a pooled copy owned it.</summary>
-    private void DropBody(RigidBody body, bool pooled)
+    private MoverGroup TakeGroup(Transform root)
     {
-        if (!pooled) { world.Remove(body); return; }
+        if (!spareGroups.TryPop(out var g)) return new MoverGroup(root);
+        g.Root = root;
+        g.Box = default;
+        return g;
+    }
+
+    // A body taken out of play waits here for the next one to be made: bullets come and go many
+    // times a second, and each zombie's hit zones hold a body for their first two steps only.
+    // A few hundred at most wait; past that they leave the world.
+    private const int MaxSpareBodies = 256;
+    private (float linear, float angular) bodyDamping;
+    private TimeSpan bodyDeactivationTime;
+    private (float angular, float linear) bodyDeactivationThreshold;
+    private bool bodyDefaultsKnown;
+
+    private RigidBody NewBody()
+    {
+        if (!spareBodies.TryPop(out var body))
+        {
+            body = world.CreateRigidBody();
+            if (!bodyDefaultsKnown)
+            {
+                bodyDefaultsKnown = true;
+                bodyDamping = body.Damping;
+                bodyDeactivationTime = body.DeactivationTime;
+                bodyDeactivationThreshold = body.DeactivationThreshold;
+            }
+            return body;
+        }
+        // As a new one comes: what the callers set (place, kind, gravity, material, mass) they set anyway.
+        body.Damping = bodyDamping;
+        body.DeactivationTime = bodyDeactivationTime;
+        body.DeactivationThreshold = bodyDeactivationThreshold;
+        return body;
+    }
+
+    /// <summary>Takes a body out of play: it waits in the world, static, asleep and shapeless, or leaves it.</summary>
+    private void DropBody(RigidBody body)
+    {
+        // A body tied to others by constraints leaves with them.
+        if (spareBodies.Count >= MaxSpareBodies || body.Constraints.Count > 0) { world.Remove(body); return; }
         // One by one: clearing them all at once makes a list of them first.
         for (int i = body.Shapes.Count - 1; i >= 0; i--) body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
         if (body.MotionType != MotionType.Static)
@@ -56,6 +96,9 @@ public sealed partial class PhysicsSystem
         n.movedAtStep = -2;
         n.position = default;
         n.orientation = JQuaternion.Identity;
+        n.group = null;
+        n.reach = 0f;
+        n.boxesStale = false;
         return n;
     }
 

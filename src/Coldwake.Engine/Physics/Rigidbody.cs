@@ -52,7 +52,7 @@ public sealed class Rigidbody : Behaviour, IRegistrySlot
     [NotCopied] private int slot;
     int IRegistrySlot.RegistrySlot { get => slot; set => slot = value; }
     /// <summary>Colliders a continuous body overlapped where it was placed (its shooter): ignored until it is clear of them.</summary>
-    [NotCopied] internal List<Collider>? startOverlaps;
+    [NotCopied(KeptByPool = true)] internal List<Collider>? startOverlaps;
     [NotCopied] internal bool placed = true;
 
     public float Mass
@@ -123,7 +123,7 @@ public sealed class Rigidbody : Behaviour, IRegistrySlot
     internal void Remember(Vector3 v, Vector3 w) { velocity = v; angularVelocity = w; }
 
     // The copier has given the copy a list of its own already (an emptied one, for a pooled copy).
-    protected internal override void OnCopied() { colliders.Clear(); placed = true; }
+    protected internal override void OnCopied() { colliders.Clear(); startOverlaps?.Clear(); placed = true; }
 
     protected override void OnEnable() => GameRuntime.Current.GetSystem<PhysicsSystem>().Add(this);
     protected override void OnDisable() => system?.Remove(this);

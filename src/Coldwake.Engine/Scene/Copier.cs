@@ -196,7 +196,9 @@ internal static class Copier
         private IList CopyList(IList list, Type t)
         {
             if (records.TryGetValue(list, out var done)) return (IList)done;
-            var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+            // The parameterless constructor: one taking the capacity is invoked through a stub
+            // the runtime compiles for each list type, a compilation per type at a scene's load.
+            var copy = (IList)Activator.CreateInstance(t)!;
             records[list] = copy;
             bool deep = ValueKindCache.NeedsDeep(t.GetGenericArguments()[0]);
             for (int i = 0; i < list.Count; i++) copy.Add(deep ? CopyValue(list[i]) : list[i]);
@@ -292,6 +294,9 @@ internal static class Copier
         // instance per copy so that copies never share them.
         private readonly (Access field, object? value)[] valueResets;
         private readonly Access[] referenceResets;
+        // Fields not to copy that start as an empty list, dictionary or set: a new empty one each copy,
+        // without making a whole fresh component to take it from.
+        private readonly (Access field, Type collection)[] emptyResets;
         private readonly Type type;
         private readonly bool constructible;
 
@@ -305,6 +310,7 @@ internal static class Copier
             var deepList = new List<Access>();
             var valueList = new List<(Access, object?)>();
             var refList = new List<Access>();
+            var emptyList = new List<(Access, Type)>();
             for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -313,6 +319,8 @@ internal static class Copier
                     {
                         object? fresh = prototype != null ? f.GetValue(prototype) : null;
                         if (f.FieldType.IsValueType || fresh == null || fresh is string) valueList.Add((new Access(f), fresh));
+                        else if (fresh is ICollection { Count: 0 } && fresh.GetType().GetConstructor(Type.EmptyTypes) != null)
+                            emptyList.Add((new Access(f), fresh.GetType()));
                         else refList.Add(new Access(f));
                         continue;
                     }
@@ -324,6 +332,7 @@ internal static class Copier
             deepFields = deepList.ToArray();
             valueResets = valueList.ToArray();
             referenceResets = refList.ToArray();
+            emptyResets = emptyList.ToArray();
         }
 
         public void FixUp(object target, CopyContext ctx)
@@ -332,6 +341,7 @@ internal static class Copier
             // field's offset: accessors compiled per field saved a few per cent of a copy and cost
             // a compilation each, most of them while a scene loaded.
             foreach (var (field, value) in valueResets) field.Set(target, value);
+            foreach (var (field, collection) in emptyResets) field.Set(target, Activator.CreateInstance(collection));
             if (referenceResets.Length > 0)
             {
                 var fresh = Activator.CreateInstance(type, nonPublic: true)!;

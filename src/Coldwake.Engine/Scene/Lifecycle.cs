@@ -63,7 +63,11 @@ internal static class Lifecycle
     }
 
     /// <summary>Walks a freshly loaded scene or a freshly placed copy.</summary>
-    public static void ActivateTree(GameObject root) => Activate(root, forceWalk: true);
+    public static void ActivateTree(GameObject root)
+    {
+        using var part = LoadProfile.Measure("creation");
+        Activate(root, forceWalk: true);
+    }
 
     public static void OnComponentAdded(Component c)
     {

@@ -4,9 +4,9 @@ namespace Coldwake.Engine;
 public sealed class Scene
 {
     internal readonly List<GameObject> roots = new();
-    // Transforms changed since the last pose pass whose parents had not changed: below them lies
-    // every placement that waits to be worked out, apart from those read in between.
-    internal readonly List<Transform> changedTops = new();
+    // Transforms changed (or made, or moved to a new parent) since the last pose pass, each once:
+    // every placement that waits to be worked out lies at or below one of them.
+    internal readonly List<Transform> changedTransforms = new();
 
     internal Scene(string name) { Name = name; }
 
@@ -24,12 +24,12 @@ public sealed class Scene
     /// </summary>
     internal void RefreshPoses()
     {
-        for (int i = 0; i < changedTops.Count; i++)
+        for (int i = 0; i < changedTransforms.Count; i++)
         {
-            var t = changedTops[i];
+            var t = changedTransforms[i];
             if (t.Listed) t.RefreshTree();
         }
-        changedTops.Clear();
+        changedTransforms.Clear();
     }
 
     public GameObject? FindWithTag(string tag)

@@ -22,7 +22,7 @@ public sealed class Transform
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
-    // Listed with its scene as the top of a changed subtree, for the frame's pose pass.
+    // Listed with its scene since it changed, for the frame's pose pass.
     private bool listed;
     internal bool Listed => listed;
 
@@ -305,7 +305,7 @@ public sealed class Transform
     /// </summary>
     internal void ListForPass()
     {
-        if (!listed && GameObject.scene is { } scene) { listed = true; scene.changedTops.Add(this); }
+        if (!listed && GameObject.scene is { } scene) { listed = true; scene.changedTransforms.Add(this); }
     }
 
     /// <summary>
@@ -328,12 +328,6 @@ public sealed class Transform
             if (c.firstChild != null) c.RefreshBelow();
         }
     }
-
-    /// <summary>Whether the transform has moved since its version read <paramref name="seen"/>, without working out where it is now.</summary>
-    internal bool MovedSince(int seen) => worldStale || version != seen;
-
-    /// <summary>The version as it stands, without bringing the placement up to date (see <see cref="MovedSince"/>).</summary>
-    internal int RawVersion => version;
 
     /// <summary>Whether the world placement waits to be worked out (tests of the pose pass).</summary>
     internal bool IsStale => worldStale;

@@ -17,11 +17,24 @@ public class ZombiePart : Behaviour
     public GameObject? partDestroyFx;
     public bool criticalPart;
 
+    // Made with the part, so that starting it (in the middle of a fight, for a zombie spawned then) makes no garbage.
+    [NotCopied] private Material? ownMaterial, ownMaterialFrom;
+
+    protected override void Awake()
+    {
+        var skinned = GetComponent<MeshRenderer>();
+        if (skinned == null || skinned.SharedMaterial == null) return;
+        ownMaterialFrom = skinned.SharedMaterial;
+        ownMaterial = new Material(ownMaterialFrom);
+    }
+
     protected override void Start()
     {
         // Each body part owns its material, so one part can flash or fade alone.
         var skinned = GetComponent<MeshRenderer>();
-        if (skinned != null && skinned.SharedMaterial != null) skinned.Material = new Material(skinned.SharedMaterial);
+        if (skinned == null || skinned.SharedMaterial == null) return;
+        if (ownMaterial == null || ownMaterialFrom != skinned.SharedMaterial) ownMaterial = new Material(skinned.SharedMaterial);
+        skinned.Material = ownMaterial;
     }
 
     public void Damage(float damagePower)
@@ -52,8 +65,9 @@ public class ZombiePart : Behaviour
     private IEnemy? Owner()
     {
         if (!zombie.Exists() || (int)enemyType < 0 || (int)enemyType > 4) return null;
-        foreach (var c in zombie!.Components)
-            if (c is IEnemy e && e.Kind == enemyType && c.Exists()) return e;
+        var comps = zombie!.Components; // by index: a hit asks several times, and foreach would box the enumerator
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IEnemy e && e.Kind == enemyType && comps[i].Exists()) return e;
         return null;
     }
 }

@@ -225,7 +225,7 @@ public class AutomaticGunScript : Behaviour
                 if (enableMuzzleflash)
                 {
                     muzzleParticles?.Emit(1);
-                    StartRoutine(MuzzleFlashLight());
+                    FlashLight();
                 }
             }
             else RandomFlash();
@@ -253,7 +253,7 @@ public class AutomaticGunScript : Behaviour
         if (enableMuzzleflash)
         {
             muzzleParticles?.Emit(1);
-            StartRoutine(MuzzleFlashLight());
+            FlashLight();
         }
     }
 
@@ -343,6 +343,24 @@ public class AutomaticGunScript : Behaviour
         if (muzzleflashLight == null) yield break;
         muzzleflashLight.Enabled = true;
         yield return Wait.Seconds(lightDuration);
+        LightOff();
+    }
+
+    // The flash of a shot runs on a kept routine body; a flash started while the last one still
+    // burns gets a routine of its own, so each keeps its own time as before.
+    [NotCopied] private DelayedCall? flashOff;
+    [NotCopied] private Routine flashRoutine;
+
+    private void FlashLight()
+    {
+        if (!flashRoutine.IsDone) { StartRoutine(MuzzleFlashLight()); return; }
+        if (muzzleflashLight == null) return;
+        muzzleflashLight.Enabled = true;
+        flashRoutine = StartRoutine((flashOff ??= new DelayedCall(LightOff)).After(lightDuration));
+    }
+
+    private void LightOff()
+    {
         if (muzzleflashLight != null) muzzleflashLight.Enabled = false;
     }
 

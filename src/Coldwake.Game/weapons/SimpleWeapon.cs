@@ -35,18 +35,42 @@ public class SimpleWeapon : Behaviour, IMagazine
         if (caseAmmo > 0)
         {
             caseAmmo--;
-            StartRoutine(Shooting());
+            StartShooting();
         }
     }
 
     public IEnumerator Shooting()
+    {
+        Volley();
+        yield return null;
+        CoolDown();
+    }
+
+    // A crowd of shooters fires many volleys a second: each runs on a kept routine body, and a
+    // volley asked for while the last one's cool-down has not begun gets a routine of its own, as before.
+    [NotCopied] private DelayedCall? coolDownBody;
+    [NotCopied] private Routine coolDown;
+
+    private void StartShooting()
+    {
+        if (!coolDown.IsDone) { StartRoutine(Shooting()); return; }
+        try { Volley(); }
+        catch (Exception e) { Log.Exception(e, $"Volley of {nameof(SimpleWeapon)} on '{Name}'"); return; }
+        coolDown = StartRoutine((coolDownBody ??= new DelayedCall(CoolDown)).After(0f));
+    }
+
+    private void Volley()
     {
         for (int i = 0; i < dubBullet; i++)
         {
             if (!bulletSpawnPoint.Exists()) break;
             EnemyKit.Fire(bulletPrefab, bulletSpawnPoint!, lastTargetPos, fireError, bulletForce, shotSound);
         }
-        yield return null;
+    }
+
+    /// <summary>The frame after a volley: the cool-down of about <see cref="fireRate"/> begins.</summary>
+    private void CoolDown()
+    {
         isReloading = true;
         reloadingTime = fireRate + Rng.Range(-fireRate / 5f, fireRate / 5f);
     }
@@ -74,7 +98,7 @@ public class SimpleWeapon : Behaviour, IMagazine
     public void Shoot()
     {
         if (isReloading) return;
-        if (isAttack) StartRoutine(Shooting());
+        if (isAttack) StartShooting();
         caseAmmo--;
     }
 

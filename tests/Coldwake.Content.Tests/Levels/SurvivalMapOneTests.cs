@@ -62,7 +62,7 @@ public class SurvivalMapOneTests : ContentHost
     }
 
     /// <summary>Whether nothing stands between the player's eye and <paramref name="foe"/>'s weak spot.</summary>
-    private static bool InSight(RouteRunner run, EnemyController foe) => run.InSight(foe, Encounters.Turret.WeakSpot(foe.GameObject));
+    private static bool InSight(RouteRunner run, EnemyController foe) => run.InSight(foe, Encounters.Turret.WeakSpot(foe.GameObject), width: 0.2f);
 
     /// <summary>
     /// Shoots whatever of the dead comes near until <paramref name="done"/> holds; in the lulls it
@@ -213,5 +213,30 @@ public class SurvivalMapOneTests : ContentHost
         Assert.True(killed >= 10, $"only {killed} of {seen.Count} wave enemies were killed");
         Assert.True(taken >= 1, "nothing lying about the square was picked up");
         Assert.Equal(MainMenu.SceneName, host.Scene.Name);
+    }
+
+    [Fact]
+    public void The_fullest_moment_stands_as_many_awake_as_the_waves_allow_and_brings_no_other_wave()
+    {
+        host.Runtime.Scenes.LoadNow(SurvivalMapOne.FullestScene);
+        host.Step(2);
+        var survival = EngineObject.FindObjectsOfType<SurvivalController>().Single();
+        var player = PlayerController.instance!;
+        Assert.Equal(SurvivalMapOne.FullestScene, GraphicSettingsUI.instance!.currScene);
+
+        // A wave comes only while fewer than maxZombie stand: the most at once is one short of it
+        // plus the largest wave after the first.
+        int most = survival.maxZombie - 1 + survival.spawnWaves.Skip(1).Max(w => w.enemyCount);
+        var standing = survival.allEnemy.Where(e => e.Exists()).ToList();
+        Assert.Equal(most, standing.Count);
+        Assert.Equal(new[] { EnemyType.Type.Wolf, EnemyType.Type.Soldier }, standing.Select(e => e.GetComponent<EnemyType>()!.currType).Distinct().Order());
+        Assert.All(standing, e => Assert.True(((IEnemy)e.GetComponent<EnemyController>()!).IsMoving, $"{e.Name} is not awake"));
+        Assert.All(standing, e => Assert.InRange(Vector3.Distance(e.Transform.Position, player.Transform.Position), 6f, 15f));
+
+        var hud = EngineObject.FindObjectsOfType<SurvivalHud>().Single();
+        Assert.Equal($"Wave 3 | The dead standing: {most}", hud.waveText!.Text + " | " + hud.enemiesText!.Text);
+
+        host.StepSeconds(8f);
+        Assert.True(survival.allEnemy.Count <= most, "another wave came");
     }
 }

@@ -18,7 +18,7 @@ public class ChainPlaythroughTests(ITestOutputHelper output) : ContentHost("Engl
     private const int MaxRespawnsPerLevel = 12;
 
     [Fact]
-    public void The_first_mission_button_starts_a_run_whose_exit_saves_carry_the_player_from_the_village_through_the_works_into_the_sanctuary()
+    public void The_first_mission_button_starts_a_story_played_through_all_four_levels_to_the_menu_each_exit_save_carried_into_the_next_and_the_survival_map_unlocked()
     {
         var clock = Stopwatch.StartNew();
         // A fresh install: no progress, no save marker, no save files.
@@ -42,7 +42,21 @@ public class ChainPlaythroughTests(ITestOutputHelper output) : ContentHost("Engl
         var works = Play(LevelTwo.SceneName, LevelTwoRoute.Steps(), LevelTwo.ExitSave);
         HandOver(works, LevelTwo.ExitSave, LevelThree.SceneName, progress: 2);
 
-        Note($"menu to the sanctuary's start: {clock.Elapsed.TotalSeconds:0.0} s of wall time");
+        var sanctuary = Play(LevelThree.SceneName, LevelThreeRoute.Steps(), LevelThree.ExitSave);
+        HandOver(sanctuary, LevelThree.ExitSave, LevelFour.SceneName, progress: 3);
+
+        // The citadel's north gate saves nothing: it raises the progress and returns to the menu.
+        Play(LevelFour.SceneName, LevelFourRoute.Steps(), exitSave: null, stepAside: true);
+        Assert.True(host.StepUntil(() => host.Scene.Name == MainMenu.SceneName, maxFrames: 10), "the citadel's gate did not return to the menu");
+        host.Step(3);
+        Assert.Equal(4, Preferences.GetInt(SceneLoader.GameProgressKey));
+        Assert.Equal(1f, Time.TimeScale);
+        // Every mission shows now, the survival map's last among them.
+        var loader = EngineObject.FindObjectOfType<SceneLoader>()!;
+        Assert.Equal(new[] { true, true, true, true, true }, loader.missionsButtons.Select(b => b.ActiveInHierarchy).ToArray());
+        Assert.Equal(SurvivalMapOne.SceneName, loader.missionsButtons[4].GetComponent<SceneButton>()!.scene);
+
+        Note($"menu to menu: {clock.Elapsed.TotalSeconds:0.0} s of wall time");
     }
 
     /// <summary>A line for the test's output, and for a file named by CHAIN_TRACE to follow a long run as it goes.</summary>
@@ -74,27 +88,23 @@ public class ChainPlaythroughTests(ITestOutputHelper output) : ContentHost("Engl
 
     /// <summary>
     /// Plays one level's route to its exit and returns what the player carried in the last frame
-    /// before the exit's save was written.
+    /// before the exit's save was written (or, for an exit that saves nothing, before the level went).
     /// </summary>
-    private Carried Play(string scene, List<RouteStep> route, string exitSave)
+    private Carried Play(string scene, List<RouteStep> route, string? exitSave, bool stepAside = false)
     {
         Assert.Equal(scene, host.Scene.Name);
-        var run = new RouteRunner(host) { Trace = Note };
-        var file = Carried.SaveFile(exitSave);
+        var run = new RouteRunner(host) { Trace = Note, MaxRespawns = MaxRespawnsPerLevel, StepAsideWhenStuck = stepAside };
+        var file = exitSave != null ? Carried.SaveFile(exitSave) : null;
         Carried? last = null;
-        void Watch(HeadlessHost _)
-        {
-            if (run.Respawns > MaxRespawnsPerLevel) throw new RouteFailed($"{scene}: the player died {run.Respawns} times; the last steps done: {string.Join(", ", run.Done.TakeLast(2))}");
-            // The exit's file is written by this level's exit and nothing earlier.
-            if (host.Scene.Name == scene && !File.Exists(file)) last = Carried.Now();
-        }
+        // The exit's file is written by this level's exit and nothing earlier.
+        void Watch(HeadlessHost _) { if (host.Scene.Name == scene && (file == null || !File.Exists(file)) && PlayerController.instance.Exists()) last = Carried.Now(); }
         host.BeforeFrame += Watch;
         var clock = Stopwatch.StartNew();
         try { run.Run(route); }
         finally { host.BeforeFrame -= Watch; }
         Note($"{scene}: {route.Count} steps, {run.Respawns} deaths, {clock.Elapsed.TotalSeconds:0.0} s");
         Assert.Equal(route.Count, run.Done.Count);
-        Assert.True(File.Exists(file), $"{scene}'s exit wrote no '{exitSave}'");
+        if (file != null) Assert.True(File.Exists(file), $"{scene}'s exit wrote no '{exitSave}'");
         return last ?? throw new RouteFailed($"{scene}: the exit's save was there before the level was played");
     }
 

@@ -103,7 +103,7 @@ public class LevelFourPlaythroughTests : ContentHost
         host.BeforeFrame -= Count;
         host.BeforeFrame -= Listen;
         Assert.Empty(tasks);
-        Assert.Superset(new HashSet<string> { "subCitadelOracleOne", "subCitadelOracleTwo", "subCitadelPaladinOne", "subCitadelPaladinTwo" }, spoken);
+        Assert.Superset(new HashSet<string> { "subCitadelRadioOne", "subCitadelRadioTwo", "subCitadelOracleOne", "subCitadelOracleTwo", "subCitadelPaladinOne", "subCitadelPaladinTwo" }, spoken);
         output.WriteLine($"{run.Respawns} respawns, {frames * host.FrameStep / 60f:0.0} minutes played");
     }
 }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text;
-using System.Text.Json;
 using Coldwake.Content;
 using Coldwake.Engine;
 using Coldwake.Game;
@@ -15,19 +13,8 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
     /// <summary>More deaths than this and the route is lost: it would only respawn into the same fight for ever.</summary>
     private const int MaxRespawns = 6;
 
-    private static (float hp, float food, float water, float radiation, string[] items) Carried()
-    {
-        var p = PlayerController.instance!;
-        var inv = InventoryController.instance!;
-        var items = new List<string>();
-        if (inv.mainWeapon.Exists()) items.Add("main:" + inv.mainWeapon!.itemID);
-        if (inv.secondWeapon.Exists()) items.Add("second:" + inv.secondWeapon!.itemID);
-        foreach (var it in inv.items) items.Add($"{it.itemID}x{it.count}");
-        return (p.hp, p.food, p.water, p.radiation, items.ToArray());
-    }
-
     /// <summary>Saves the works' exit as its loading door would: the player's vitals and bag, under its name.</summary>
-    private (float hp, float food, float water, float radiation, string[] items) LeaveTheWorks()
+    private Carried LeaveTheWorks()
     {
         host.Runtime.Scenes.Register(WorksEnd, _ =>
         {
@@ -39,21 +26,16 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         host.Step(3);
         var p = PlayerController.instance!;
         p.hp = 82f; p.food = 48f; p.water = 44f; p.radiation = 9f;
+        // The bag the works leave the player with, whatever a new game starts with.
         var bag = InventoryController.instance!;
-        bag.AddItem(EngineObject.Instantiate(Items.PistolAmmo.GameObject).GetComponent<Item>()!, 24);
-        bag.AddItem(EngineObject.Instantiate(Items.RifleAmmo.GameObject).GetComponent<Item>()!, 20);
-        var carried = Carried();
-        Assert.Contains("main:pistol", carried.items);
+        foreach (var it in bag.items.ToList()) bag.DeleteItem(it);
+        foreach (var (item, count) in new[] { (Items.PistolAmmo, 24), (Items.RifleAmmo, 20), (Items.Medkit, 1), (Items.WaterBottle, 1) })
+            bag.AddItem(EngineObject.Instantiate(item.GameObject).GetComponent<Item>()!, count);
+        host.StepSeconds(1f); // the pistol drawn and loaded
+        var carried = Carried.Now();
+        Assert.Contains(carried.items, i => i.StartsWith("main:pistol", StringComparison.Ordinal));
         SaveManager.instance!.SaveGame(LevelThree.StartSave);
         return carried;
-    }
-
-    private static JsonElement SavedRecord(string name)
-    {
-        var file = Path.Combine(StoragePaths.DataFolder, name + ".json");
-        Assert.True(File.Exists(file), $"no save '{name}'");
-        using var json = JsonDocument.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(file))));
-        return json.RootElement.Clone();
     }
 
     [Fact]
@@ -61,21 +43,18 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
     {
         var works = LeaveTheWorks();
         host.LoadScene(LevelThree.SceneName);
-        host.Step(3);
-        var arrived = Carried();
-        Assert.Equal(works.items, arrived.items);
-        Assert.Equal(works.hp, arrived.hp, 0.5f);
-        Assert.Equal(works.radiation, arrived.radiation, 0.5f);
+        host.Step(1); // its save manager has loaded the works' save
+        Assert.True(Carried.Now().Matches(works, 0.5f, out var why), "the sanctuary did not start from the works' save: " + why);
         var fight = EngineObject.FindObjectsOfType<FightScenario>(true).Single();
 
         var run = new RouteRunner(host) { Trace = output.WriteLine };
         var route = LevelThreeRoute.Steps();
-        (float hp, float food, float water, float radiation, string[] items) beforeExit = default;
-        string[]? atCheckpoint = null;
+        Carried? beforeExit = null, atCheckpoint = null, respawned = null;
         bool sawDark = false, died = false, sawReset = false;
-        int addedSeen = 0;
+        int addedSeen = 0, frames = 0;
         void Watch(HeadlessHost _)
         {
+            frames++;
             if (run.Respawns > MaxRespawns) throw new RouteFailed($"the player died {run.Respawns} times; the last steps done: {string.Join(", ", run.Done.TakeLast(2))}");
             if (!fight.Exists()) return;
             if (fight.darkZone.Exists() && fight.darkZone!.GameObject.ActiveSelf && fight.spawnedEnemy.Count > 0)
@@ -85,6 +64,7 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
                 // A mishap the first time the dark falls: the player dies in the hall and comes back in the corridor.
                 if (!died && fight.spawnedEnemy.Count == fight.addedEnemy.Count) { died = true; PlayerController.instance!.Damage(1000f); }
             }
+            if (run.Respawns == 1 && respawned == null && !PlayerController.instance!.isDead) respawned = Carried.Now();
             // The respawn clears the hall: no elder, none of the dead it called, the dark gone, the door armed again.
             if (died && !sawReset && run.Respawns == 1 && !fight.spawnedBoss.Exists() && fight.spawnedEnemy.Count == 0
                 && !fight.GameObject.ActiveSelf && !fight.darkZone!.GameObject.ActiveSelf && GameObject.Find("FightEntry").Exists())
@@ -103,16 +83,16 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
                 _ => null,
             };
             if (task != null) Assert.EndsWith(LangController.instance!.GetText(task), PlayerController.instance!.taskText!.Text);
-            if (step.Name == "wait for the corridor's checkpoint") atCheckpoint = Carried().items;
+            if (step.Name == "wait for the corridor's checkpoint") atCheckpoint = Carried.Now();
             // Every letter of the chapter was found on the way and can be read again from the menu.
-            if (step.Name == "read LetterCorridor") Assert.Equal(6, LettersController.instance!.allLetters.Count(l => l.chapterID == LettersController.ChapterPrefix + "3" && l.isOpen));
-            if (i == route.Count - 2) beforeExit = Carried();
+            if (step.Name == "read LetterCorridor") Assert.Equal(7, LettersController.instance!.allLetters.Count(l => l.chapterID == LettersController.ChapterPrefix + "3" && l.isOpen));
+            if (i == route.Count - 2) beforeExit = Carried.Now();
         };
         try { run.Run(route); }
         finally { host.BeforeFrame -= Watch; }
         host.Step(3); // the next level's first frames: its save manager loads the exit's save
 
-        output.WriteLine($"respawns {run.Respawns}");
+        output.WriteLine($"{run.Done.Count} steps, {run.Respawns} respawns, {frames / 60f:0} s of play");
         Assert.Equal(route.Count, run.Done.Count);
         Assert.True(sawDark, "the elder never went dark");
         Assert.Equal(4, addedSeen);
@@ -121,15 +101,18 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         Assert.Equal(LevelThree.NextScene, GraphicSettingsUI.instance!.currScene);
         Assert.Equal(LevelThree.NextScene, host.Scene.Name);
 
+        // The respawn gave back what the corridor's checkpoint saved: its bag and its vitals, the dark phase's damage undone.
+        Assert.NotNull(respawned);
+        Assert.True(respawned!.Matches(atCheckpoint!, 1f, out why), "the respawn did not bring back the checkpoint's save: " + why);
+
         // The portal's save holds the player's vitals and bag, and the citadel started from it.
-        var saved = SavedRecord(LevelThree.ExitSave);
-        var now = Carried();
-        Assert.Equal(saved.GetProperty("hp").GetSingle(), now.hp, 0.5f);
-        Assert.Equal(saved.GetProperty("food").GetSingle(), now.food, 0.5f);
-        Assert.Equal(saved.GetProperty("water").GetSingle(), now.water, 0.5f);
-        Assert.Equal(saved.GetProperty("radiation").GetSingle(), now.radiation, 0.5f);
-        Assert.InRange(now.hp, beforeExit.hp - 5f, beforeExit.hp + 0.01f);
-        Assert.Equal(beforeExit.items, now.items);
-        Assert.NotNull(atCheckpoint);
+        var saved = Carried.Saved(LevelThree.ExitSave);
+        var now = Carried.Now();
+        Assert.True(now.Matches(saved, 0.5f, out why), "the citadel did not start from the portal's save: " + why);
+        // Carried over, not the defaults of a new game: a kit's healing may still run on the walk to
+        // the way out, but the food only falls, by a twentieth a second.
+        Assert.Equal(beforeExit!.items, now.items);
+        Assert.InRange(now.hp, beforeExit.hp - 5f, PlayerController.instance!.maxHp);
+        Assert.InRange(now.food, beforeExit.food - 1f, beforeExit.food);
     }
 }

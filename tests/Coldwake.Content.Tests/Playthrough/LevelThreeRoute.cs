@@ -61,6 +61,7 @@ public static class LevelThreeRoute
         Take("Kit3"),
         GoTo("GuardRoom"),
         Clear(),
+        Read("LetterGuardRoom"),
         Take("Ammo5"),
         Use("ShutterSwitch", () => !GameObject.Find("ShutterClosed").Exists()),
         GoTo("Shutter"),
@@ -84,6 +85,9 @@ public static class LevelThreeRoute
 
     /// <summary>Into the hall and through the whole fight, until the portal stands open.</summary>
     public static RouteStep Elder() => new ElderStep();
+
+    /// <summary>A step taken warily: what comes at the player in sight on the way is shot first (for other levels' routes too).</summary>
+    public static RouteStep Warily(RouteStep step) => new Careful(step);
 
     /// <summary>Fights what has woken near by until nothing has been up for a few seconds, as a careful player fights.</summary>
     public static RouteStep Clear(float radius = 30f) => new ClearStep(radius);

@@ -60,7 +60,7 @@ public sealed class RouteRunner
     private float stuckFor;
     private float aside;
     private bool asideRight;
-    private Vector3 lastPos;
+    private Vector3 anchor;
     private bool fireHeld;
 
     public RouteRunner(HeadlessHost host) => Host = host;
@@ -240,9 +240,10 @@ public sealed class RouteRunner
         float left = LookTowards(next + new Vector3(0, 1.5f, 0), 15f, level: true);
         Hold(Key.W, left < 50f);
 
-        float moved = Flat(at, lastPos);
-        lastPos = at;
-        stuckFor = moved < 0.01f && left < 50f ? stuckFor + Host.FrameStep : 0f;
+        // Stuck: not a body's width from where it stood a while ago. A body held on a jamb's end
+        // jitters on the spot, so the way made good counts, not the movement of each frame.
+        if (Flat(at, anchor) > 0.3f) { anchor = at; stuckFor = 0f; }
+        else if (left < 50f) stuckFor += Host.FrameStep;
         return false;
     }
 
@@ -294,13 +295,21 @@ public sealed class RouteRunner
         return go.Exists() ? go.GetComponent<UsageObj>() : null;
     }
 
-    /// <summary>Whether nothing solid stands between the player's eye and <paramref name="point"/> on <paramref name="foe"/>.</summary>
-    public bool InSight(EnemyController foe, Vector3 point)
+    /// <summary>
+    /// Whether nothing solid stands between the player's eye and <paramref name="point"/> on
+    /// <paramref name="foe"/>; with a <paramref name="width"/>, whether that much passes (a ray
+    /// finds the crack where two walls meet, a burst of rounds does not).
+    /// </summary>
+    public bool InSight(EnemyController foe, Vector3 point, float width = 0f)
     {
         var eye = Eye.Position;
         var to = point - eye;
-        if (!Physics.Raycast(eye, Vector3.Normalize(to), out var hit, to.Length() + 0.5f, Layers.AllMask & ~(1 << Layers.IgnoreRaycast), false,
-                Player.GetComponentInParent<CharacterController>())) return true;
+        var dir = Vector3.Normalize(to);
+        int mask = Layers.AllMask & ~(1 << Layers.IgnoreRaycast);
+        bool blocked = width > 0f
+            ? Physics.SphereCast(eye, width * 0.5f, dir, out var hit, to.Length() + 0.5f, mask, false)
+            : Physics.Raycast(eye, dir, out hit, to.Length() + 0.5f, mask, false, Player.GetComponentInParent<CharacterController>());
+        if (!blocked) return true;
         return hit.Transform == foe.Transform || hit.Transform.IsChildOf(foe.Transform);
     }
 

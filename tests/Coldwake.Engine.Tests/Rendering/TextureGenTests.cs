@@ -48,4 +48,16 @@ public class TextureGenTests : IDisposable
         var t = Make(kind);
         Assert.Equal(digest, Convert.ToHexString(MD5.HashData(t.Pixels)));
     }
+
+    [Fact]
+    public void A_generated_texture_is_painted_by_its_first_reader_and_keeps_its_settings()
+    {
+        var t = TextureGen.Circle(16, Color.White);
+        Assert.False(t.IsPainted);
+        Assert.Equal((16, 16, TextureWrap.Clamp), (t.Width, t.Height, t.Wrap)); // known without painting
+        int version = t.Version;
+        Assert.True(t.IsPainted);
+        Assert.Equal(16 * 16 * 4, t.Pixels.Length);
+        Assert.Equal(version, t.Version); // reading again paints nothing more
+    }
 }
