@@ -215,4 +215,26 @@ public class CopyPoolTests : IDisposable
         Assert.Same(again, hit.Collider.GameObject);
         Assert.Equal(4.5f, hit.Distance, 3);
     }
+
+    [Fact]
+    public void A_pooled_copy_that_went_with_its_scene_serves_the_next_scene()
+    {
+        var (template, _) = Template();
+        var first = EngineObject.Instantiate(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        host.Step();
+        first.Transform.Position = new Vector3(7, 0, 0); // moved in the frame the scene goes
+        host.LoadScene("next", _ => new GameObject("floor"));
+        host.Step();
+        Assert.False(first.Exists());
+
+        var again = EngineObject.Instantiate(template, new Vector3(0, 2, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Same(host.Scene, again.Scene);
+        Assert.Contains(again, host.Scene.Roots);
+        host.Step();
+        Assert.Equal(1, again.GetComponent<Shell>()!.starts);
+        again.Transform.Position = new Vector3(0, 3, 0);
+        host.Step();
+        Assert.Equal(new Vector3(0, 3, 0.5f), again.Transform.Find("tip")!.Position);
+    }
 }

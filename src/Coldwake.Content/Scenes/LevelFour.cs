@@ -261,16 +261,19 @@ public sealed class LevelFour : IContentModule
         cue.targetObject = radio.GameObject;
     }
 
-    /// <summary>What the garrison left lying about: pistol rounds, and a healing kit on every third supply spot; the archive's chest holds more.</summary>
+    /// <summary>
+    /// What the garrison left lying about: pistol rounds on the supply spots (enough in the court and
+    /// the gatehouse for one who comes up the hill with an empty pouch), healing kits on their own;
+    /// the archive's chest holds more.
+    /// </summary>
     private static void Supplies(FloorPlan plan)
     {
         int n = 0;
         foreach (var at in plan.Spots("Supply"))
-        {
-            var go = n % 3 == 2 ? ProvingFight.HealKit(at + new Vector3(0, 0.12f, 0), 1)
-                : EngineObject.Instantiate(Items.PistolAmmo.itemPrefab!, at + new Vector3(0, 0.15f, 0), MathEx.FromEuler(0, n * 40f, 0));
-            go.Name = "Supply" + n++;
-        }
+            EngineObject.Instantiate(Items.PistolAmmo.itemPrefab!, at + new Vector3(0, 0.15f, 0), MathEx.FromEuler(0, n * 40f, 0)).Name = "Supply" + n++;
+        n = 0;
+        foreach (var at in plan.Spots("HealKit"))
+            ProvingFight.HealKit(at + new Vector3(0, 0.12f, 0), 1).Name = "HealKit" + n++;
         var chest = InteractionRoom.Chest(plan.Marker("ArchiveChest"), Items.PistolAmmo, Items.PistolAmmo, Items.Medkit);
         chest.GameObject.Name = "ArchiveChest";
     }

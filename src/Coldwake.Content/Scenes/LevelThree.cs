@@ -223,7 +223,7 @@ public sealed class LevelThree : IContentModule
         Ambience.Flame(fire, 2.2f);
         SceneProps.Fire("PostFireFlame", plan.Marker("Post") + new Vector3(2f, 0.1f, 1f));
         // A cold lamp over the complex's door, the first thing seen through the gate.
-        SceneProps.Lamp("DoorLamp", plan.Marker("ComplexDoor") + new Vector3(0, 3.3f, 1.2f), new Color(0.65f, 0.8f, 1f), 2f, 10f, Kit.Glow("doorLamp", new Color(0.7f, 0.85f, 1f)));
+        SceneProps.Lamp("DoorLamp", plan.Marker("ComplexDoor") + new Vector3(0, 2.75f, 1.2f), new Color(0.65f, 0.8f, 1f), 2f, 10f, Kit.Glow("doorLamp", new Color(0.7f, 0.85f, 1f)));
         // A red lamp over the code gate, seen all the way from the road.
         SceneProps.Lamp("GateLamp", plan.Marker("Gate") + new Vector3(2.4f, 3.2f, 0.6f), new Color(1f, 0.3f, 0.15f), 1.6f, 9f, Kit.Glow("gateLampRed", new Color(1f, 0.25f, 0.1f)));
     }
@@ -403,6 +403,13 @@ public sealed class LevelThree : IContentModule
         // Small tables under the letters that lie indoors.
         foreach (var name in Tables)
             b.Box(plan.Marker(name) + new Vector3(0, 0.38f, 0), new Vector3(0.8f, 0.76f, 0.6f), Quaternion.Identity, Kit.Wood);
+        // The complex's front: a concrete canopy over its door on two posts, and the grilles of its air shafts.
+        var door = plan.Marker("ComplexDoor");
+        b.Box(door + new Vector3(0, 3.05f, 1.1f), new Vector3(4.2f, 0.2f, 2.2f), Quaternion.Identity, "concrete", true);
+        foreach (var dx in new[] { -1.9f, 1.9f })
+            b.Box(door + new Vector3(dx, 1.5f, 0.2f), new Vector3(0.25f, 3f, 0.25f), Quaternion.Identity, "concrete", true);
+        foreach (var dx in new[] { -9f, -5f, 5f, 9f })
+            b.Draw(door + new Vector3(dx, 2.6f, 1.72f), new Vector3(1.4f, 0.8f, 0.06f), Quaternion.Identity, WorksProps.Steel, false);
         // The switch's panel.
         b.Box(plan.Marker("ShutterSwitch") + new Vector3(0, 0.8f, 0), new Vector3(1f, 1.6f, 0.5f), Quaternion.Identity, WorksProps.Steel);
         // The elder's dais, and two stacks of crates inside the hall's door: cover for whoever comes in.

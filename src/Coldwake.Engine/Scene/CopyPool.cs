@@ -131,17 +131,14 @@ internal static class Refill
             dst.Tag = src.Tag;
             dst.Layer = src.Layer;
             dst.activeSelf = src.activeSelf;
+            dst.Transform.ForgetPass();
             dst.Transform.CopyLocalFrom(src.Transform);
             if (set.parentOf[i] >= 0) dst.Transform.AttachSilently(copies[set.parentOf[i]].Transform);
             ctx.map[src] = dst;
         }
         var sources = set.sourceComponents;
         var targets = set.copyComponents;
-        for (int j = 0; j < sources.Length; j++)
-        {
-            ctx.map[sources[j]] = targets[j];
-            ctx.componentPairs.Add((sources[j], targets[j]));
-        }
+        for (int j = 0; j < sources.Length; j++) ctx.map[sources[j]] = targets[j];
         for (int j = 0; j < sources.Length; j++)
         {
             FieldRefill.For(sources[j].GetType()).Fill(sources[j], targets[j], ctx);

@@ -303,6 +303,9 @@ public sealed class Transform
     /// Lists this transform with its scene for the frame's pose pass, once a pass: everything
     /// below it gets worked out there, whatever of it was read or moved meanwhile.
     /// </summary>
+    /// <summary>A pooled copy handed out again may have been listed in a scene it left: it lists afresh.</summary>
+    internal void ForgetPass() => listed = false;
+
     internal void ListForPass()
     {
         if (!listed && GameObject.scene is { } scene) { listed = true; scene.changedTransforms.Add(this); }

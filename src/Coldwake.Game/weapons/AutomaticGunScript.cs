@@ -304,12 +304,38 @@ public class AutomaticGunScript : Behaviour
         SetText(allAmmoCountUI, Num(allAmmo));
     }
 
-    public IEnumerator AutoReload()
+    // One of these starts every frame while the magazine is empty: the bodies that have run to
+    // their end wait here for the next ones, so an empty gun makes no garbage while it waits.
+    public IEnumerator AutoReload() => (spareReloads.Count > 0 ? spareReloads.Pop() : new AutoReloadBody(this)).Restart();
+
+    [NotCopied] private readonly Stack<AutoReloadBody> spareReloads = new();
+
+    /// <summary>Waits <see cref="autoReloadDelay"/>, then reloads the magazine if it is still empty (see <see cref="AutoReload"/>).</summary>
+    private sealed class AutoReloadBody : IEnumerator
     {
-        yield return Wait.Seconds(autoReloadDelay);
-        if (allAmmo <= 0) yield break;
-        if (outOfAmmo) ReloadEmpty();
-        outOfAmmo = false;
+        private readonly AutomaticGunScript gun;
+        private int step;
+
+        public AutoReloadBody(AutomaticGunScript gun) { this.gun = gun; }
+
+        public AutoReloadBody Restart() { step = 0; return this; }
+
+        public object? Current => step == 1 ? Wait.Seconds(gun.autoReloadDelay) : null;
+
+        public bool MoveNext()
+        {
+            if (step == 0) { step = 1; return true; }
+            step = 2;
+            if (gun.allAmmo > 0)
+            {
+                if (gun.outOfAmmo) gun.ReloadEmpty();
+                gun.outOfAmmo = false;
+            }
+            gun.spareReloads.Push(this);
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>The empty-magazine reload: its pose and sound, the cartridges, the top round shown a moment later.</summary>

@@ -50,8 +50,8 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         var run = new RouteRunner(host) { Trace = output.WriteLine };
         var route = LevelThreeRoute.Steps();
         Carried? beforeExit = null, atCheckpoint = null, respawned = null;
-        bool sawDark = false, died = false, sawReset = false;
-        int addedSeen = 0, frames = 0;
+        bool sawDark = false, died = false, sawReset = false, fightOn = false, wasDead = false;
+        int addedSeen = 0, frames = 0, tries = 0, diedAfter = -1;
         void Watch(HeadlessHost _)
         {
             frames++;
@@ -62,13 +62,20 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
                 sawDark = true;
                 addedSeen = Math.Max(addedSeen, fight.spawnedEnemy.Count);
                 // A mishap the first time the dark falls: the player dies in the hall and comes back in the corridor.
-                if (!died && fight.spawnedEnemy.Count == fight.addedEnemy.Count) { died = true; PlayerController.instance!.Damage(1000f); }
+                if (!died && fight.spawnedEnemy.Count == fight.addedEnemy.Count) { died = true; diedAfter = run.Respawns; PlayerController.instance!.Damage(1000f); }
             }
-            if (run.Respawns == 1 && respawned == null && !PlayerController.instance!.isDead) respawned = Carried.Now();
-            // The respawn clears the hall: no elder, none of the dead it called, the dark gone, the door armed again.
-            if (died && !sawReset && run.Respawns == 1 && !fight.spawnedBoss.Exists() && fight.spawnedEnemy.Count == 0
-                && !fight.GameObject.ActiveSelf && !fight.darkZone!.GameObject.ActiveSelf && GameObject.Find("FightEntry").Exists())
+            // The first frame the player lives again after the mishap: what the respawn gave back,
+            // before a step of play can spend or reload any of it.
+            bool dead = PlayerController.instance!.isDead;
+            if (died && wasDead && !dead && respawned == null) respawned = Carried.Now();
+            wasDead = dead;
+            bool cameBack = died && run.Respawns == diedAfter + 1;
+            // The respawn clears the hall: no elder, none of the dead it called, the dark gone; and
+            // the armed entry starts the fight again.
+            if (cameBack && !fight.spawnedBoss.Exists() && fight.spawnedEnemy.Count == 0 && !fight.darkZone!.GameObject.ActiveSelf)
                 sawReset = true;
+            if (fight.GameObject.ActiveSelf && !fightOn) tries++;
+            fightOn = fight.GameObject.ActiveSelf;
         }
         host.BeforeFrame += Watch;
         run.AfterStep = (i, step) =>
@@ -96,7 +103,8 @@ public class LevelThreePlaythroughTests(ITestOutputHelper output) : ContentHost(
         Assert.Equal(route.Count, run.Done.Count);
         Assert.True(sawDark, "the elder never went dark");
         Assert.Equal(4, addedSeen);
-        Assert.True(sawReset, "the respawn did not reset the hall");
+        Assert.True(sawReset, "the respawn did not clear the hall");
+        Assert.True(tries >= 2, $"the fight was tried {tries} times"); // the reset armed the entry, and the next try began
         Assert.Equal(3, Preferences.GetInt(SceneLoader.GameProgressKey));
         Assert.Equal(LevelThree.NextScene, GraphicSettingsUI.instance!.currScene);
         Assert.Equal(LevelThree.NextScene, host.Scene.Name);

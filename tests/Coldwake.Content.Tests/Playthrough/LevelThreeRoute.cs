@@ -48,6 +48,7 @@ public static class LevelThreeRoute
         Clear(),
         Read("LetterGuardPost"),
         Loot("SoldierChest"),
+        Equip("rifle"),
         Take("Ammo6"),
         EnterCode("ComplexGate", Content.LevelThree.GateCode),
         GoTo("Yard"),
@@ -82,6 +83,51 @@ public static class LevelThreeRoute
         WaitFor("the portal's task", () => PlayerController.instance!.taskText!.Text.EndsWith(LangController.instance!.GetText("taskLevelThreeExit"), StringComparison.Ordinal), limit: 5f),
         Use("WayOut", () => GameRuntime.Current.Scenes.PendingLoad == null && SaveManager.instance.Exists() && SaveManager.instance.locationStartLoadID == Content.LevelThree.ExitSave),
     };
+
+    /// <summary>
+    /// Opens the bag (Tab), walks the cursor to the weapon with the arrow keys, equips it (Enter),
+    /// closes the bag and draws it (Q), as a player takes up a gun found in a chest.
+    /// </summary>
+    public static RouteStep Equip(string itemID) => new EquipStep(itemID);
+
+    private sealed class EquipStep(string itemID) : RouteStep
+    {
+        private int moves;
+        public override string Name => "equip the " + itemID;
+        public override float Limit => 20f;
+        public override void Begin(RouteRunner run) => moves = 0;
+
+        public override bool Frame(RouteRunner run)
+        {
+            var bag = InventoryController.instance!;
+            var ui = InventoryUI.instance;
+            bool open = ui.Exists() && ui.GameObject.ActiveInHierarchy;
+            bool slotted = bag.mainWeapon?.itemID == itemID || bag.secondWeapon?.itemID == itemID;
+            if (slotted)
+            {
+                if (open) { run.Tap(Key.Tab); return false; }
+                var weapons = WeaponController.instance!;
+                if (weapons.isChange) return false;
+                if (string.Equals(weapons.currWeapon?.weaponID, itemID, StringComparison.OrdinalIgnoreCase)) return true;
+                run.Tap(Key.Q);
+                return false;
+            }
+            if (!open) { run.Tap(Key.Tab); return false; }
+            if (ui!.currItem?.currItem?.itemID == itemID) { run.Tap(Key.Enter); return false; }
+            if (++moves > 20) throw new RouteFailed($"the cursor never came to the {itemID} in the bag [{string.Join(", ", bag.items.Select(i => i.itemID))}]");
+            int want = ui.allItems.FindIndex(c => c.Exists() && c.currItem?.itemID == itemID);
+            int at = ui.currItem is { } cell ? ui.allItems.IndexOf(cell) : -1;
+            if (want < 0) throw new RouteFailed($"there is no {itemID} in the bag");
+            // The bag is a grid four cells wide, whose empty cells take no cursor: along the row
+            // to the weapon's column first, then down or up to it.
+            if (at < 0) run.Tap(Key.Right);
+            else if (at % 4 != want % 4) run.Tap(want % 4 > at % 4 ? Key.Right : Key.Left);
+            else run.Tap(want > at ? Key.Down : Key.Up);
+            return false;
+        }
+
+        public override string Waiting(RouteRunner run) => $"the {itemID} not in a weapon slot or not drawn (drawn: {WeaponController.instance?.currWeapon?.weaponID})";
+    }
 
     /// <summary>Into the hall and through the whole fight, until the portal stands open.</summary>
     public static RouteStep Elder() => new ElderStep();

@@ -26,7 +26,9 @@ public static class Steps
     /// breakable objects once they can be hurt), closes in on what it cannot see, gives ground to
     /// what bites and heals when hurt; done once nothing has been up for <paramref name="quiet"/> seconds.
     /// </summary>
-    public static RouteStep Battle(float radius = 30f, float quiet = 3f, float limit = 180f, params string[] breakables) => new BattleStep(radius, quiet, limit, breakables);
+    public static RouteStep Battle(float radius = 30f, float quiet = 3f, float limit = 180f, params string[] breakables) => new BattleStep(radius, quiet, limit, false, breakables);
+    /// <summary>The same battle, and when the gun runs dry with none other to change to, it fetches the rounds lying within reach.</summary>
+    public static RouteStep Battle(float radius, float quiet, float limit, bool fetchRounds, params string[] breakables) => new BattleStep(radius, quiet, limit, fetchRounds, breakables);
     /// <summary>Opens the inventory (Tab), clicks the weapon <paramref name="itemID"/> in the bag and equips it (Enter), and closes the screen.</summary>
     public static RouteStep Equip(string itemID) => new EquipStep(itemID);
     /// <summary>Changes weapons (Q) until the one of <paramref name="weaponID"/> is in the hands.</summary>
@@ -206,14 +208,43 @@ public static class Steps
         public override string Waiting(RouteRunner run) => $"{run.Awake(radius).Count} enemies still up";
     }
 
-    private sealed class BattleStep(float radius, float quiet, float limit, string[] breakables) : RouteStep
+    private sealed class BattleStep(float radius, float quiet, float limit, bool fetchRounds, string[] breakables) : RouteStep
     {
         private const float Engage = 16f; // a pistol's rounds scatter past this
-        private float calm;
+        private float calm, aimed;
         private int shots;
+        private UsageObj? fetching;
         public override string Name => $"battle what is up within {radius:0} m" + (breakables.Length > 0 ? " and " + string.Join(", ", breakables) : "");
         public override float Limit => limit;
-        public override void Begin(RouteRunner run) { calm = 0f; shots = 0; }
+        public override void Begin(RouteRunner run) { calm = 0f; shots = 0; fetching = null; }
+
+        /// <summary>The nearest rounds for <paramref name="gun"/> lying within the fight's reach, or none.</summary>
+        private UsageObj? NearestRounds(RouteRunner run, Weapon gun)
+        {
+            var at = run.Player.Transform.Position;
+            string ammo = gun.ammoItem.Exists() ? gun.ammoItem!.itemID : "";
+            UsageObj? best = null;
+            foreach (var u in EngineObject.FindObjectsOfType<UsageObj>())
+                if (u.GameObject.ActiveInHierarchy && u.objType == UsageObj.ObjType.Item && u.items.Exists(i => i.Exists() && i.itemID == ammo)
+                    && Vector3.Distance(u.Transform.Position, at) <= radius
+                    && (best == null || Vector3.DistanceSquared(u.Transform.Position, at) < Vector3.DistanceSquared(best.Transform.Position, at)))
+                    best = u;
+            return best;
+        }
+
+        /// <summary>One frame of fetching rounds: walks up, looks at them and presses E; false once there are none to fetch.</summary>
+        private bool Fetch(RouteRunner run, Weapon gun)
+        {
+            if (!fetching.Exists() || !fetching!.GameObject.ActiveInHierarchy) { fetching = NearestRounds(run, gun); aimed = 0f; }
+            if (fetching == null) return false;
+            run.Hold(Key.S, false);
+            var at = fetching.Transform.Position;
+            if (!run.WalkTo(at, 1.2f)) return true;
+            run.LookTowards(at, 10f);
+            if (UseController.instance.Exists() && UseController.instance.targetItem == fetching && UseController.instance.useButton!.ActiveSelf) run.Tap(Key.E);
+            else if ((aimed += run.Host.FrameStep) > 4f) fetching = null;
+            return true;
+        }
 
         /// <summary>One foe: what to look for in the line of fire, where to aim, whether it can be hurt now and whether it bites.</summary>
         private readonly record struct Foe(Transform Body, Vector3 Aim, bool Open, bool Bites);
@@ -277,6 +308,13 @@ public static class Steps
                 run.Trigger(false);
                 run.Tap(Key.H);
                 return false;
+            }
+            // Dry, with no other gun to change to: fetch the rounds lying near, as a player would mid-fight.
+            if (fetchRounds && weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && weapons.GetAmmoCount() == 0
+                && weapons.GetActiveWeapons() <= 1 && !weapons.isReload && !weapons.isChange)
+            {
+                run.Trigger(false);
+                if (Fetch(run, weapons.currWeapon)) return false;
             }
             if (weapons.Exists() && weapons.currWeapon.Exists() && weapons.currWeapon!.clipAmmo == 0 && !weapons.isReload && !weapons.isChange)
             {

@@ -126,6 +126,23 @@ public class AutomaticGunTests : GameTestBase
     }
 
     [Fact]
+    public void The_automatic_reload_of_an_empty_magazine_comes_after_its_delay()
+    {
+        gun.autoReload = true;
+        gun.autoReloadDelay = 0.5f;
+        gun.currentAmmo = 0;
+        gun.allAmmo = 50;
+        host.Step(1);
+        host.StepSeconds(0.45f);
+        Assert.Equal((0, 50), (gun.currentAmmo, gun.allAmmo));
+        host.StepSeconds(0.1f);
+        Assert.Equal((30, 20), (gun.currentAmmo, gun.allAmmo));
+        // The routines started in the frames the magazine stood empty end without reloading again.
+        host.StepSeconds(0.6f);
+        Assert.Equal((30, 20), (gun.currentAmmo, gun.allAmmo));
+    }
+
+    [Fact]
     public void An_empty_gun_without_reserve_shows_out_of_ammo_and_clicks()
     {
         gun.currentAmmo = 0;
