@@ -69,7 +69,7 @@ internal sealed unsafe class RenderBench
             window.BenchFrame(1f / 60f, drawHud: true);
             hud.Recorder = null;
             var frozen = window.CurrentDrawList.Snapshot();
-            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach, hudOps, hud.Font);
+            using var plain = new PlainLoop(frozen, c.Shadows, c.Scale, renderer.Options.ShadowMapSize, renderer.Options.ShadowReach, renderer.Options.PostProcess, hudOps, hud.Font);
             for (int i = 0; i < 30; i++) plain.Frame(true);
             long ticks0 = collector.CollectTicks; int frames0 = collector.CollectFrames;
             var full = new List<double>(); var noHud = new List<double>(); var baseFps = new List<double>(); var baseHud = new List<double>();
@@ -179,12 +179,13 @@ internal sealed unsafe class RenderBench
         private readonly Texture2D white;
         private readonly uint roomTexture;
         private readonly bool direct;
+        private readonly float effect;
         private readonly WindowEffects fx = new();
 
         private readonly List<HudOp> hudOps;
         private readonly Font font;
 
-        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach, List<HudOp> hudOps, Font font)
+        public PlainLoop(DrawList list, bool shadows, float scale, int shadowSize, float reach, bool post, List<HudOp> hudOps, Font font)
         {
             this.list = list;
             this.hudOps = hudOps;
@@ -222,9 +223,11 @@ internal sealed unsafe class RenderBench
             I("shadowOn", shadows ? 1 : 0); F("shadowTexel", 1f / size); I("shadowMap", 10); F("shadowStrength", list.ShadowStrength);
             int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
             direct = rt.Texture.Width == sw && rt.Texture.Height == sh;
-            WindowEffects.Locations.Of(screen).Set(screen, 1f, 0f, sw, sh);
-            WindowEffects.Locations.Of(lit).Set(lit, direct ? 1f : 0f, 0f, sw, sh);
-            fx.SpriteAt.Set(fx.Sprite, 1f, 0f, sw, sh);
+            // The same screen effects as ours: on or off as the scene has them.
+            effect = post ? 1f : 0f;
+            WindowEffects.Locations.Of(screen).Set(screen, effect, 0f, sw, sh);
+            WindowEffects.Locations.Of(lit).Set(lit, direct ? effect : 0f, 0f, sw, sh);
+            fx.SpriteAt.Set(fx.Sprite, effect, 0f, sw, sh);
             I("roomOn", list.Rooms != null ? 1 : 0);
             if (list.Rooms is { } rooms)
             {
@@ -275,7 +278,7 @@ internal sealed unsafe class RenderBench
             if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
             if (roomTexture != 0) { Rlgl.ActiveTextureSlot(11); Rlgl.EnableTexture(roomTexture); Rlgl.ActiveTextureSlot(0); }
             foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
-            if (direct) fx.DrawSky(list.Background, 1f, 0f, rt.Texture.Width, rt.Texture.Height);
+            if (direct && effect > 0f) fx.DrawSky(list.Background, effect, 0f, rt.Texture.Width, rt.Texture.Height);
             foreach (var it in list.Transparent) Draw(it);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();

@@ -22,6 +22,7 @@ internal struct DrawItem
     public float Depth;        // distance to the camera, for sorting transparent items
     public Vector3 Centre;     // bounding sphere in renderer space, for the shadow pass and light masks
     public float Radius;
+    public Vector3 HalfSize;   // half the world box round it (zero: only the sphere is known)
     public int LampMask;       // bit i: lamp i of the frame can reach it (filled by the renderer)
     public bool SpotReaches;
     public ulong Rooms;        // the rooms it touches, bit (room % 63); bit 63: a part outside every room (see RoomMap.Bit)

@@ -124,18 +124,23 @@ internal sealed class SceneCollector : IDisposable
         }
         if (!meshRooms.TryGetValue(mesh, out var known) || known.Version != mesh.Version || known.World != world)
         {
-            // The mesh's bounds in the world: a box round the transformed box.
             var c = Vector3.Transform(mesh.BoundsCenter, world);
-            var h = mesh.BoundsSize * 0.5f;
-            var e = new Vector3(
-                MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
-                MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
-                MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
+            var e = WorldHalfSize(mesh, world);
             ulong set = rooms.RoomsIn(c - e, c + e, out int only);
             meshRooms[mesh] = known = (mesh.Version, world, set, only);
         }
         item.Rooms = known.Rooms;
         item.OnlyRoom = known.Only;
+    }
+
+    /// <summary>Half the size of the world box round a mesh's transformed bounds.</summary>
+    private static Vector3 WorldHalfSize(Coldwake.Engine.Mesh mesh, in Matrix4x4 world)
+    {
+        var h = mesh.BoundsSize * 0.5f;
+        return new Vector3(
+            MathF.Abs(world.M11) * h.X + MathF.Abs(world.M21) * h.Y + MathF.Abs(world.M31) * h.Z,
+            MathF.Abs(world.M12) * h.X + MathF.Abs(world.M22) * h.Y + MathF.Abs(world.M32) * h.Z,
+            MathF.Abs(world.M13) * h.X + MathF.Abs(world.M23) * h.Y + MathF.Abs(world.M33) * h.Z);
     }
 
     /// <summary>A lamp's room, and the cone of its light through the nearest doorway or window into another.</summary>
@@ -310,6 +315,7 @@ internal sealed class SceneCollector : IDisposable
                 Depth = depth,
                 Centre = Space.ToRl(centre),
                 Radius = radius,
+                HalfSize = WorldHalfSize(mesh, world), // the mirror keeps a box's half size
             };
             if (mat != null)
             {

@@ -154,6 +154,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public PassTimes? Timing;
 
     /// <summary>
+    /// Whether sprites drawn straight into the window get the vignette and grain too. Off: rain and
+    /// sparks cover many pixels many times over, and the effects on each cost more than they show
+    /// (a faint streak is hardly darker at the corners), so they keep raylib's own plain shader.
+    /// </summary>
+    public bool SpriteEffects;
+
+    /// <summary>
     /// Draws the frame's 3D view onto the window (between BeginDrawing and EndDrawing). At full
     /// render scale it is drawn straight into the window, each pass applying the vignette and grain
     /// itself: a copy of the whole view costs a software rasteriser as much as a tenth of the frame.
@@ -500,9 +507,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < span.Length; k++)
         {
             ref var it = ref span[k];
-            // Without a room of its own known, every pixel looks its room up.
+            // Partly off the plan, a thing is lit as if there were no rooms; else its pixels look their room up.
             bool anyRoom = it.Rooms == 0 || (it.Rooms & RoomMap.Bit(0)) != 0;
-            it.RoomTest = roomMap != null;
+            it.RoomTest = roomMap != null && !anyRoom;
             if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
             int mask = 0;
             bool oneRoom = it.OnlyRoom != 0;
@@ -510,6 +517,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 float reach = lampRange[i] + it.Radius;
                 if (Vector3.DistanceSquared(lampPos[i], it.Centre) >= reach * reach) continue;
+                // A long wall or a wide floor: its box, not its sphere, says whether the lamp reaches it.
+                if (it.HalfSize != Vector3.Zero)
+                {
+                    var off = Vector3.Max(Vector3.Abs(lampPos[i] - it.Centre) - it.HalfSize, Vector3.Zero);
+                    if (off.LengthSquared() >= lampRange[i] * lampRange[i]) continue;
+                }
                 var l = picked[i];
                 if (roomMap != null && !anyRoom && l.Room != 0)
                 {
@@ -519,6 +532,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (l.Room != it.OnlyRoom) oneRoom = false;
                 }
                 else if (l.Room != 0) oneRoom = false;
+                // A lamp of no room lights all it reaches: the room test would leave it out.
+                else if (!anyRoom) it.RoomTest = false;
                 mask |= 1 << i;
             }
             it.LampMask = mask;
@@ -590,7 +605,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
-            if (direct)
+            if (direct && SpriteEffects)
             {
                 effects.SpriteAt.Set(effects.Sprite, strength, grainSeed, ViewWidth, ViewHeight, additive ? 0f : 1f);
                 Raylib.BeginShaderMode(effects.Sprite);
@@ -612,7 +627,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
-            if (direct) Raylib.EndShaderMode();
+            if (direct && SpriteEffects) Raylib.EndShaderMode();
         }
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();

@@ -124,8 +124,7 @@ internal static class Shaders
         // A lamp lights only its own room (see roomAt).
         #define LAMP(k) { vec3 d = lampPos[k] - fragPosition; float dist2 = dot(d, d); float inv = inversesqrt(max(dist2, 1e-8)); \
             float wrap = max(dot(n, d) * inv * 0.8 + 0.2, 0.0); \
-            float through = step(abs(lampBeyond[k] - room), 0.5) * step(lampPortal[k].w, dot(d, lampPortal[k].xyz) * inv); \
-            float mine = max(max(step(lampRoom[k] * room, 0.5), step(abs(lampRoom[k] - room), 0.5)), through); \
+            float mine = (lampRoom[k] == room || room == 0.0) ? 1.0 : lampBeyond[k] == room ? step(lampPortal[k].w, dot(d, lampPortal[k].xyz) * inv) : 0.0; \
             light += lampColor[k] * (rangeFalloff(dist2, lampInvRange2[k]) * wrap * mine); }
 
         // The room of the surface being lit, 0 for none. Looked up a little off the surface along its
