@@ -182,6 +182,9 @@ public sealed class LevelOne : IContentModule
     private static void Farmhouse(FloorPlan plan)
     {
         InteractionRoom.Chest(plan.Marker("Chest"), Items.Pistol, Items.PistolAmmo, Items.PistolAmmo);
+        // A stub of candle on the chest: the room the player wakes in is the one lamps outside no
+        // longer reach through the walls, and it should not open on black.
+        SceneProps.Lamp("BedroomCandle", plan.Marker("Chest") + new Vector3(0, 1.05f, 0), new Color(1f, 0.62f, 0.32f), 1.1f, 5.5f, Kit.Glow("candle", new Color(1f, 0.7f, 0.35f)));
         Letter(plan, "LetterKitchen", "letterVillageKitchen", "authorStepan", 15f);
         Letter(plan, "LetterHouse", "letterVillageHouse", "authorNeighbour", -20f);
 
