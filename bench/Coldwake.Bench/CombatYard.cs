@@ -39,6 +39,7 @@ public sealed class CombatYard : IDisposable
     private readonly HeadlessHost host = new();
     private readonly Random rng;
     private readonly List<ZombieController> zombies;
+    private readonly List<int> dead = new();
     private readonly PlayerController player;
     private readonly WeaponController wc;
     private Weapon? rifle;
@@ -117,9 +118,12 @@ public sealed class CombatYard : IDisposable
             rifle.lifeCount = 100f;
             wc.isWeaponFreeze = false;
         }
-        for (int i = 0; i < zombies.Count; i++)
+        // Every dead zombie is found before any is replaced: a replacement may be a dead zombie's
+        // objects back from the pool, and the list's old entry for it would read as alive again.
+        dead.Clear();
+        for (int i = 0; i < zombies.Count; i++) if (!zombies[i].Exists()) dead.Add(i);
+        foreach (int i in dead)
         {
-            if (zombies[i].Exists()) continue;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             zombies[i] = Spawn(25f);
             SpawnBytes += GC.GetAllocatedBytesForCurrentThread() - b0;

@@ -20,6 +20,30 @@ public class TransformTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Arm", "Arm")]
+    [InlineData("Arm/Hand", "Hand")]
+    [InlineData("Arm/Hand/Thumb", "Thumb")]
+    [InlineData("Arm/Handle", "Handle")]  // a name that only starts like another is its own child
+    [InlineData("Hand", null)]            // a path is walked from the direct children
+    [InlineData("Arm/Thumb", null)]
+    [InlineData("Arm/", null)]
+    [InlineData("Arm//Hand", null)]
+    [InlineData("", null)]
+    public void Find_walks_a_slash_separated_path_of_child_names(string path, string? found)
+    {
+        var root = new GameObject("root");
+        var arm = new GameObject("Arm", root);
+        new GameObject("Handle", arm);
+        var hand = new GameObject("Hand", arm);
+        new GameObject("Thumb", hand);
+        Assert.Equal(found, root.Transform.Find(path)?.Name);
+        if (found == null) return;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        root.Transform.Find(path);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // animators resolve joints this way per spawned figure
+    }
+
+    [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(350, 270, 5)]
     [InlineData(45, 0, 0)]

@@ -45,6 +45,7 @@ public static class ZombieTemplate
         var root = GameObject.CreateTemplate("Zombie");
         root.Tag = "Enemy";
         root.Layer = Kit.EnemyLayer;
+        root.PoolCopies = true;
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = 1.6f; agent.Acceleration = 8f; agent.AngularSpeed = 240f; agent.StoppingDistance = 1.2f;
         var animator = root.AddComponent<Animator>();

@@ -26,15 +26,19 @@ public sealed class Animator : Behaviour
         public float nextTime;
         public bool nextFresh;
         public float blendElapsed, blendDuration;
-        public AnimatorTransition scratch = null!; // reused by CrossFade
     }
 
     [NotCopied] private AnimatorController? bound;
-    [NotCopied] private LayerRun[]? layers;
-    [NotCopied] private float[]? floats;
-    [NotCopied] private int[]? ints;
-    [NotCopied] private bool[]? bools;
-    [NotCopied] private PoseMixer mixer;
+    // What binding makes, kept by a pooled copy for its next life and filled afresh when that life
+    // binds: a fight spawns zombies all the time, and each would otherwise make these again.
+    // They are read only once bound, and binding writes every value, so no state of the last life
+    // reaches the next. madeFor is the controller they were made for.
+    [NotCopied(KeptByPool = true)] private AnimatorController? madeFor;
+    [NotCopied(KeptByPool = true)] private LayerRun[]? layers;
+    [NotCopied(KeptByPool = true)] private float[]? floats;
+    [NotCopied(KeptByPool = true)] private int[]? ints;
+    [NotCopied(KeptByPool = true)] private bool[]? bools;
+    [NotCopied(KeptByPool = true)] private PoseMixer mixer;
     [NotCopied] internal int systemSlot; // place in the animation system's list (copies start unlisted)
     [NotCopied] private HashSet<(int, string, int)>? warned;
 
@@ -62,6 +66,7 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         bound = null;
+        madeFor = null; // whoever still walks the old layers (a hook that asked for this) keeps them to itself
         Ready();
     }
 
@@ -79,17 +84,25 @@ public sealed class Animator : Behaviour
         c.Compile();
         bound = c;
         var ps = c.Parameters;
-        floats = new float[ps.Count];
-        ints = new int[ps.Count];
-        bools = new bool[ps.Count];
+        bool reuse = madeFor == c && floats != null && floats.Length == ps.Count && layers!.Length == c.Layers.Count && mixer.ChannelCount == c.Channels.Count;
+        if (!reuse)
+        {
+            floats = new float[ps.Count];
+            ints = new int[ps.Count];
+            bools = new bool[ps.Count];
+            layers = new LayerRun[c.Layers.Count];
+            for (int i = 0; i < layers.Length; i++) layers[i] = new LayerRun();
+            mixer = new PoseMixer(gameObject?.Transform, c.Channels);
+            madeFor = c;
+        }
+        else mixer.Reuse(gameObject?.Transform, c.Channels);
         for (int i = 0; i < ps.Count; i++)
         {
-            floats[i] = ps[i].DefaultFloat;
-            ints[i] = ps[i].DefaultInt;
-            bools[i] = ps[i].DefaultBool && ps[i].Type == AnimatorParameterType.Bool;
+            floats![i] = ps[i].DefaultFloat;
+            ints![i] = ps[i].DefaultInt;
+            bools![i] = ps[i].DefaultBool && ps[i].Type == AnimatorParameterType.Bool;
         }
 
-        mixer = new PoseMixer(gameObject?.Transform, c.Channels);
         for (int i = 0; i < c.Channels.Count; i++)
         {
             if (mixer.HasJoint(i)) continue;
@@ -97,20 +110,22 @@ public sealed class Animator : Behaviour
             if (FirstTime(0, path, 0)) Log.Warning($"Animator on '{Name}': no joint '{path}' for controller '{c.Name}'.");
         }
 
-        layers = new LayerRun[c.Layers.Count];
-        for (int i = 0; i < layers.Length; i++)
+        var runs = layers!;
+        for (int i = 0; i < runs.Length; i++)
         {
             var l = c.Layers[i];
-            layers[i] = new LayerRun
-            {
-                layer = l,
-                weight = i == 0 ? 1f : l.DefaultWeight,
-                current = l.DefaultState ?? l.States[0],
-                fresh = true,
-                scratch = new AnimatorTransition(null, l.DefaultState ?? l.States[0]),
-            };
+            var run = runs[i];
+            run.layer = l;
+            run.weight = i == 0 ? 1f : l.DefaultWeight;
+            run.current = l.DefaultState ?? l.States[0];
+            run.time = 0f;
+            run.fresh = true;
+            run.next = null;
+            run.nextTime = 0f;
+            run.nextFresh = false;
+            run.blendElapsed = run.blendDuration = 0f;
         }
-        for (int i = 0; i < layers.Length; i++) EnterHooks(layers[i].current, i);
+        for (int i = 0; i < runs.Length; i++) EnterHooks(runs[i].current, i);
     }
 
     // ---- parameters ----

@@ -34,6 +34,33 @@ internal struct PoseMixer
         held = new Vector4[n];
         stampA = new int[n];
         stampB = new int[n];
+        token = 0;
+        Resolve(root, channels);
+    }
+
+    /// <summary>Channels this mixer was made for.</summary>
+    public readonly int ChannelCount => targets?.Length ?? -1;
+
+    /// <summary>
+    /// Resolves the joints again into the arrays it has, as a new mixer for the same channels would:
+    /// a pooled zombie's animator poses its body again without making them anew.
+    /// </summary>
+    public void Reuse(Transform? root, IReadOnlyList<(string path, CurveProperty property)> channels)
+    {
+        if (channels.Count != ChannelCount) throw new ArgumentException("A mixer is reused only for as many channels as it was made for.");
+        Array.Clear(targets);
+        Array.Clear(rest);
+        Array.Clear(pose);
+        Array.Clear(held);
+        Array.Clear(stampA);
+        Array.Clear(stampB);
+        token = 0;
+        Resolve(root, channels);
+    }
+
+    private readonly void Resolve(Transform? root, IReadOnlyList<(string path, CurveProperty property)> channels)
+    {
+        int n = channels.Count;
         for (int i = 0; i < n; i++)
         {
             var (path, prop) = channels[i];

@@ -23,6 +23,18 @@ public sealed class Material : Asset
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        CopyFrom(source);
+    }
+
+    /// <summary>
+    /// Takes every value of <paramref name="source"/>, named properties included, and drops the
+    /// ones it lacks: a private copy made the same as its origin again without a new material
+    /// (a pooled zombie's body parts get theirs back this way).
+    /// </summary>
+    public void CopyFrom(Material source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (ReferenceEquals(source, this)) return;
         Name = source.Name;
         color = source.color;
         emission = source.emission;
@@ -32,8 +44,11 @@ public sealed class Material : Asset
         Blend = source.Blend;
         Unlit = source.Unlit;
         DoubleSided = source.DoubleSided;
+        floats.Clear();
+        colors.Clear();
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        Version++;
     }
 
     /// <summary>Bumps on every change, for front ends that cache uniforms.</summary>

@@ -218,15 +218,22 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of child names ("Arm/Hand").</summary>
     public Transform? Find(string path)
     {
+        // Walked name by name without splitting the path: animators resolve their joints this way
+        // for every zombie a fight spawns.
         var current = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
+            int end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            var part = path.AsSpan(start, end - start);
             Transform? next = null;
-            foreach (var c in current.children) if (c.Name == part) { next = c; break; }
+            foreach (var c in current.children) if (part.Equals(c.Name, StringComparison.Ordinal)) { next = c; break; }
             if (next == null) return null;
             current = next;
+            if (end == path.Length) return current;
+            start = end + 1;
         }
-        return current;
     }
 
     /// <summary>Finds a descendant with this name at any depth, depth first.</summary>

@@ -106,6 +106,9 @@ public class SurvivalController : Behaviour
     public void SpawnZombie(SpawnWave currWave)
     {
         if (zombieSpawnPoints.Count == 0 || currWave.enemy.Count == 0) return;
+        // The dead go from the list before anyone comes: a zombie may come back as a copy that
+        // died earlier (its objects are used again), and its old entry would count it twice.
+        CheckEnemy();
         for (int i = 0; i < currWave.enemyCount; i++)
         {
             var point = zombieSpawnPoints[Rng.Range(0, zombieSpawnPoints.Count)];

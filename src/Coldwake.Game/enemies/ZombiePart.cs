@@ -17,15 +17,19 @@ public class ZombiePart : Behaviour
     public GameObject? partDestroyFx;
     public bool criticalPart;
 
-    // Made with the part, so that starting it (in the middle of a fight, for a zombie spawned then) makes no garbage.
-    [NotCopied] private Material? ownMaterial, ownMaterialFrom;
+    // Made with the part, so that starting it (in the middle of a fight, for a zombie spawned then)
+    // makes no garbage. A zombie that comes back from the pool keeps the material of its last life
+    // and makes it the shared one's copy again.
+    [NotCopied(KeptByPool = true)] private Material? ownMaterial;
+    [NotCopied] private Material? ownMaterialFrom;
 
     protected override void Awake()
     {
         var skinned = GetComponent<MeshRenderer>();
-        if (skinned == null || skinned.SharedMaterial == null) return;
+        if (skinned == null || skinned.SharedMaterial == null) { ownMaterial = null; return; }
         ownMaterialFrom = skinned.SharedMaterial;
-        ownMaterial = new Material(ownMaterialFrom);
+        if (ownMaterial != null) ownMaterial.CopyFrom(ownMaterialFrom);
+        else ownMaterial = new Material(ownMaterialFrom);
     }
 
     protected override void Start()

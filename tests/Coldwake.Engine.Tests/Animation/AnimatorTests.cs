@@ -387,4 +387,61 @@ public class AnimatorTests : IDisposable
         anim2.Controller = c2;
         Assert.Throws<InvalidOperationException>(() => anim2.Play("B"));
     }
+
+    [Fact]
+    public void A_pooled_figure_comes_back_in_its_first_state_and_rest_pose_and_costs_nothing_once_warm()
+    {
+        var c = new AnimatorController();
+        c.AddBool("walk");
+        var idle = c.BaseLayer.AddState("Idle", HoldLeg(0f), loop: true);
+        var walk = c.BaseLayer.AddState("Walk", HoldLeg(40f), loop: true);
+        idle.AddTransition(walk).If("walk").WithDuration(0.5f);
+        var template = GameObject.CreateTemplate("figure");
+        template.PoolCopies = true;
+        var hips = new GameObject("Hips", template);
+        hips.Transform.LocalPosition = new Vector3(0, 1, 0);
+        new GameObject("LeftLeg", hips).Transform.LocalPosition = new Vector3(-0.2f, -0.1f, 0);
+        template.AddComponent<Animator>().Controller = c;
+
+        // A life left in the middle of a blend, its leg bent and knocked out of place.
+        var first = EngineObject.Instantiate(template);
+        var a = first.GetComponent<Animator>()!;
+        host.Step();
+        a.SetBool("walk", true);
+        host.Step(10);
+        Assert.Equal("Walk", a.GetNextStateInfo(0).Name);
+        Assert.True(LegAngle(first) > 5f);
+        first.Transform.Find("Hips/LeftLeg")!.LocalPosition = new Vector3(9, 9, 9);
+        EngineObject.Destroy(first);
+        host.Step();
+
+        var again = EngineObject.Instantiate(template);
+        Assert.Same(first, again);
+        var b = again.GetComponent<Animator>()!;
+        Assert.False(b.GetBool("walk"));
+        Assert.True(b.IsInState(0, "Idle"));
+        Assert.Equal("", b.GetNextStateInfo(0).Name);
+        host.Step();
+        Assert.Equal(0f, LegAngle(again), 3);
+        Assert.Equal(new Vector3(-0.2f, -0.1f, 0), again.Transform.Find("Hips/LeftLeg")!.LocalPosition);
+        b.SetBool("walk", true);
+        host.Step(10);
+        Assert.True(LegAngle(again) > 5f, "the second life does not walk");
+        EngineObject.Destroy(again);
+        host.Step();
+
+        long bytes = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var copy = EngineObject.Instantiate(template);
+            host.Step();
+            copy.GetComponent<Animator>()!.SetBool("walk", true);
+            host.Step(3);
+            EngineObject.Destroy(copy);
+            host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
 }

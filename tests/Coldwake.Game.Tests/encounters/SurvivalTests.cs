@@ -109,6 +109,27 @@ public class SurvivalTests : ZoneFixture
     }
 
     [Fact]
+    public void A_wave_enemy_that_comes_back_as_a_dead_ones_objects_is_counted_once()
+    {
+        var z = Walker("zombie", EnemyType.Type.Zombie);
+        z.PoolCopies = true; // a dead copy's objects serve the next copy
+        survival.maxZombie = 2;
+        survival.isAllowNextWave = true;
+        survival.spawnWaves.Add(Wave(1, 0f, true, z));
+        survival.GameObject.SetActive(true);
+        host.StepSeconds(1.1f); // one comes, and the next is allowed
+        var first = Assert.Single(survival.allEnemy);
+        EngineObject.Destroy(first);
+        host.StepSeconds(1f);
+        var again = Assert.Single(survival.allEnemy);
+        Assert.Same(first, again);
+        Assert.True(again.Exists());
+        host.StepSeconds(1f); // one alive of two allowed: another comes
+        Assert.Equal(2, survival.allEnemy.Distinct().Count(e => e.Exists()));
+        Assert.Equal(2, survival.allEnemy.Count);
+    }
+
+    [Fact]
     public void A_template_without_a_known_kind_is_spawned_and_counted_but_left_asleep()
     {
         survival.isAllowNextWave = true;
