@@ -43,6 +43,13 @@ public class ZombiePoolTests : ContentHost
         Assert.Same(firstRoot, againRoot); // the same objects: it did come from the pool
         Assert.Equal(fresh.AtSpawn, reused.AtSpawn);
         Assert.Equal(fresh.Started, reused.Started);
+
+        // Once the pool has served it (its first refill prepares the refilling of its kinds),
+        // bringing a zombie in again makes no garbage.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        level!.SpawnZombie();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(firstRoot, Assert.Single(level.zombies).GameObject);
     }
 
     private sealed record Seen(List<string> AtSpawn, List<string> Started);

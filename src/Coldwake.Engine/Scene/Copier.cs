@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -366,29 +365,6 @@ internal static class Copier
             public object? Get(object o) => f.GetValue(o);
 
             public void Set(object o, object? v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-        }
-
-        // Compiled accessors, for the copy pool: it refills the same few kinds thousands of times a
-        // fight, where a compilation per field pays for itself. Plain copies stay on reflection.
-        internal static Func<object, object?> MakeGetter(FieldInfo f)
-        {
-            var obj = Expression.Parameter(typeof(object));
-            var body = Expression.Convert(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), typeof(object));
-            return Expression.Lambda<Func<object, object?>>(body, obj).Compile();
-        }
-
-        internal static Action<object, object?> MakeSetter(FieldInfo f)
-        {
-            // Expression trees cannot write read-only fields or into boxed structs; reflection can.
-            if (f.IsInitOnly || f.DeclaringType!.IsValueType)
-                return (o, v) => f.SetValue(o, v ?? (f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null));
-            var obj = Expression.Parameter(typeof(object));
-            var val = Expression.Parameter(typeof(object));
-            Expression value = f.FieldType.IsValueType
-                ? Expression.Condition(Expression.Equal(val, Expression.Constant(null)), Expression.Default(f.FieldType), Expression.Unbox(val, f.FieldType))
-                : Expression.Convert(val, f.FieldType);
-            var body = Expression.Assign(Expression.Field(Expression.Convert(obj, f.DeclaringType!), f), value);
-            return Expression.Lambda<Action<object, object?>>(body, obj, val).Compile();
         }
     }
 }

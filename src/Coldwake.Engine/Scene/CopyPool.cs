@@ -176,10 +176,15 @@ internal sealed class FieldRefill
         dst.AddRange((List<T>)from);
     }
 
+    // What is compiled is one step per type: the plain fields copied across and the fields not
+    // copied set back, with no boxing. References (remapped into the set) and the few fields that
+    // start as a fresh list or object go through reflection, which reads and writes a reference
+    // without making garbage. A compiled accessor per field cost the first refill of a zombie
+    // about 10 ms of compiling, in the middle of a fight.
     private readonly Action<object, object> plain;
-    private readonly (Func<object, object?> get, Action<object, object?> set)[] deep;
-    private readonly (Action<object, object?> set, object? value)[] resets;
-    private readonly (Func<object, object?> get, Action<object, object?> set, FieldInfo field)[] freshResets;
+    private readonly FieldInfo[] deep;
+    private readonly (FieldInfo field, object? value)[] resets;
+    private readonly FieldInfo[] freshResets;
     private readonly Type type;
 
     public static FieldRefill For(Type t) => plans.GetOrAdd(t, static ty => new FieldRefill(ty));
@@ -191,12 +196,12 @@ internal sealed class FieldRefill
         object? prototype = constructible ? Activator.CreateInstance(type, nonPublic: true) : null;
         var src = Expression.Parameter(typeof(object));
         var dst = Expression.Parameter(typeof(object));
-        var s = Expression.Convert(src, type);
-        var d = Expression.Convert(dst, type);
-        var assigns = new List<Expression>();
-        var deepList = new List<(Func<object, object?>, Action<object, object?>)>();
-        var resetList = new List<(Action<object, object?>, object?)>();
-        var freshList = new List<(Func<object, object?>, Action<object, object?>, FieldInfo)>();
+        var s = Expression.Variable(type);
+        var d = Expression.Variable(type);
+        var assigns = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        var deepList = new List<FieldInfo>();
+        var resetList = new List<(FieldInfo, object?)>();
+        var freshList = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(object) && t != typeof(Behaviour) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -205,18 +210,20 @@ internal sealed class FieldRefill
                 {
                     if (notCopied.KeptByPool) continue;
                     object? fresh = prototype != null ? f.GetValue(prototype) : null;
-                    if (f.FieldType.IsValueType || fresh == null || fresh is string) resetList.Add((Setter(f), fresh));
-                    else freshList.Add((Getter(f), Setter(f), f));
+                    if (!f.FieldType.IsValueType && fresh != null && fresh is not string) freshList.Add(f);
+                    // Expression trees cannot write read-only fields; reflection can.
+                    else if (f.IsInitOnly) resetList.Add((f, fresh));
+                    else assigns.Add(Expression.Assign(Expression.Field(d, f), Expression.Constant(fresh, f.FieldType)));
                     continue;
                 }
                 bool isDeep = Copier.ValueKindCache.NeedsDeep(f.FieldType) && !typeof(Asset).IsAssignableFrom(f.FieldType);
-                if (isDeep) { deepList.Add((Getter(f), Setter(f))); continue; }
+                if (isDeep) { deepList.Add(f); continue; }
                 // A read-only plain field was copied from the template when the copy was first made and cannot have changed.
                 if (f.IsInitOnly) continue;
                 assigns.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
             }
         }
-        plain = assigns.Count == 0 ? static (_, _) => { } : Expression.Lambda<Action<object, object>>(Expression.Block(assigns), src, dst).Compile();
+        plain = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, assigns), src, dst).Compile();
         deep = deepList.ToArray();
         resets = resetList.ToArray();
         freshResets = freshList.ToArray();
@@ -225,31 +232,28 @@ internal sealed class FieldRefill
     public void Fill(object source, object target, Copier.CopyContext ctx)
     {
         plain(source, target);
-        foreach (var (set, value) in resets) set(target, value);
+        foreach (var (field, value) in resets) field.SetValue(target, value);
         object? fresh = null;
-        foreach (var (get, set, field) in freshResets)
+        foreach (var field in freshResets)
         {
-            switch (get(target))
+            switch (field.GetValue(target))
             {
                 case IList { IsFixedSize: false, IsReadOnly: false } list: list.Clear(); break;
                 case IDictionary dict: dict.Clear(); break;
                 default:
                     fresh ??= Activator.CreateInstance(type, nonPublic: true)!;
-                    set(target, field.GetValue(fresh));
+                    field.SetValue(target, field.GetValue(fresh));
                     break;
             }
         }
-        foreach (var (get, set) in deep)
+        foreach (var field in deep)
         {
-            var v = get(source);
-            var previous = get(target);
+            var v = field.GetValue(source);
+            var previous = field.GetValue(target);
             var copied = RefillValue(ctx, v, previous);
-            if (!ReferenceEquals(copied, previous)) set(target, copied);
+            if (!ReferenceEquals(copied, previous)) field.SetValue(target, copied);
         }
     }
-
-    private static Func<object, object?> Getter(FieldInfo f) => Copier.FieldPlan.MakeGetter(f);
-    private static Action<object, object?> Setter(FieldInfo f) => Copier.FieldPlan.MakeSetter(f);
 
     /// <summary>
     /// The template's value <paramref name="v"/> as the copy gets it: what a fresh copy would get,

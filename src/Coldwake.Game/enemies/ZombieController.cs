@@ -23,22 +23,68 @@ public class ZombieController : EnemyController
 
     protected override ZombiePart.EnemyType Kind => ZombiePart.EnemyType.Zombie;
 
+    // The search routine's body, kept by the pool for the zombie's next life: zombies are spawned
+    // all through a fight, and an iterator made for each would be its only garbage.
+    [NotCopied(KeptByPool = true)] private Search? search;
+
+    /// <summary>
+    /// The search: aims at the player if it has no target, starts walking, then every half second
+    /// walks on to where the target is and raises the attack flag within reach (lowers it beyond).
+    /// </summary>
     public override IEnumerator FindTarget()
+    {
+        // One body per life; a search asked for again in the same life gets a body of its own.
+        if (search == null || search.life == InstanceId) search = new Search(this);
+        return search.Restart();
+    }
+
+    private void BeginSearch()
     {
         if (!target.Exists() && PlayerController.instance.Exists()) target = PlayerController.instance.Transform;
         isMove = true;
         animator?.SetBool("isMove", true);
-        while (true)
+    }
+
+    private void ChaseTarget()
+    {
+        if (target.Exists() && navMeshAgent.Exists()) navMeshAgent.SetDestination(target.Position);
+    }
+
+    private void CheckReach()
+    {
+        if (!target.Exists()) return;
+        float d = Vector3.Distance(Transform.Position, target.Position);
+        if (d < AttackDistance) { if (!isBlink) animator?.SetBool("isAttack", true); }
+        else animator?.SetBool("isAttack", false);
+    }
+
+    /// <summary>The search as a routine that can be started again: begin, chase, wait; then check, chase, wait, for ever.</summary>
+    private sealed class Search : IEnumerator
+    {
+        private readonly ZombieController zombie;
+        private bool begun;
+        public int life;
+
+        public Search(ZombieController zombie) { this.zombie = zombie; }
+
+        public Search Restart()
         {
-            if (target.Exists() && navMeshAgent.Exists()) navMeshAgent.SetDestination(target.Position);
-            yield return searchPeriod;
-            if (target.Exists())
-            {
-                float d = Vector3.Distance(Transform.Position, target!.Position);
-                if (d < AttackDistance) { if (!isBlink) animator?.SetBool("isAttack", true); }
-                else animator?.SetBool("isAttack", false);
-            }
+            begun = false;
+            life = zombie.InstanceId;
+            return this;
         }
+
+        public object Current => searchPeriod;
+
+        public bool MoveNext()
+        {
+            if (!begun) { begun = true; zombie.BeginSearch(); }
+            else zombie.CheckReach();
+            zombie.ChaseTarget();
+            return true;
+        }
+
+        public void Reset() => begun = false;
     }
 
     public override void Damage(bool isCritical, float damagePower)
