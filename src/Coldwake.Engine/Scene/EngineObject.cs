@@ -68,6 +68,14 @@ public static class ObjectExtensions
     /// <summary>The game's "if X exists": false for a never-set reference and for a destroyed object.</summary>
     public static bool Exists([NotNullWhen(true)] this EngineObject? obj) => obj is not null && !obj.destroyed;
 
+    /// <summary>
+    /// "If X exists" for a reference kept past the object's death: false also once the object has
+    /// come back as a later copy of a pooled template (see <see cref="GameObject.PoolCopies"/>).
+    /// <paramref name="life"/> is the object's <see cref="EngineObject.InstanceId"/> when the
+    /// reference was taken; 0 (never taken) tests existence alone.
+    /// </summary>
+    public static bool Exists([NotNullWhen(true)] this EngineObject? obj, int life) => obj.Exists() && (life == 0 || obj.instanceId == life);
+
     /// <summary>A transform exists while its object does.</summary>
     public static bool Exists([NotNullWhen(true)] this Transform? transform) => transform is not null && !transform.GameObject.destroyed;
 }

@@ -44,9 +44,14 @@ public class LightingEffect : Behaviour
         if (!waitStart) StartRoutine(LightingWork());
     }
 
+    // The life of the target it was given: a servant's objects may come back as a later zombie
+    // (spawned copies are pooled), and the arc must not follow that one.
+    [NotCopied] private int targetLife;
+
     public void StartLighting(Transform? newTarget)
     {
         target = newTarget;
+        targetLife = newTarget.Exists() ? newTarget.GameObject.InstanceId : 0;
         StartRoutine(LightingWork());
     }
 
@@ -114,7 +119,7 @@ public class LightingEffect : Behaviour
     public void TargetHit()
     {
         var line = NewArc();
-        if (target.Exists()) { if (line != null) CreateLine(line, target.Position); }
+        if (target.Exists() && target.GameObject.Exists(targetLife)) { if (line != null) CreateLine(line, target.Position); }
         else Destroy(GameObject);
         if (line != null) lineRenderers.Add(line);
     }

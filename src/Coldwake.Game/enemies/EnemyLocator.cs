@@ -10,9 +10,15 @@ public class EnemyLocator : Behaviour
     public EnemyType enemyType;
     public GameObject? main;
 
+    // The life of the enemy it was placed around: a zombie's objects may come back as a later,
+    // unrelated zombie (spawned copies are pooled), which this volume must leave alone.
+    [NotCopied] private int mainLife;
+
+    protected override void Start() => mainLife = main.Exists() ? main.InstanceId : 0;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.CompareTag("Player") || !main.Exists()) return;
+        if (!other.CompareTag("Player") || !main.Exists(mainLife)) return;
         switch (enemyType)
         {
             case EnemyType.Zombie: main!.GetComponent<ZombieController>()?.StartMove(); break;

@@ -16,13 +16,22 @@ public class OracleEnemy : Behaviour
     public GameObject? reflectShield;
     public DestroyedObject? hp;
 
+    // Each servant's life as it came: spawned zombies are pooled copies, and a servant's objects
+    // may come back as a later, unrelated zombie, which must not keep the shield up.
+    [NotCopied] private readonly List<int> controlledLives = new();
+
     private static readonly WaitSeconds checkPeriod = new(0.2f);
 
     public void StartWork()
     {
         controlledObjects.Clear();
+        controlledLives.Clear();
         foreach (var trigger in spawnedObjects)
-            controlledObjects.Add(trigger.Exists() ? trigger.Activate() : null);
+        {
+            var servant = trigger.Exists() ? trigger.Activate() : null;
+            controlledObjects.Add(servant);
+            controlledLives.Add(servant?.InstanceId ?? 0);
+        }
         for (int i = 0; i < lightings.Count && i < controlledObjects.Count; i++)
         {
             var servant = controlledObjects[i];
@@ -46,8 +55,11 @@ public class OracleEnemy : Behaviour
     /// <summary>With no servant left, the shield drops and the body loses its immunity.</summary>
     public void CheckControlled()
     {
-        foreach (var servant in controlledObjects)
-            if (servant.Exists()) return;
+        for (int i = 0; i < controlledObjects.Count; i++)
+        {
+            var servant = controlledObjects[i];
+            if (servant.Exists(i < controlledLives.Count ? controlledLives[i] : 0)) return;
+        }
         if (reflectShield.Exists()) reflectShield.SetActive(false);
         if (hp.Exists()) hp.isImmune = false;
     }

@@ -202,6 +202,25 @@ public class LightingAndLocatorTests : EnemyTestBase
     }
 
     [Fact]
+    public void A_locator_whose_zombie_died_leaves_alone_the_zombie_its_objects_come_back_as()
+    {
+        var kind = GameObject.CreateTemplate("zombie");
+        kind.PoolCopies = true; // as zombies are: a dead one's objects serve the next copy
+        kind.AddComponent<ZombieController>();
+        var first = EngineObject.Instantiate(kind, new Vector3(0, 0, 30), Quaternion.Identity);
+        Locator(EnemyLocator.EnemyType.Zombie, first);
+        var player = WalkingPlayer(new Vector3(0, 0, -10));
+        host.Step(2);
+        EngineObject.Destroy(first);
+        host.Step();
+        var later = EngineObject.Instantiate(kind, new Vector3(0, 0, 40), Quaternion.Identity);
+        Assert.Same(first, later);
+        player.Transform.Position = Vector3.Zero;
+        host.StepSeconds(0.1f);
+        Assert.False(later.GetComponent<ZombieController>()!.isMove);
+    }
+
+    [Fact]
     public void An_elder_locator_keeps_a_target_the_elder_already_has()
     {
         var main = new GameObject("elder");

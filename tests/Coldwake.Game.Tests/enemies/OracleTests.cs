@@ -91,6 +91,33 @@ public class OracleTests : EnemyTestBase
     }
 
     [Fact]
+    public void A_dead_servant_whose_objects_come_back_as_another_copy_neither_holds_the_shield_nor_draws_the_arc()
+    {
+        var o = Oracle(triggers: 1, emitters: 1);
+        var kind = GameObject.CreateTemplate("servantKind");
+        kind.PoolCopies = true; // as zombies are: a dead one's objects serve the next copy
+        new GameObject("Locator", kind).Transform.LocalPosition = new Vector3(0, 1.2f, 0);
+        var trigger = o.spawnedObjects[0];
+        trigger.triggerType = ActivateTrigger.TriggerType.SingleSpawn;
+        trigger.targetObject = null;
+        trigger.spawnPrefab = kind;
+        host.Step();
+        o.StartWork();
+        var servant = o.controlledObjects.Single()!;
+        host.StepSeconds(0.5f);
+        Assert.True(o.reflectShield!.ActiveSelf);
+        EngineObject.Destroy(servant);
+        host.Step();
+        var stranger = EngineObject.Instantiate(kind, new Vector3(-8, 0, 0), Quaternion.Identity);
+        Assert.Same(servant, stranger);
+        host.StepSeconds(0.3f);
+        Assert.False(o.reflectShield.ActiveSelf);
+        Assert.False(o.hp!.isImmune);
+        Assert.False(o.lightings[0].Exists()); // its target gone, the emitter went with it
+        Assert.Equal(0, CountLive("arc"));
+    }
+
+    [Fact]
     public void A_trigger_that_gives_nothing_counts_as_a_dead_servant()
     {
         var o = Oracle(triggers: 1, emitters: 1);
