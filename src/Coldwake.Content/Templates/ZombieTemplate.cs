@@ -45,6 +45,8 @@ public static class ZombieTemplate
         var root = GameObject.CreateTemplate("Zombie");
         root.Tag = "Enemy";
         root.Layer = Kit.EnemyLayer;
+        // Killed and spawned all through a fight: a dead zombie's objects serve the next one.
+        // Whatever keeps a zombie past its death lets go of it then (the level's list) or notes its life.
         root.PoolCopies = true;
         var agent = root.AddComponent<NavMeshAgent>();
         agent.Speed = 1.6f; agent.Acceleration = 8f; agent.AngularSpeed = 240f; agent.StoppingDistance = 1.2f;

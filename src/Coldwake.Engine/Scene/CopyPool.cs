@@ -46,6 +46,9 @@ internal sealed class CopySet
         // Components were cloned object by object in the same order, so the pairs line up.
         for (int j = 0; j < components.Count; j++) sourceComponents[j] = FindSource(components, copyComponents[j]);
         live = n;
+        // How each kind is refilled is worked out now, with the first copy (often while a scene
+        // loads), rather than in the middle of a fight when the first one comes back.
+        foreach (var c in sourceComponents) FieldRefill.For(c.GetType());
     }
 
     private static Component FindSource(List<(Component src, Component dst)> pairs, Component dst)

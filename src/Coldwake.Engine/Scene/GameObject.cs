@@ -63,8 +63,9 @@ public sealed class GameObject : EngineObject
     /// On a template: its copies are kept once destroyed and handed out again, filled afresh from
     /// the template, by the next copies of it, so a fight's bullets, casings and bursts make no
     /// garbage. Such a copy reads as none from its destruction on; a reference kept past that may
-    /// see the object come back as a later copy, so only set it on templates whose copies nobody
-    /// holds on to once they are gone.
+    /// see the object come back as a later copy, so only set it on templates whose copies are let
+    /// go of once they are gone, or whose keepers note the copy's <see cref="EngineObject.InstanceId"/>
+    /// and ask <see cref="ObjectExtensions.Exists(EngineObject?, int)"/>.
     /// </summary>
     public bool PoolCopies { get; set; }
     public Scene? Scene => scene;
