@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Coldwake.Engine;
 
@@ -179,11 +179,12 @@ internal sealed class FieldRefill
         dst.AddRange((List<T>)from);
     }
 
-    // What is compiled is one step per type: the plain fields copied across and the fields not
-    // copied set back, with no boxing. References (remapped into the set) and the few fields that
-    // start as a fresh list or object go through reflection, which reads and writes a reference
-    // without making garbage. A compiled accessor per field cost the first refill of a zombie
-    // about 10 ms of compiling, in the middle of a fight.
+    // What is compiled is one small method per type, emitted directly: the plain fields copied
+    // across and the fields not copied set back, with no boxing. References (remapped into the
+    // set) and the few fields that start as a fresh list or object go through reflection, which
+    // reads and writes a reference without making garbage. A compiled accessor per field cost the
+    // first refill of a zombie about 10 ms of compiling, and expression trees some more milliseconds
+    // again on the first load of a scene.
     private readonly Action<object, object> plain;
     private readonly FieldInfo[] deep;
     private readonly (FieldInfo field, object? value)[] resets;
@@ -197,11 +198,8 @@ internal sealed class FieldRefill
         this.type = type;
         bool constructible = !type.IsAbstract && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null;
         object? prototype = constructible ? Activator.CreateInstance(type, nonPublic: true) : null;
-        var src = Expression.Parameter(typeof(object));
-        var dst = Expression.Parameter(typeof(object));
-        var s = Expression.Variable(type);
-        var d = Expression.Variable(type);
-        var assigns = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        var copied = new List<FieldInfo>();
+        var setBack = new List<(FieldInfo, object?)>();
         var deepList = new List<FieldInfo>();
         var resetList = new List<(FieldInfo, object?)>();
         var freshList = new List<FieldInfo>();
@@ -214,22 +212,56 @@ internal sealed class FieldRefill
                     if (notCopied.KeptByPool) continue;
                     object? fresh = prototype != null ? f.GetValue(prototype) : null;
                     if (!f.FieldType.IsValueType && fresh != null && fresh is not string) freshList.Add(f);
-                    // Expression trees cannot write read-only fields; reflection can.
-                    else if (f.IsInitOnly) resetList.Add((f, fresh));
-                    else assigns.Add(Expression.Assign(Expression.Field(d, f), Expression.Constant(fresh, f.FieldType)));
+                    else if (f.IsInitOnly) resetList.Add((f, fresh)); // read-only: left to reflection, which may write it
+                    else setBack.Add((f, fresh));
                     continue;
                 }
                 bool isDeep = Copier.ValueKindCache.NeedsDeep(f.FieldType) && !typeof(Asset).IsAssignableFrom(f.FieldType);
                 if (isDeep) { deepList.Add(f); continue; }
                 // A read-only plain field was copied from the template when the copy was first made and cannot have changed.
                 if (f.IsInitOnly) continue;
-                assigns.Add(Expression.Assign(Expression.Field(d, f), Expression.Field(s, f)));
+                copied.Add(f);
             }
         }
-        plain = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { s, d }, assigns), src, dst).Compile();
+        plain = Emit(type, copied, setBack);
         deep = deepList.ToArray();
         resets = resetList.ToArray();
         freshResets = freshList.ToArray();
+    }
+
+    /// <summary>(source, target) => { target.f = source.f for each copied f; target.g = value for each set-back g; }</summary>
+    private static Action<object, object> Emit(Type type, List<FieldInfo> copied, List<(FieldInfo field, object? value)> setBack)
+    {
+        if (type.IsValueType) throw new ArgumentException($"Only classes are refilled in place, not {type.Name}.");
+        var values = new object?[setBack.Count];
+        var method = new DynamicMethod("Refill" + type.Name, null, new[] { typeof(object?[]), typeof(object), typeof(object) }, typeof(FieldRefill).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        var s = il.DeclareLocal(type);
+        var d = il.DeclareLocal(type);
+        il.Emit(OpCodes.Ldarg_1); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, s);
+        il.Emit(OpCodes.Ldarg_2); il.Emit(OpCodes.Castclass, type); il.Emit(OpCodes.Stloc, d);
+        foreach (var f in copied)
+        {
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldloc, s);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        for (int i = 0; i < setBack.Count; i++)
+        {
+            var (f, value) = setBack[i];
+            values[i] = value;
+            // The first value, kept boxed in the array the method is bound to; unboxing a value
+            // copies it out without making anything.
+            il.Emit(OpCodes.Ldloc, d);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldc_I4, i);
+            il.Emit(OpCodes.Ldelem_Ref);
+            il.Emit(OpCodes.Unbox_Any, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return (Action<object, object>)method.CreateDelegate(typeof(Action<object, object>), values);
     }
 
     public void Fill(object source, object target, Copier.CopyContext ctx)
