@@ -224,6 +224,9 @@ internal sealed class FieldRefill
             }
         }
         plain = Emit(type, copied, setBack);
+        // Run once on the throwaway prototype, so that the method is compiled now and not by the
+        // first refill.
+        if (prototype != null) plain(prototype, prototype);
         deep = deepList.ToArray();
         resets = resetList.ToArray();
         freshResets = freshList.ToArray();
