@@ -9,7 +9,7 @@ public class RoomMapTests
 {
     // Two rooms joined by a door, a window from the east room to the yard, and a low fence in the
     // yard. The plan's south-west corner is the world's origin, one metre a cell; row 0 is north.
-    private const string TwoRooms = """
+    internal const string TwoRooms = """
         plan cell=1
         legend
         .  floor  concrete

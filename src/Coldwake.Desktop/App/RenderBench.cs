@@ -48,7 +48,9 @@ internal sealed unsafe class RenderBench
             load = Math.Min(load, sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"scene load (loaded again, best of 3): {load:F1} ms"));
+        long cut0 = collector.PieceTicks;
         window.BenchFrame(1f / 60f, drawHud: true);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the level cut into room pieces on the first frame after the load: {(collector.PieceTicks - cut0) * 1000.0 / Stopwatch.Frequency:F1} ms"));
         window.PlaceView();
         if (options.BenchSweep) Sweep(slice);
         if (options.View != null)
@@ -83,7 +85,10 @@ internal sealed unsafe class RenderBench
             }
             double f = Median(full), n = Median(noHud), b = Median(baseFps), bh = Median(baseHud);
             double gather = (collector.CollectTicks - ticks0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, collector.CollectFrames - frames0);
-            gathering.Add($"{c.Name}: {gather:F2} ms, {collector.Culled} left out ({collector.Occluded} behind walls)");
+            long tris = 0, casterTris = 0;
+            foreach (var it in frozen.Opaque) { if (it.ShadowOnly) casterTris += it.Mesh.TriangleCount; else tris += it.Mesh.TriangleCount; }
+            foreach (var it in frozen.Transparent) tris += it.Mesh.TriangleCount;
+            gathering.Add($"{c.Name}: {gather:F2} ms, {collector.Culled} left out ({collector.Occluded} behind walls), {tris} triangles drawn (+{casterTris} for shadows only)");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{c.Name,-18} {f,8:F1} {bh,10:F1} {1000 / f,8:F2} {1000 / bh,9:F2} {bh / f,6:F2} | {n,7:F1} {b,10:F1} {1000 / n,7:F2} {1000 / b,9:F2} {b / n,6:F2}  {frozen.Opaque.Count + frozen.Transparent.Count,5} {frozen.Lamps.Count,5} {frozen.Quads.Count,5} {hudOps.Count,4}"));
         }
@@ -168,16 +173,14 @@ internal sealed unsafe class RenderBench
         private RenderTexture2D shadowRt;
         private readonly int size;
         private readonly float reach;
-        private readonly int locEmission, locLightVP, locUv, locUnlit, locSpot, locRoomTest;
+        private readonly int locEmission, locLightVP, locUv, locUnlit, locSpot;
         private readonly int lampTotal;
         private readonly int[] lampIndex = new int[Shaders.MaxLamps];
         private readonly Vector3[] lampPos = new Vector3[Shaders.MaxLamps], lampColor = new Vector3[Shaders.MaxLamps];
         private readonly float[] lampRange = new float[Shaders.MaxLamps];
-        private readonly LampData[] lamps = new LampData[Shaders.MaxLamps];
         private readonly LampSet.Locations lampLocs;
         private readonly LampSet lampSet = new();
         private readonly Texture2D white;
-        private readonly uint roomTexture;
         private readonly bool direct;
         private readonly float effect;
         private readonly WindowEffects fx = new();
@@ -207,7 +210,6 @@ internal sealed unsafe class RenderBench
             locUv = Raylib.GetShaderLocation(lit, "uvTransform");
             locUnlit = Raylib.GetShaderLocation(lit, "unlit");
             locSpot = Raylib.GetShaderLocation(lit, "spotReaches");
-            locRoomTest = Raylib.GetShaderLocation(lit, "roomTest");
 
             void V3(string n, Vector3 v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Vec3);
             void F(string n, float v) => Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, n), v, ShaderUniformDataType.Float);
@@ -215,7 +217,7 @@ internal sealed unsafe class RenderBench
             V3("viewPos", list.CameraPosition); V3("ambient", list.Ambient); V3("moonDir", Vector3.Normalize(list.MoonDirection)); V3("moonColor", list.MoonColor);
             int n = Math.Min(list.Lamps.Count, Shaders.MaxLamps);
             lampTotal = n;
-            for (int i = 0; i < n; i++) { lampPos[i] = list.Lamps[i].Position; lampColor[i] = list.Lamps[i].Color; lampRange[i] = 1f / MathF.Max(list.Lamps[i].Range * list.Lamps[i].Range, 1e-6f); lamps[i] = list.Lamps[i]; }
+            for (int i = 0; i < n; i++) { lampPos[i] = list.Lamps[i].Position; lampColor[i] = list.Lamps[i].Color; lampRange[i] = 1f / MathF.Max(list.Lamps[i].Range * list.Lamps[i].Range, 1e-6f); }
             lampLocs = LampSet.Locations.Of(lit);
             I("spotOn", list.SpotOn ? 1 : 0); V3("spotPos", list.SpotPosition); V3("spotDir", Vector3.Normalize(list.SpotDirection)); V3("spotColor", list.SpotColor);
             F("spotRange", list.SpotRange); F("spotCosInner", list.SpotCosInner); F("spotCosOuter", list.SpotCosOuter);
@@ -228,17 +230,6 @@ internal sealed unsafe class RenderBench
             WindowEffects.Locations.Of(screen).Set(screen, effect, 0f, sw, sh);
             WindowEffects.Locations.Of(lit).Set(lit, direct ? effect : 0f, 0f, sw, sh);
             fx.SpriteAt.Set(fx.Sprite, effect, 0f, sw, sh);
-            I("roomOn", list.Rooms != null ? 1 : 0);
-            if (list.Rooms is { } rooms)
-            {
-                roomTexture = SceneRenderer.UploadRooms(rooms);
-                Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "roomGrid"), new Vector4(rooms.Origin.X, rooms.Origin.Y, 2f / rooms.Cell, 0f), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(lit, Raylib.GetShaderLocation(lit, "roomStoreys"), new Vector4(rooms.Columns, rooms.Rows, rooms.Storeys, 0f), ShaderUniformDataType.Vec4);
-                var levels = new float[RoomMap.MaxStoreys];
-                for (int i = 0; i < levels.Length; i++) levels[i] = i < rooms.Storeys ? rooms.Levels[i] : 1e9f;
-                Raylib.SetShaderValueV(lit, Raylib.GetShaderLocation(lit, "roomLevel"), levels, ShaderUniformDataType.Float, levels.Length);
-                I("roomMap", 11);
-            }
 
             if (shadows)
             {
@@ -276,7 +267,6 @@ internal sealed unsafe class RenderBench
             Rlgl.SetClipPlanes(list.Near, list.Far);
             Raylib.BeginMode3D(new Camera3D { Position = list.CameraPosition, Target = list.CameraPosition + list.CameraForward, Up = list.CameraUp, FovY = list.FieldOfView, Projection = list.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective });
             if (shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(shadowRt.Depth.Id); Rlgl.ActiveTextureSlot(0); }
-            if (roomTexture != 0) { Rlgl.ActiveTextureSlot(11); Rlgl.EnableTexture(roomTexture); Rlgl.ActiveTextureSlot(0); }
             foreach (var it in list.Opaque) if (!it.ShadowOnly) Draw(it);
             if (direct && effect > 0f) fx.DrawSky(list.Background, effect, 0f, rt.Texture.Width, rt.Texture.Height);
             foreach (var it in list.Transparent) Draw(it);
@@ -327,10 +317,9 @@ internal sealed unsafe class RenderBench
             Raylib.SetShaderValue(lit, locUv, it.UvTransform, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int);
             int n = SceneRenderer.LampIndices(it.LampMask, lampTotal, lampIndex);
-            lampSet.Pack(lampIndex, n, lampPos, lampColor, lampRange, lamps);
+            lampSet.Pack(lampIndex, n, lampPos, lampColor, lampRange);
             lampSet.Upload(lit, lampLocs);
             Raylib.SetShaderValue(lit, locSpot, it.SpotReaches ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, locRoomTest, it.RoomTest ? 1 : 0, ShaderUniformDataType.Int);
             if (it.DoubleSided) Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(it.Mesh, mat, it.Model);
             if (it.DoubleSided) Rlgl.EnableBackfaceCulling();
@@ -339,7 +328,6 @@ internal sealed unsafe class RenderBench
         public void Dispose()
         {
             Raylib.UnloadRenderTexture(rt);
-            if (roomTexture != 0) Rlgl.UnloadTexture(roomTexture);
             if (shadows) { Rlgl.UnloadFramebuffer(shadowRt.Id); Rlgl.UnloadTexture(shadowRt.Depth.Id); }
             Raylib.UnloadTexture(white);
             Raylib.UnloadShader(lit); Raylib.UnloadShader(depth); Raylib.UnloadShader(screen);

@@ -23,11 +23,11 @@ internal struct DrawItem
     public Vector3 Centre;     // bounding sphere in renderer space, for the shadow pass and light masks
     public float Radius;
     public Vector3 HalfSize;   // half the world box round it (zero: only the sphere is known)
-    public int LampMask;       // bit i: lamp i of the frame can reach it (filled by the renderer)
+    public int LampMask;       // bit i: lamp i of the frame lights it (filled by the renderer)
     public bool SpotReaches;
     public ulong Rooms;        // the rooms it touches, bit (room % 63); bit 63: a part outside every room (see RoomMap.Bit)
     public int OnlyRoom;       // the one room it lies in, 0 when it touches several or none
-    public bool RoomTest;      // the shader must look up the room of each pixel (filled by the renderer)
+    public Vector3[]? Through; // a piece of the level: the lamps (renderer space) shining onto it through an opening; null: judged by its centre
 }
 
 internal struct LampData
@@ -38,8 +38,8 @@ internal struct LampData
     public float Priority;     // nearer and brighter lamps win when there are more than the shader takes
     public bool Hidden;        // the level's walls stand between it and the camera
     public int Room;           // the room it lights (0: everywhere), see RoomMap
-    public Vector4 Portal;     // its cone of light into the next room: direction from the opening to the lamp, cosine of the half angle
-    public float Beyond;       // the room that cone lights (-1: none)
+    public int Opening;        // its nearest opening into another room (RoomMap.Portals), -1: none
+    public int Beyond;         // the room through that opening (-1: none)
 }
 
 /// <summary>A camera-facing quad or any other flat shape given by four corners, drawn alpha-blended and unlit.</summary>

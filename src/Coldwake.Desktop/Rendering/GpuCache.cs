@@ -45,6 +45,16 @@ internal sealed unsafe class GpuCache : IDisposable
         return e.Valid;
     }
 
+    /// <summary>Frees the GPU copy of a mesh at once (one the renderer made for itself and lets go of).</summary>
+    public void Forget(EngineMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var e)) return;
+        if (e.Valid) Raylib.UnloadMesh(e.Mesh);
+        e.Valid = false;
+        meshes.Remove(mesh);
+        allMeshes.Remove(e);
+    }
+
     /// <summary>Meshes sent to the GPU so far: GL reuses freed buffer names, so a cached picture of meshes is stale once this moves.</summary>
     public static int MeshUploads { get; private set; }
 

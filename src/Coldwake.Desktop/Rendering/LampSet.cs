@@ -9,38 +9,30 @@ internal sealed class LampSet
     public readonly Vector3[] Position = new Vector3[Shaders.MaxLamps];
     public readonly Vector3[] Color = new Vector3[Shaders.MaxLamps];
     public readonly float[] InvRange2 = new float[Shaders.MaxLamps];
-    public readonly float[] Room = new float[Shaders.MaxLamps];
-    public readonly Vector4[] Portal = new Vector4[Shaders.MaxLamps];
-    public readonly float[] Beyond = new float[Shaders.MaxLamps];
     public int Count;
 
     /// <summary>Copies the frame's lamps named by the first <paramref name="n"/> indices.</summary>
-    public void Pack(int[] indices, int n, Vector3[] pos, Vector3[] color, float[] invRange2, LampData[] lamps)
+    public void Pack(int[] indices, int n, Vector3[] pos, Vector3[] color, float[] invRange2)
     {
         for (int k = 0; k < n; k++)
         {
             int i = indices[k];
             Position[k] = pos[i]; Color[k] = color[i]; InvRange2[k] = invRange2[i];
-            Room[k] = lamps[i].Room; Portal[k] = lamps[i].Portal; Beyond[k] = lamps[i].Beyond;
         }
         Count = n;
     }
 
     /// <summary>Where the lamp uniforms of a shader are.</summary>
-    public readonly record struct Locations(int Pos, int Color, int Range, int Room, int Portal, int Beyond, int Count)
+    public readonly record struct Locations(int Pos, int Color, int Range, int Count)
     {
         public static Locations Of(Shader s) => new(Raylib.GetShaderLocation(s, "lampPos"), Raylib.GetShaderLocation(s, "lampColor"),
-            Raylib.GetShaderLocation(s, "lampInvRange2"), Raylib.GetShaderLocation(s, "lampRoom"), Raylib.GetShaderLocation(s, "lampPortal"),
-            Raylib.GetShaderLocation(s, "lampBeyond"), Raylib.GetShaderLocation(s, "lampN"));
+            Raylib.GetShaderLocation(s, "lampInvRange2"), Raylib.GetShaderLocation(s, "lampN"));
     }
 
     public void Upload(Shader shader, in Locations at)
     {
         if (Count > 0)
         {
-            Raylib.SetShaderValueV(shader, at.Room, Room, ShaderUniformDataType.Float, Count);
-            Raylib.SetShaderValueV(shader, at.Portal, Portal, ShaderUniformDataType.Vec4, Count);
-            Raylib.SetShaderValueV(shader, at.Beyond, Beyond, ShaderUniformDataType.Float, Count);
             Raylib.SetShaderValueV(shader, at.Pos, Position, ShaderUniformDataType.Vec3, Count);
             Raylib.SetShaderValueV(shader, at.Color, Color, ShaderUniformDataType.Vec3, Count);
             Raylib.SetShaderValueV(shader, at.Range, InvRange2, ShaderUniformDataType.Float, Count);

@@ -38,7 +38,7 @@ internal sealed class RoomMap
         public Vector3 Centre => AlongZ ? new(At, (Bottom + Top) * 0.5f, (From + To) * 0.5f) : new((From + To) * 0.5f, (Bottom + Top) * 0.5f, At);
         public int Beyond(int room) => room == RoomA ? RoomB : room == RoomB ? RoomA : -1;
 
-        /// <summary>Whether the straight line from a to b passes through the opening (the shader's test).</summary>
+        /// <summary>Whether the straight line from a to b passes through the opening: the light a lamp sheds into the room beyond.</summary>
         public bool Passes(Vector3 a, Vector3 b)
         {
             float pa = AlongZ ? a.X : a.Z, pb = AlongZ ? b.X : b.Z;
@@ -71,7 +71,7 @@ internal sealed class RoomMap
         return best;
     }
 
-    /// <summary>Whether a lamp of room <paramref name="lampRoom"/> may light a point of room <paramref name="room"/> (the shader's rule).</summary>
+    /// <summary>Whether a lamp of room <paramref name="lampRoom"/> may light a point of room <paramref name="room"/>.</summary>
     public static bool Lights(int lampRoom, int room) => lampRoom == 0 || room == 0 || lampRoom == room;
 
     /// <summary>A room's bit in a set of rooms: rooms share bits past 63 (a set then says "maybe"), and room 0 has the last bit.</summary>

@@ -25,7 +25,15 @@ internal sealed class SceneCollector : IDisposable
     private float cullTan, cullAspect, farClip;
     private Matrix4x4 worldView;
 
-    public SceneCollector(GpuCache gpu) { this.gpu = gpu; }
+    private readonly RoomPieces pieces;
+
+    /// <summary>Time spent cutting the level into room pieces so far (stopwatch ticks): once a scene, on its first frame.</summary>
+    public long PieceTicks => pieces.CutTicks;
+    private readonly HashSet<Coldwake.Engine.Mesh> planMeshes = new();
+    private readonly List<MeshRenderer> planRenderers = new();
+    private bool piecesCut;
+
+    public SceneCollector(GpuCache gpu) { this.gpu = gpu; pieces = new RoomPieces(gpu); }
 
     /// <summary>Objects drawn and skipped by the view test last frame (for the benchmark's report).</summary>
     public int Culled { get; private set; }
@@ -101,8 +109,20 @@ internal sealed class SceneCollector : IDisposable
         roomScene = scene;
         rooms = null;
         meshRooms.Clear();
+        pieces.Clear();
+        portalLamps = null;
+        planMeshes.Clear();
+        planRenderers.Clear();
+        piecesCut = false;
         foreach (var p in scene.FindObjectsOfType<Coldwake.Content.LevelPlan>(includeInactive: true))
-            if (p.plan != null && p.plan.Storeys.Count > 0) { rooms = RoomMap.Build(p.plan); break; }
+            if (p.plan != null && p.plan.Storeys.Count > 0)
+            {
+                rooms = RoomMap.Build(p.plan);
+                // The plan's merged chunks hang straight under its root and never move.
+                foreach (var child in p.Transform.Children)
+                    if (child.GameObject.GetComponent<MeshRenderer>() is { Mesh: { } m } r) { planMeshes.Add(m); planRenderers.Add(r); }
+                break;
+            }
         return rooms;
     }
 
@@ -133,8 +153,55 @@ internal sealed class SceneCollector : IDisposable
         item.OnlyRoom = known.Only;
     }
 
+    private List<RoomPieces.PortalLamp>? portalLamps;
+
+    /// <summary>
+    /// The scene's lamps that shine through an opening into another room, switched on or not (a lamp
+    /// the power brings on later lights through its doorway then), as the level's pieces are cut for them.
+    /// </summary>
+    private List<RoomPieces.PortalLamp> PortalLamps(RoomMap rooms)
+    {
+        if (portalLamps != null) return portalLamps;
+        portalLamps = new List<RoomPieces.PortalLamp>();
+        if (roomScene == null) return portalLamps;
+        foreach (var l in roomScene.FindObjectsOfType<EngineLight>(includeInactive: true))
+        {
+            if (l.Type != LightType.Point) continue;
+            var at = l.Transform.Position;
+            float range = MathF.Max(0.01f, l.Range);
+            int room = rooms.RoomAt(at);
+            int i = rooms.PortalFor(room, at, range);
+            if (i >= 0) portalLamps.Add(new RoomPieces.PortalLamp(at, range, rooms.Portals[i].Beyond(room), rooms.Portals[i]));
+        }
+        return portalLamps;
+    }
+
+    /// <summary>A large thing of a level with rooms (the merged walls and floors), drawn room by room.</summary>
+    private void AddPieces(DrawList list, RoomMap rooms, DrawItem whole, Coldwake.Engine.Mesh mesh, in Matrix4x4 world, EngineCamera cam, ref int culled)
+    {
+        foreach (var p in pieces.Of(rooms, mesh, world, PortalLamps(rooms)))
+        {
+            if (!gpu.TryGetMesh(p.Mesh, out var gpuMesh)) continue;
+            var item = whole;
+            item.Mesh = gpuMesh;
+            item.Centre = Space.ToRl(p.Centre);
+            item.Radius = p.Radius;
+            item.HalfSize = p.HalfSize;
+            item.Rooms = p.Rooms;
+            item.OnlyRoom = p.Only;
+            item.Through = p.Through;
+            if (!InView(p.Centre, p.Radius, cam, out item.Depth))
+            {
+                culled++;
+                if (!item.CastShadows) continue;
+                item.ShadowOnly = true;
+            }
+            list.Opaque.Add(item);
+        }
+    }
+
     /// <summary>Half the size of the world box round a mesh's transformed bounds.</summary>
-    private static Vector3 WorldHalfSize(Coldwake.Engine.Mesh mesh, in Matrix4x4 world)
+    internal static Vector3 WorldHalfSize(Coldwake.Engine.Mesh mesh, in Matrix4x4 world)
     {
         var h = mesh.BoundsSize * 0.5f;
         return new Vector3(
@@ -149,14 +216,8 @@ internal sealed class SceneCollector : IDisposable
         lamp.Room = rooms.RoomAt(worldAt);
         int i = rooms.PortalFor(lamp.Room, worldAt, lamp.Range);
         if (i < 0) return;
-        var p = rooms.Portals[i];
-        var back = worldAt - p.Centre;
-        float dist = back.Length();
-        if (dist < 1e-3f) return;
-        // A cone about as wide as the opening: its mean half size, seen from the lamp.
-        float r = ((p.To - p.From) + (p.Top - p.Bottom)) * 0.25f;
-        lamp.Portal = new Vector4(Space.ToRl(back / dist), dist / MathF.Sqrt(dist * dist + r * r));
-        lamp.Beyond = p.Beyond(lamp.Room);
+        lamp.Opening = i;
+        lamp.Beyond = rooms.Portals[i].Beyond(lamp.Room);
     }
 
     private static EngineCamera? MainCamera(RenderingSystem rs)
@@ -228,6 +289,7 @@ internal sealed class SceneCollector : IDisposable
                         Color = Rgb(c) * l.Intensity,
                         Range = MathF.Max(0.01f, l.Range),
                         Hidden = Vector3.DistanceSquared(at, worldCamPos) < l.Range * l.Range && walls.Hidden(l.Transform, at),
+                        Opening = -1,
                         Beyond = -1,
                     };
                     if (list.Rooms != null) PlaceInRoom(list.Rooms, ref lamp, at);
@@ -278,6 +340,14 @@ internal sealed class SceneCollector : IDisposable
 
     private void CollectMeshes(RenderingSystem rs, EngineCamera cam, DrawList list)
     {
+        // The whole level is cut on the scene's first frame, in the load's time, not chunk by chunk
+        // as each first comes into view.
+        if (!piecesCut && list.Rooms != null)
+        {
+            piecesCut = true;
+            foreach (var r in planRenderers)
+                if (r.Mesh is { IsDestroyed: false } m) pieces.Of(list.Rooms, m, Interpolation.GetWorldMatrix(r.Transform), PortalLamps(list.Rooms));
+        }
         var renderers = rs.MeshRenderers;
         int culled = 0;
         occluded = 0;
@@ -342,6 +412,11 @@ internal sealed class SceneCollector : IDisposable
                 // Out of view but its shadow may fall into it: draw it into the shadow map only.
                 item.ShadowOnly = true;
                 culled++;
+            }
+            else if (list.Rooms != null && planMeshes.Contains(mesh))
+            {
+                AddPieces(list, list.Rooms, item, mesh, world, cam, ref culled);
+                continue;
             }
             else PlaceRooms(list.Rooms, ref item, mesh, world, centre, radius);
             list.Opaque.Add(item);

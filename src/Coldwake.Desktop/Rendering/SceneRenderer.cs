@@ -54,7 +54,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int locSpotOn, locSpotPos, locSpotDir, locSpotColor, locSpotRange, locSpotInner, locSpotOuter;
     private int locEmission, locFogColor, locFogDensity, locBrightness, locShadowOn, locShadowMap, locShadowTexel, locLightVP;
     private readonly WindowEffects effects;
-    private readonly WindowEffects.Locations screenEffects, litEffects;
+    private readonly WindowEffects.Locations screenEffects;
+    private WindowEffects.Locations litEffects;
     private bool direct;
     private float strength;
     private int locUnlit, locUvTransform, locShadowStrength, locSpotReaches;
@@ -75,12 +76,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly LampSet lampSet = new();
     private readonly List<LampData> lampPick = new(16);
 
-    private const int ShadowSlot = 10, RoomSlot = 11;
+    private const int ShadowSlot = 10;
     private RoomMap? roomMap;
-    private uint roomTexture;
-    private readonly float[] roomLevels = new float[RoomMap.MaxStoreys];
-    private bool lastRoomTest;
-    private int locRoomTest, locRoomOn, locRoomMap, locRoomGrid, locRoomStoreys, locRoomLevel;
 
     public RenderOptions Options { get; } = new();
 
@@ -92,8 +89,33 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(DepthCompare.Available));
-        if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
+        screenEffects = WindowEffects.Locations.Of(screen);
+        effects = new WindowEffects();
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        UseLighting(Shaders.LitFragmentFor(DepthCompare.Available));
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        var img = Raylib.GenImageColor(4, 4, Color.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
+        soft = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Compiles the lighting pass from a fragment source and finds its uniforms (the one in use is unloaded).</summary>
+    internal void UseLighting(string fragment)
+    {
+        var next = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+        if (!Raylib.IsShaderValid(next) || next.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
+        if (lit.Id != 0) Raylib.UnloadShader(lit);
+        lit = next;
+        litMaterial.Shader = lit;
         lit.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(lit, "viewPos");
         locViewPos = lit.Locs[(int)ShaderLocationIndex.VectorView];
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
@@ -119,31 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locSpotReaches = Raylib.GetShaderLocation(lit, "spotReaches");
         locUvTransform = Raylib.GetShaderLocation(lit, "uvTransform");
-        locRoomOn = Raylib.GetShaderLocation(lit, "roomOn");
-        locRoomTest = Raylib.GetShaderLocation(lit, "roomTest");
-        locRoomMap = Raylib.GetShaderLocation(lit, "roomMap");
-        locRoomGrid = Raylib.GetShaderLocation(lit, "roomGrid");
-        locRoomStoreys = Raylib.GetShaderLocation(lit, "roomStoreys");
-        locRoomLevel = Raylib.GetShaderLocation(lit, "roomLevel");
-
-        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        screen = Raylib.LoadShaderFromMemory(null, Shaders.ScreenFragment);
-        screenEffects = WindowEffects.Locations.Of(screen);
         litEffects = WindowEffects.Locations.Of(lit);
-        effects = new WindowEffects();
-
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depth;
-
-        var img = Raylib.GenImageColor(4, 4, Color.White);
-        white = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        var dot = Raylib.GenImageGradientRadial(64, 64, 0f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0));
-        soft = Raylib.LoadTextureFromImage(dot);
-        Raylib.UnloadImage(dot);
-        Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
     }
 
     /// <summary>
@@ -268,12 +266,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DisableTexture();
             Rlgl.ActiveTextureSlot(0);
         }
-        if (roomMap != null)
-        {
-            Rlgl.ActiveTextureSlot(RoomSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
 
         DrawQuads(list.Quads);
         Raylib.EndMode3D();
@@ -295,12 +287,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int count = PickLamps(list);
         lampCount = count;
         lastMask = lastSpot = -1;
-        lastRoomTest = true;
-        Raylib.SetShaderValue(lit, locRoomTest, 1, ShaderUniformDataType.Int);
         spotOn = list.SpotOn;
         spotPos = list.SpotPosition; spotDir = Vector3.Normalize(list.SpotDirection);
         spotRange = list.SpotRange; spotCosOuter = list.SpotCosOuter;
-        SetRooms(list.Rooms);
+        roomMap = list.Rooms;
         FillLightMasks(list.Opaque);
         FillLightMasks(list.Transparent);
         for (int i = 0; i < count; i++) lampInvRange2[i] = 1f / MathF.Max(lampRange[i] * lampRange[i], 1e-6f);
@@ -331,40 +321,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Hands the shader the level's rooms (uploaded once per map), or switches them off.</summary>
-    private void SetRooms(RoomMap? rooms)
-    {
-        if (!ReferenceEquals(rooms, roomMap))
-        {
-            if (roomTexture != 0) { Rlgl.UnloadTexture(roomTexture); roomTexture = 0; }
-            roomMap = rooms;
-            if (rooms != null) roomTexture = UploadRooms(rooms);
-        }
-        Raylib.SetShaderValue(lit, locRoomOn, roomMap != null ? 1 : 0, ShaderUniformDataType.Int);
-        if (roomMap == null) return;
-        Raylib.SetShaderValue(lit, locRoomGrid, new Vector4(roomMap.Origin.X, roomMap.Origin.Y, 2f / roomMap.Cell, 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(lit, locRoomStoreys, new Vector4(roomMap.Columns, roomMap.Rows, roomMap.Storeys, 0f), ShaderUniformDataType.Vec4);
-        for (int i = 0; i < RoomMap.MaxStoreys; i++) roomLevels[i] = i < roomMap.Storeys ? roomMap.Levels[i] : 1e9f;
-        Raylib.SetShaderValueV(lit, locRoomLevel, roomLevels, ShaderUniformDataType.Float, RoomMap.MaxStoreys);
-        Raylib.SetShaderValue(lit, locRoomMap, RoomSlot, ShaderUniformDataType.Int);
-        Rlgl.ActiveTextureSlot(RoomSlot);
-        Rlgl.EnableTexture(roomTexture);
-        Rlgl.ActiveTextureSlot(0);
-    }
-
-    /// <summary>The room ids as a texture, low byte in red and high byte in green, storeys stacked north of one another.</summary>
-    internal static uint UploadRooms(RoomMap rooms)
-    {
-        var bytes = new byte[rooms.Ids.Length * 4];
-        for (int i = 0; i < rooms.Ids.Length; i++)
-        {
-            bytes[4 * i] = (byte)(rooms.Ids[i] & 0xFF);
-            bytes[4 * i + 1] = (byte)(rooms.Ids[i] >> 8);
-            bytes[4 * i + 3] = 255;
-        }
-        fixed (byte* data = bytes)
-            return Rlgl.LoadTexture(data, rooms.Columns, rooms.Rows * rooms.Storeys, PixelFormat.UncompressedR8G8B8A8, 1);
-    }
 
     private int PickLamps(DrawList list)
     {
@@ -390,7 +346,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         return max;
     }
 
-    /// <summary>Marks on each item which lights can reach its bounds at all; the others cost its pixels nothing.</summary>
+    /// <summary>
+    /// Marks on each item the lamps that light it: those whose reach touches its bounds, and of a
+    /// level with rooms, only those of its own room, of no room, or shining onto it through an
+    /// opening. The shader lights each item with its own lamps only and has no rooms to decide on.
+    /// </summary>
     private void FillLightMasks(List<DrawItem> items)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
@@ -398,12 +358,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         for (int k = 0; k < span.Length; k++)
         {
             ref var it = ref span[k];
-            // Partly off the plan, a thing is lit as if there were no rooms; else its pixels look their room up.
-            bool anyRoom = it.Rooms == 0 || (it.Rooms & RoomMap.Bit(0)) != 0;
-            it.RoomTest = roomMap != null && !anyRoom;
             if (it.Radius <= 0f) { it.LampMask = all; it.SpotReaches = spotOn; continue; }
             int mask = 0;
-            bool oneRoom = it.OnlyRoom != 0;
             for (int i = 0; i < lampCount; i++)
             {
                 float reach = lampRange[i] + it.Radius;
@@ -414,30 +370,39 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     var off = Vector3.Max(Vector3.Abs(lampPos[i] - it.Centre) - it.HalfSize, Vector3.Zero);
                     if (off.LengthSquared() >= lampRange[i] * lampRange[i]) continue;
                 }
-                var l = picked[i];
-                if (roomMap != null && !anyRoom && l.Room != 0)
-                {
-                    // A lamp of a room this thing does not touch (nor shines into) lights none of it.
-                    ulong rooms = RoomMap.Bit(l.Room) | (l.Beyond > 0 ? RoomMap.Bit((int)l.Beyond) : 0);
-                    if ((it.Rooms & rooms) == 0) continue;
-                    if (l.Room != it.OnlyRoom) oneRoom = false;
-                }
-                else if (l.Room != 0) oneRoom = false;
-                // A lamp of no room lights all it reaches: the room test would leave it out.
-                else if (!anyRoom) it.RoomTest = false;
-                mask |= 1 << i;
+                if (roomMap == null || Lights(picked[i], it)) mask |= 1 << i;
             }
             it.LampMask = mask;
-            // Lying in one room, lit only by that room's lamps (or by lamps of no room): nothing to look up.
-            if (oneRoom && !anyRoom) it.RoomTest = false;
             it.SpotReaches = spotOn && SpotReaches(it.Centre, it.Radius);
         }
+    }
+
+    /// <summary>Whether a lamp of the level lights a thing (see <see cref="FillLightMasks"/>).</summary>
+    private bool Lights(in LampData l, in DrawItem it)
+    {
+        // Partly off the plan, a thing is lit as if there were no rooms; a lamp of no room lights all.
+        if (it.Rooms == 0 || (it.Rooms & RoomMap.Bit(0)) != 0 || l.Room == 0) return true;
+        if (it.OnlyRoom == 0)
+        {
+            // Across rooms (a sliver under a wall): every lamp of the rooms it touches or shines into.
+            ulong rooms = RoomMap.Bit(l.Room) | (l.Beyond > 0 ? RoomMap.Bit(l.Beyond) : 0);
+            return (it.Rooms & rooms) != 0;
+        }
+        if (l.Room == it.OnlyRoom) return true;
+        if (l.Beyond != it.OnlyRoom) return false;
+        // Light through the opening: a piece of the level knows which lamps fall on it; any other
+        // thing is lit when the line from the lamp to its middle passes through the opening.
+        if (it.Through != null)
+        {
+            foreach (var t in it.Through) if (Vector3.DistanceSquared(t, l.Position) < 1e-4f) return true;
+            return false;
+        }
+        return roomMap!.Portals[l.Opening].Passes(Space.ToRl(l.Position), Space.ToRl(it.Centre));
     }
 
     private void DrawItem(in DrawItem it)
     {
         int mask = it.LampMask, spot = it.SpotReaches ? 1 : 0;
-        if (it.RoomTest != lastRoomTest) { lastRoomTest = it.RoomTest; Raylib.SetShaderValue(lit, locRoomTest, it.RoomTest ? 1 : 0, ShaderUniformDataType.Int); }
         if (mask != lastMask) { lastMask = mask; SetLampList(mask); }
         if (spot != lastSpot) { lastSpot = spot; Raylib.SetShaderValue(lit, locSpotReaches, spot, ShaderUniformDataType.Int); }
         if (it.Unlit != lastUnlit) { lastUnlit = it.Unlit; Raylib.SetShaderValue(lit, locUnlit, it.Unlit ? 1 : 0, ShaderUniformDataType.Int); }
@@ -455,7 +420,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void SetLampList(int mask)
     {
         int n = LampIndices(mask, lampCount, lampIndex);
-        lampSet.Pack(lampIndex, n, lampPos, lampColor, lampInvRange2, picked);
+        lampSet.Pack(lampIndex, n, lampPos, lampColor, lampInvRange2);
         lampSet.Upload(lit, lampLocs);
     }
 
@@ -538,7 +503,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (hasView) Raylib.UnloadRenderTexture(view);
         if (hasShadow) UnloadShadow();
-        if (roomTexture != 0) Rlgl.UnloadTexture(roomTexture);
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(soft);
         // The materials only borrow the shaders; unload the shaders once.

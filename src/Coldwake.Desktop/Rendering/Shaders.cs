@@ -58,19 +58,6 @@ internal static class Shaders
         uniform vec3 lampPos[MAX_LAMPS];
         uniform vec3 lampColor[MAX_LAMPS];
         uniform float lampInvRange2[MAX_LAMPS];
-        // The room each lamp stands in (0: it lights every room), and the level's map of rooms.
-        uniform float lampRoom[MAX_LAMPS];
-        // Each lamp's nearest doorway or window into another room, as a cone of light through it: the
-        // direction from the opening to the lamp and the cosine of the cone's half angle; and the room
-        // beyond (-1: none).
-        uniform vec4 lampPortal[MAX_LAMPS];
-        uniform float lampBeyond[MAX_LAMPS];
-        uniform int roomOn;
-        uniform int roomTest;       // 0: the lamps given all light this object (it lies in their room)
-        uniform sampler2D roomMap;
-        uniform vec4 roomGrid;      // plan origin x, z (world), texels per metre
-        uniform vec4 roomStoreys;   // texels west-east, south-north per storey, storeys
-        uniform float roomLevel[4];
         uniform int spotOn;
         uniform int spotReaches;
         uniform vec3 spotPos;
@@ -121,28 +108,11 @@ internal static class Shaders
         }
 
         // One lamp's light: past its range the falloff is zero anyway, so no early exit is needed.
-        // A lamp lights only its own room (see roomAt).
+        // The renderer hands each object only the lamps that light it (those of its room, and those
+        // whose light falls on it through an opening), so there is no room to decide on here.
         #define LAMP(k) { vec3 d = lampPos[k] - fragPosition; float dist2 = dot(d, d); float inv = inversesqrt(max(dist2, 1e-8)); \
             float wrap = max(dot(n, d) * inv * 0.8 + 0.2, 0.0); \
-            float mine = (lampRoom[k] == room || room == 0.0) ? 1.0 : lampBeyond[k] == room ? step(lampPortal[k].w, dot(d, lampPortal[k].xyz) * inv) : 0.0; \
-            light += lampColor[k] * (rangeFalloff(dist2, lampInvRange2[k]) * wrap * mine); }
-
-        // The room of the surface being lit, 0 for none. Looked up a little off the surface along its
-        // normal, so a wall's face and a floor's top fall on the side they face.
-        float roomAt(vec3 n)
-        {
-            if (roomOn == 0) return 0.0;
-            vec3 p = fragPosition + n * 0.1;
-            // Our z is the world's mirrored.
-            vec2 g = (vec2(p.x, -p.z) - roomGrid.xy) * roomGrid.z;
-            if (g.x < 0.0 || g.y < 0.0 || g.x >= roomStoreys.x || g.y >= roomStoreys.y) return 0.0;
-            float s = 0.0;
-            if (p.y >= roomLevel[1] - 0.05) s = 1.0;
-            if (p.y >= roomLevel[2] - 0.05) s = 2.0;
-            if (p.y >= roomLevel[3] - 0.05) s = 3.0;
-            vec4 t = texelFetch(roomMap, ivec2(int(g.x), int(g.y + s * roomStoreys.y)), 0);
-            return floor(t.r * 255.0 + 0.5) + floor(t.g * 255.0 + 0.5) * 256.0;
-        }
+            light += lampColor[k] * (rangeFalloff(dist2, lampInvRange2[k]) * wrap); }
 
         float moonShadow(float ndl)
         {
@@ -182,8 +152,6 @@ internal static class Shaders
             // viewer (grass blades carry the ground's upward normal on both sides).
             if (!gl_FrontFacing && dot(n, viewPos - fragPosition) < 0.0) n = -n;
 
-            float room = 0.0;
-            if (roomTest != 0 && lampN > 0) room = roomAt(n);
             vec3 light = ambient;
             float ndl = max(dot(n, -moonDir), 0.0);
             if (ndl > 0.0) light += moonColor * ndl * moonShadow(ndl);
