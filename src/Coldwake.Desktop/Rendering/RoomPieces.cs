@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using EngineMesh = Coldwake.Engine.Mesh;
 using EngineColor = Coldwake.Engine.Color;
 
@@ -69,295 +70,386 @@ internal sealed class RoomPieces
 
     // ---- cutting ----
 
-    private readonly Dictionary<(int Room, ulong Lit), PieceBuilder> builders = new();
-
     /// <summary>Splits a mesh into its pieces; internal so tests can cut a plan's chunks without a window.</summary>
     internal Piece[] Split(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
+        => Finish(rooms, mesh, world, new Cutter().Cut(rooms, mesh, world, lamps));
+
+    /// <summary>
+    /// Cuts every mesh of a level at once (the scene's first frame), side by side on the worker
+    /// threads: the faces are sorted and cut in parallel, the pieces' meshes made here after.
+    /// </summary>
+    public void CutAll(RoomMap rooms, IReadOnlyList<(EngineMesh Mesh, Matrix4x4 World)> meshes, IReadOnlyList<PortalLamp> lamps)
     {
-        builders.Clear();
-        lampsInto.Clear();
-        pyramidsInto.Clear();
-        var v = mesh.Vertices; var n = mesh.Normals; var idx = mesh.Indices;
-        // Faces are cut in world space: the chunks of a plan are placed by a plain offset, and a mesh
-        // placed otherwise is only sorted face by face.
-        bool cuttable = IsOffset(world);
-        var offset = world.Translation;
-        for (int t = 0; t < idx.Length;)
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cut = new Dictionary<(int Room, ulong Lit), PieceBuilder>[meshes.Count];
+        Parallel.For(0, meshes.Count, i => cut[i] = new Cutter().Cut(rooms, meshes[i].Mesh, meshes[i].World, lamps));
+        for (int i = 0; i < meshes.Count; i++)
         {
-            var normal = n.Length == v.Length ? n[idx[t]] + n[idx[t + 1]] + n[idx[t + 2]] : Vector3.Zero;
-            if (!cuttable)
-            {
-                int room = RoomOf(rooms, world, v[idx[t]], v[idx[t + 1]], v[idx[t + 2]], normal);
-                For(room, 0, mesh, rooms, world, lamps).AddSource(t, 1);
-                t += 3;
-                continue;
-            }
-            // A quad (two triangles a-b-c, a-c-d of one plane, as the level kit builds its boxes) is
-            // cut as one rectangle: halved along texel lines it stays a rectangle, where its two
-            // triangles would each leave a staircase along the diagonal.
-            int count = IsQuad(mesh, t) ? 2 : 1;
-            var poly = new List<Corner>(4);
-            for (int j = 0; j < 3; j++) poly.Add(Corner.Of(mesh, idx[t + j]));
-            if (count == 2) poly.Add(Corner.Of(mesh, idx[t + 5]));
-            ByRoom(rooms, mesh, world, lamps, poly, OffSurface(Vector3.TransformNormal(normal, world)), 0, whole: true, t, count);
-            t += 3 * count;
+            var (mesh, world) = meshes[i];
+            if (cache.TryGetValue(mesh, out var known)) Release(known.Pieces);
+            cache[mesh] = (mesh.Version, world, Finish(rooms, mesh, world, cut[i]));
         }
+        CutTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private static Piece[] Finish(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, Dictionary<(int Room, ulong Lit), PieceBuilder> builders)
+    {
         var pieces = new List<Piece>(builders.Count);
         foreach (var (key, b) in builders) if (!b.Empty) pieces.Add(b.Build(rooms, mesh, world, key.Room, key.Lit));
         return pieces.ToArray();
     }
 
-    private PieceBuilder For(int room, ulong lit, EngineMesh mesh, RoomMap rooms, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
+    /// <summary>The cutting of one mesh, with the state it keeps while it works.</summary>
+    private sealed class Cutter
     {
-        if (!builders.TryGetValue((room, lit), out var b)) builders[(room, lit)] = b = new PieceBuilder(mesh, LampsInto(room, lamps));
-        return b;
-    }
+        private readonly Dictionary<(int Room, ulong Lit), PieceBuilder> builders = new();
 
-    private readonly Dictionary<int, List<PortalLamp>> lampsInto = new();
-
-    /// <summary>The lamps whose light comes into a room through an opening (the first 64 of the list).</summary>
-    private List<PortalLamp> LampsInto(int room, IReadOnlyList<PortalLamp> lamps)
-    {
-        if (lampsInto.TryGetValue(room, out var list)) return list;
-        lampsInto[room] = list = new List<PortalLamp>();
-        if (room > 0) foreach (var l in lamps) if (l.Beyond == room && list.Count < 64) list.Add(l);
-        return list;
-    }
-
-    /// <summary>Whether triangles t and t + 1 make a flat quad a-b-c, a-c-d.</summary>
-    private static bool IsQuad(EngineMesh mesh, int t)
-    {
-        var idx = mesh.Indices;
-        if (t + 6 > idx.Length || idx[t + 3] != idx[t] || idx[t + 4] != idx[t + 2]) return false;
-        var v = mesh.Vertices;
-        var n1 = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
-        var n2 = Vector3.Cross(v[idx[t + 4]] - v[idx[t]], v[idx[t + 5]] - v[idx[t]]);
-        float l1 = n1.Length(), l2 = n2.Length();
-        return l1 > 1e-9f && l2 > 1e-9f && Vector3.Dot(n1, n2) > 0.9999f * l1 * l2;
-    }
-
-    private static bool IsOffset(in Matrix4x4 m) =>
-        m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
-
-    private static Vector3 OffSurface(Vector3 normal) => normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) * 0.1f : Vector3.Zero;
-
-    /// <summary>Deepest halving of a face across rooms: past it, what is left is lit by every room it touches.</summary>
-    private const int MaxCuts = 24;
-    private const float Inset = 1e-3f;
-    private const float StoreySlack = 0.06f;
-
-    /// <summary>
-    /// Gives a convex polygon (mesh space) to the room it lies in, or halves it along the texel line
-    /// nearest the middle of its longer side across the plan and tries each half again. A face that
-    /// needs no cut keeps the source's shared vertices (<paramref name="whole"/>, triangle <paramref name="source"/>).
-    /// </summary>
-    private void ByRoom(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, Vector3 off, int depth, bool whole, int source, int count)
-    {
-        var offset = world.Translation;
-        var (min, max) = Bounds(poly, offset + off);
-        // A wall reaches up to the next storey's level, where the map's storeys meet: its top edge
-        // belongs to the storey it stands in.
-        var inset = new Vector3(Inset, StoreySlack, Inset);
-        ulong set = rooms.RoomsIn(min + inset, max - inset, out int only);
-        if (only != 0 || set == RoomMap.Bit(0)) { ByLight(only, mesh, world, lamps, poly, rooms, whole, source, count); return; }
-        if (depth >= MaxCuts || !SplitLine(rooms, min + inset, max - inset, out bool alongX, out float line))
+        /// <summary>Sorts and cuts a mesh's faces into the builders of its pieces. Touches nothing but its own state, so meshes can be cut side by side.</summary>
+        public Dictionary<(int Room, ulong Lit), PieceBuilder> Cut(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
         {
-            Add(For(MixedRoom, 0, mesh, rooms, world, lamps), poly, whole, source, count);
-            return;
-        }
-        var normal = alongX ? Vector3.UnitX : Vector3.UnitZ;
-        var (inside, outside) = Clip(poly, normal, line - Vector3.Dot(normal, offset));
-        if (inside.Count >= 3) ByRoom(rooms, mesh, world, lamps, inside, off, depth + 1, false, source, count);
-        if (outside.Count >= 3) ByRoom(rooms, mesh, world, lamps, outside, off, depth + 1, false, source, count);
-    }
-
-    /// <summary>
-    /// Where to cut a box across rooms: the texel line across which the rooms change nearest the
-    /// box's middle, along x or z (the walls that part rooms run along the plan's grid, so such a
-    /// line mostly follows one); without one, the texel line nearest the middle of the longer side.
-    /// False when the box is a texel or less both ways.
-    /// </summary>
-    private static bool SplitLine(RoomMap rooms, Vector3 min, Vector3 max, out bool alongX, out float line)
-    {
-        float k = 2f / rooms.Cell, texel = rooms.Cell * 0.5f;
-        int x0 = Math.Max(0, (int)MathF.Floor((min.X - rooms.Origin.X) * k)), x1 = Math.Min(rooms.Columns - 1, (int)MathF.Floor((max.X - rooms.Origin.X) * k));
-        int z0 = Math.Max(0, (int)MathF.Floor((min.Z - rooms.Origin.Y) * k)), z1 = Math.Min(rooms.Rows - 1, (int)MathF.Floor((max.Z - rooms.Origin.Y) * k));
-        int s0 = rooms.StoreyAt(min.Y), s1 = rooms.StoreyAt(max.Y);
-        float best = float.MaxValue;
-        alongX = false; line = 0f;
-        for (int axis = 0; axis < 2; axis++)
-        {
-            bool ax = axis == 0;
-            int a0 = ax ? x0 : z0, a1 = ax ? x1 : z1;
-            if (a1 <= a0) continue;
-            float mid = (a0 + a1 + 1) * 0.5f;
-            ulong prev = 0;
-            for (int a = a0; a <= a1; a++)
+            offset = world.Translation;
+            var v = mesh.Vertices; var n = mesh.Normals; var idx = mesh.Indices;
+            // Faces are cut in world space: the chunks of a plan are placed by a plain offset, and a mesh
+            // placed otherwise is only sorted face by face.
+            bool cuttable = IsOffset(world);
+            for (int t = 0; t < idx.Length;)
             {
-                // The rooms of one texel row across the box.
-                ulong set = 0;
-                for (int st = s0; st <= s1; st++)
-                    for (int b = ax ? z0 : x0; b <= (ax ? z1 : x1); b++)
-                    {
-                        int room = rooms.Ids[(st * rooms.Rows + (ax ? b : a)) * rooms.Columns + (ax ? a : b)];
-                        if (room != 0) set |= RoomMap.Bit(room);
-                    }
-                if (a > a0 && set != prev && set != 0 && prev != 0)
+                var normal = n.Length == v.Length ? n[idx[t]] + n[idx[t + 1]] + n[idx[t + 2]] : Vector3.Zero;
+                if (!cuttable)
                 {
-                    // Scored by how far off the middle, as a share of the side: a cut near the middle halves the work.
-                    float score = MathF.Abs(a - mid) / (a1 - a0 + 1);
-                    if (score < best) { best = score; alongX = ax; line = (ax ? rooms.Origin.X : rooms.Origin.Y) + a * texel; }
+                    int room = RoomOf(rooms, world, v[idx[t]], v[idx[t + 1]], v[idx[t + 2]], normal);
+                    For(room, 0, mesh, rooms, world, lamps).AddSource(t, 1);
+                    t += 3;
+                    continue;
                 }
-                if (set != 0) prev = set;
+                // A quad (two triangles a-b-c, a-c-d of one plane, as the level kit builds its boxes) is
+                // cut as one rectangle: halved along texel lines it stays a rectangle, where its two
+                // triangles would each leave a staircase along the diagonal.
+                int count = IsQuad(mesh, t) ? 2 : 1;
+                var poly = new List<Corner>(4);
+                for (int j = 0; j < 3; j++) poly.Add(Corner.Of(mesh, idx[t + j]));
+                if (count == 2) poly.Add(Corner.Of(mesh, idx[t + 5]));
+                ByRoom(rooms, mesh, world, lamps, poly, OffSurface(Vector3.TransformNormal(normal, world)), 0, whole: true, t, count);
+                t += 3 * count;
             }
+            return builders;
         }
-        if (best < float.MaxValue) return true;
-        float sx = max.X - min.X, sz = max.Z - min.Z;
-        if (sx <= texel + Inset && sz <= texel + Inset) return false;
-        alongX = sx >= sz;
-        float lo = alongX ? min.X : min.Z, hi = alongX ? max.X : max.Z, origin = alongX ? rooms.Origin.X : rooms.Origin.Y;
-        line = origin + MathF.Round(((lo + hi) * 0.5f - origin) / texel) * texel;
-        // The middle's nearest line may lie on an edge of a thin box: take one strictly inside.
-        if (line <= lo + Inset) line += texel;
-        if (line >= hi - Inset) line -= texel;
-        return line > lo + Inset && line < hi - Inset;
-    }
 
-    /// <summary>Cuts a polygon of one room along the light of each lamp shining into the room through an opening.</summary>
-    private void ByLight(int room, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, RoomMap rooms, bool whole, int source, int count)
-    {
-        var through = LampsInto(room, lamps);
-        if (through.Count == 0) { Add(For(room, 0, mesh, rooms, world, lamps), poly, whole, source, count); return; }
-        var offset = world.Translation;
-        var pyramids = PyramidsInto(room, through, offset);
-        var parts = new List<(List<Corner> Poly, ulong Lit)> { (poly, 0) };
-        for (int j = 0; j < through.Count; j++)
+        private PieceBuilder For(int room, ulong lit, EngineMesh mesh, RoomMap rooms, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
         {
-            var lamp = through[j];
-            var next = new List<(List<Corner>, ulong)>(parts.Count + 2);
+            if (!builders.TryGetValue((room, lit), out var b)) builders[(room, lit)] = b = new PieceBuilder(mesh, LampsInto(room, lamps));
+            return b;
+        }
+
+        private readonly Dictionary<int, List<PortalLamp>> lampsInto = new();
+        private Vector3 offset;    // the mesh's placement (a plain offset for the meshes that are cut)
+
+        /// <summary>The lamps whose light comes into a room through an opening (the first 64 of the list).</summary>
+        private List<PortalLamp> LampsInto(int room, IReadOnlyList<PortalLamp> lamps)
+        {
+            if (lampsInto.TryGetValue(room, out var list)) return list;
+            lampsInto[room] = list = new List<PortalLamp>();
+            if (room > 0) foreach (var l in lamps) if (l.Beyond == room && list.Count < 64) list.Add(l);
+            return list;
+        }
+
+        /// <summary>Whether triangles t and t + 1 make a flat quad a-b-c, a-c-d.</summary>
+        private static bool IsQuad(EngineMesh mesh, int t)
+        {
+            var idx = mesh.Indices;
+            if (t + 6 > idx.Length || idx[t + 3] != idx[t] || idx[t + 4] != idx[t + 2]) return false;
+            var v = mesh.Vertices;
+            var n1 = Vector3.Cross(v[idx[t + 1]] - v[idx[t]], v[idx[t + 2]] - v[idx[t]]);
+            var n2 = Vector3.Cross(v[idx[t + 4]] - v[idx[t]], v[idx[t + 5]] - v[idx[t]]);
+            float l1 = n1.Length(), l2 = n2.Length();
+            return l1 > 1e-9f && l2 > 1e-9f && Vector3.Dot(n1, n2) > 0.9999f * l1 * l2;
+        }
+
+        private static bool IsOffset(in Matrix4x4 m) =>
+            m.M11 == 1f && m.M22 == 1f && m.M33 == 1f && m.M12 == 0f && m.M13 == 0f && m.M21 == 0f && m.M23 == 0f && m.M31 == 0f && m.M32 == 0f;
+
+        internal static Vector3 OffSurface(Vector3 normal) => normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) * 0.1f : Vector3.Zero;
+
+        /// <summary>Deepest halving of a face across rooms: past it, what is left is lit by every room it touches.</summary>
+        private const int MaxCuts = 24;
+        private const float Inset = 1e-3f;
+        private const float StoreySlack = 0.06f;
+
+        /// <summary>
+        /// Gives a convex polygon (mesh space) to the room it lies in, or halves it along the texel line
+        /// nearest the middle of its longer side across the plan and tries each half again. A face that
+        /// needs no cut keeps the source's shared vertices (<paramref name="whole"/>, triangle <paramref name="source"/>).
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
+        private void ByRoom(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, Vector3 off, int depth, bool whole, int source, int count)
+        {
+            var offset = world.Translation;
+            var (min, max) = Bounds(poly, offset + off);
+            // A small face (a leaf, a bolt head) is not worth cutting: its middle says where it lies
+            // and which lamps' light falls on it.
+            var size = max - min;
+            if (MathF.Max(size.X, MathF.Max(size.Y, size.Z)) <= rooms.Cell * 0.5f)
+            {
+                var mid = (min + max) * 0.5f;
+                int at = rooms.RoomAt(mid);
+                Add(For(at, LitAt(at, lamps, mid - offset), mesh, rooms, world, lamps), poly, whole, source, count);
+                return;
+            }
+            // A wall reaches up to the next storey's level, where the map's storeys meet: its top edge
+            // belongs to the storey it stands in.
+            var inset = new Vector3(Inset, StoreySlack, Inset);
+            ulong set = rooms.RoomsIn(min + inset, max - inset, out int only);
+            if (only != 0 || set == RoomMap.Bit(0)) { ByLight(only, mesh, world, lamps, poly, rooms, whole, source, count); return; }
+            if (depth >= MaxCuts || !SplitLine(rooms, min + inset, max - inset, out bool alongX, out float line))
+            {
+                Add(For(MixedRoom, 0, mesh, rooms, world, lamps), poly, whole, source, count);
+                return;
+            }
+            var normal = alongX ? Vector3.UnitX : Vector3.UnitZ;
+            var (inside, outside) = Clip(poly, normal, line - Vector3.Dot(normal, offset));
+            if (inside.Count >= 3) ByRoom(rooms, mesh, world, lamps, inside, off, depth + 1, false, source, count);
+            if (outside.Count >= 3) ByRoom(rooms, mesh, world, lamps, outside, off, depth + 1, false, source, count);
+        }
+
+        /// <summary>
+        /// Where to cut a box across rooms: the texel line across which the rooms change nearest the
+        /// box's middle, along x or z (the walls that part rooms run along the plan's grid, so such a
+        /// line mostly follows one); without one, the texel line nearest the middle of the longer side.
+        /// False when the box is a texel or less both ways.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
+        private static bool SplitLine(RoomMap rooms, Vector3 min, Vector3 max, out bool alongX, out float line)
+        {
+            float k = 2f / rooms.Cell, texel = rooms.Cell * 0.5f;
+            int x0 = Math.Max(0, (int)MathF.Floor((min.X - rooms.Origin.X) * k)), x1 = Math.Min(rooms.Columns - 1, (int)MathF.Floor((max.X - rooms.Origin.X) * k));
+            int z0 = Math.Max(0, (int)MathF.Floor((min.Z - rooms.Origin.Y) * k)), z1 = Math.Min(rooms.Rows - 1, (int)MathF.Floor((max.Z - rooms.Origin.Y) * k));
+            int s0 = rooms.StoreyAt(min.Y), s1 = rooms.StoreyAt(max.Y);
+            float best = float.MaxValue;
+            alongX = false; line = 0f;
+            for (int axis = 0; axis < 2; axis++)
+            {
+                bool ax = axis == 0;
+                int a0 = ax ? x0 : z0, a1 = ax ? x1 : z1;
+                if (a1 <= a0) continue;
+                float mid = (a0 + a1 + 1) * 0.5f;
+                ulong prev = 0;
+                for (int a = a0; a <= a1; a++)
+                {
+                    // The rooms of one texel row across the box.
+                    ulong set = 0;
+                    for (int st = s0; st <= s1; st++)
+                        for (int b = ax ? z0 : x0; b <= (ax ? z1 : x1); b++)
+                        {
+                            int room = rooms.Ids[(st * rooms.Rows + (ax ? b : a)) * rooms.Columns + (ax ? a : b)];
+                            if (room != 0) set |= RoomMap.Bit(room);
+                        }
+                    if (a > a0 && set != prev && set != 0 && prev != 0)
+                    {
+                        // Scored by how far off the middle, as a share of the side: a cut near the middle halves the work.
+                        float score = MathF.Abs(a - mid) / (a1 - a0 + 1);
+                        if (score < best) { best = score; alongX = ax; line = (ax ? rooms.Origin.X : rooms.Origin.Y) + a * texel; }
+                    }
+                    if (set != 0) prev = set;
+                }
+            }
+            if (best < float.MaxValue) return true;
+            float sx = max.X - min.X, sz = max.Z - min.Z;
+            if (sx <= texel + Inset && sz <= texel + Inset) return false;
+            alongX = sx >= sz;
+            float lo = alongX ? min.X : min.Z, hi = alongX ? max.X : max.Z, origin = alongX ? rooms.Origin.X : rooms.Origin.Y;
+            line = origin + MathF.Round(((lo + hi) * 0.5f - origin) / texel) * texel;
+            // The middle's nearest line may lie on an edge of a thin box: take one strictly inside.
+            if (line <= lo + Inset) line += texel;
+            if (line >= hi - Inset) line -= texel;
+            return line > lo + Inset && line < hi - Inset;
+        }
+
+        /// <summary>Cuts a polygon of one room along the light of each lamp shining into the room through an opening.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
+        private void ByLight(int room, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, RoomMap rooms, bool whole, int source, int count)
+        {
+            var through = LampsInto(room, lamps);
+            if (through.Count == 0) { Add(For(room, 0, mesh, rooms, world, lamps), poly, whole, source, count); return; }
+            var offset = world.Translation;
+            var (pyramids, reach) = PyramidsInto(room, through);
+            var parts = new List<(List<Corner> Poly, ulong Lit)> { (poly, 0) };
+            for (int j = 0; j < through.Count; j++)
+            {
+                var lamp = through[j];
+                var next = new List<(List<Corner>, ulong)>(parts.Count + 2);
+                foreach (var (p, lit) in parts)
+                {
+                    // Clear of the light's reach beyond the opening, the lamp does not matter to it.
+                    var (min, max) = Bounds(p, offset);
+                    var (lo0, hi0) = reach[j];
+                    if (max.X < lo0.X || max.Y < lo0.Y || max.Z < lo0.Z || min.X > hi0.X || min.Y > hi0.Y || min.Z > hi0.Z) { next.Add((p, lit)); continue; }
+                    var rest = p;
+                    bool lost = false;
+                    foreach (var (nrm, d) in pyramids[j])
+                    {
+                        var (lo, hi) = Side(rest, nrm, d);
+                        if (lo >= 0f) continue;                                  // wholly inside this plane
+                        if (hi <= 0f) { next.Add((rest, lit)); lost = true; break; } // wholly outside
+                        var (inside, outside) = Clip(rest, nrm, d);
+                        if (outside.Count >= 3) next.Add((outside, lit));
+                        if (inside.Count < 3) { lost = true; break; }
+                        rest = inside;
+                    }
+                    if (!lost) next.Add((rest, lit | 1UL << j));
+                }
+                parts = next;
+            }
             foreach (var (p, lit) in parts)
             {
-                var (min, max) = Bounds(p, offset);
-                // Out of the lamp's reach, its light does not matter.
-                var gap = Vector3.Max(Vector3.Max(min - lamp.Position, lamp.Position - max), Vector3.Zero);
-                if (gap.LengthSquared() >= lamp.Range * lamp.Range) { next.Add((p, lit)); continue; }
-                var rest = p;
-                bool lost = false;
-                foreach (var (nrm, d) in pyramids[j])
-                {
-                    var (lo, hi) = Side(rest, nrm, d);
-                    if (lo >= 0f) continue;                                  // wholly inside this plane
-                    if (hi <= 0f) { next.Add((rest, lit)); lost = true; break; } // wholly outside
-                    var (inside, outside) = Clip(rest, nrm, d);
-                    if (outside.Count >= 3) next.Add((outside, lit));
-                    if (inside.Count < 3) { lost = true; break; }
-                    rest = inside;
-                }
-                if (!lost) next.Add((rest, lit | 1UL << j));
+                // Uncut (the whole face on one side of every pyramid), it keeps the shared vertices.
+                bool same = ReferenceEquals(p, poly);
+                Add(For(room, lit, mesh, rooms, world, lamps), p, whole && same, source, count);
             }
-            parts = next;
         }
-        foreach (var (p, lit) in parts)
+
+        /// <summary>The lamps (as bits of the room's list) whose light through an opening reaches a point of the room (mesh space).</summary>
+        private ulong LitAt(int room, IReadOnlyList<PortalLamp> lamps, Vector3 point)
         {
-            // Uncut (the whole face on one side of every pyramid), it keeps the shared vertices.
-            bool same = ReferenceEquals(p, poly);
-            Add(For(room, lit, mesh, rooms, world, lamps), p, whole && same, source, count);
-        }
-    }
-
-    private void Add(PieceBuilder b, List<Corner> poly, bool whole, int source, int count)
-    {
-        if (whole) b.AddSource(source, count); else b.AddPolygon(poly);
-    }
-
-    private readonly Dictionary<int, (Vector3, float)[][]> pyramidsInto = new();
-
-    private (Vector3 Normal, float D)[][] PyramidsInto(int room, List<PortalLamp> through, Vector3 offset)
-    {
-        if (pyramidsInto.TryGetValue(room, out var known)) return known;
-        var list = new (Vector3, float)[through.Count][];
-        for (int j = 0; j < through.Count; j++) list[j] = Pyramid(through[j], offset);
-        pyramidsInto[room] = list;
-        return list;
-    }
-
-    /// <summary>The lowest and highest signed distance of a polygon's corners from a plane.</summary>
-    private static (float Lo, float Hi) Side(List<Corner> poly, Vector3 normal, float d)
-    {
-        float lo = float.MaxValue, hi = float.MinValue;
-        foreach (var c in poly) { float s = Vector3.Dot(normal, c.P) - d; lo = MathF.Min(lo, s); hi = MathF.Max(hi, s); }
-        return (lo, hi);
-    }
-
-    /// <summary>
-    /// The light of a lamp through its opening as planes facing inwards (mesh space, as normal and
-    /// distance): the far side of the opening's wall, and one plane through the lamp along each edge.
-    /// </summary>
-    internal static (Vector3 Normal, float D)[] Pyramid(in PortalLamp lamp, Vector3 offset)
-    {
-        var o = lamp.Opening;
-        Vector3 C(float along, float y) => o.AlongZ ? new Vector3(o.At, y, along) : new Vector3(along, y, o.At);
-        var corners = new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top) };
-        var centre = (corners[0] + corners[2]) * 0.5f;
-        var p = lamp.Position;
-        var planes = new (Vector3, float)[5];
-        var wall = o.AlongZ ? Vector3.UnitX : Vector3.UnitZ;
-        if (Vector3.Dot(wall, p) > o.At) wall = -wall;                 // facing away from the lamp
-        planes[0] = (wall, Vector3.Dot(wall, centre));
-        for (int i = 0; i < 4; i++)
-        {
-            var n = Vector3.Cross(corners[i] - p, corners[(i + 1) % 4] - p);
-            if (Vector3.Dot(n, centre - p) < 0f) n = -n;
-            n = Vector3.Normalize(n);
-            planes[i + 1] = (n, Vector3.Dot(n, p));
-        }
-        // Into mesh space: a point x of the mesh lies at x + offset.
-        for (int i = 0; i < 5; i++) planes[i].Item2 -= Vector3.Dot(planes[i].Item1, offset);
-        return planes;
-    }
-
-    private static (Vector3 Min, Vector3 Max) Bounds(List<Corner> poly, Vector3 shift)
-    {
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        foreach (var c in poly) { min = Vector3.Min(min, c.P); max = Vector3.Max(max, c.P); }
-        return (min + shift, max + shift);
-    }
-
-    /// <summary>Splits a convex polygon by a plane into the part on its normal's side (dot(n, p) ≥ d) and the rest.</summary>
-    internal static (List<Corner> Inside, List<Corner> Outside) Clip(List<Corner> poly, Vector3 normal, float d)
-    {
-        var inside = new List<Corner>(poly.Count + 1); var outside = new List<Corner>(poly.Count + 1);
-        for (int i = 0; i < poly.Count; i++)
-        {
-            var a = poly[i]; var b = poly[(i + 1) % poly.Count];
-            float da = Vector3.Dot(normal, a.P) - d, db = Vector3.Dot(normal, b.P) - d;
-            if (da >= 0f) inside.Add(a);
-            if (da <= 0f) outside.Add(a);
-            if ((da < 0f && db > 0f) || (da > 0f && db < 0f))
+            var through = LampsInto(room, lamps);
+            if (through.Count == 0) return 0;
+            var (pyramids, reach) = PyramidsInto(room, through);
+            ulong lit = 0;
+            for (int j = 0; j < through.Count; j++)
             {
-                var c = Corner.Lerp(a, b, da / (da - db));
-                inside.Add(c);
-                outside.Add(c);
+                var (lo, hi) = reach[j];
+                if (point.X < lo.X || point.Y < lo.Y || point.Z < lo.Z || point.X > hi.X || point.Y > hi.Y || point.Z > hi.Z) continue;
+                bool inside = true;
+                foreach (var (nrm, d) in pyramids[j]) if (Vector3.Dot(nrm, point) < d) { inside = false; break; }
+                if (inside) lit |= 1UL << j;
             }
+            return lit;
         }
-        // A polygon touching the plane along an edge only is wholly on one side.
-        if (inside.Count >= 3 && outside.Count >= 3 && (Area(inside) < 1e-8f || Area(outside) < 1e-8f))
-            return Area(inside) >= Area(outside) ? (poly, new List<Corner>()) : (new List<Corner>(), poly);
-        return (inside, outside);
-    }
 
-    private static float Area(List<Corner> poly)
-    {
-        var sum = Vector3.Zero;
-        for (int i = 1; i + 1 < poly.Count; i++) sum += Vector3.Cross(poly[i].P - poly[0].P, poly[i + 1].P - poly[0].P);
-        return sum.Length() * 0.5f;
+        private void Add(PieceBuilder b, List<Corner> poly, bool whole, int source, int count)
+        {
+            if (whole) b.AddSource(source, count); else b.AddPolygon(poly);
+        }
+
+        private readonly Dictionary<int, ((Vector3, float)[][], (Vector3, Vector3)[])> pyramidsInto = new();
+
+        /// <summary>The pyramids of the lamps shining into a room (mesh space), and the box round each within its lamp's range.</summary>
+        private ((Vector3 Normal, float D)[][] Planes, (Vector3 Min, Vector3 Max)[] Reach) PyramidsInto(int room, List<PortalLamp> through)
+        {
+            if (pyramidsInto.TryGetValue(room, out var known)) return known;
+            var planes = new (Vector3, float)[through.Count][];
+            var reach = new (Vector3, Vector3)[through.Count];
+            for (int j = 0; j < through.Count; j++)
+            {
+                planes[j] = Pyramid(through[j], offset);
+                var (lo, hi) = Reach(through[j]);
+                reach[j] = (lo - offset, hi - offset);
+            }
+            return pyramidsInto[room] = (planes, reach);
+        }
+
+        /// <summary>
+        /// The box round a lamp's light beyond its opening, as far as its range: the opening's corners,
+        /// the pyramid's edges and its middle carried out to the range. (The sphere's cap bulges a
+        /// little past the far corners, where the light has faded to nothing.)
+        /// </summary>
+        internal static (Vector3 Min, Vector3 Max) Reach(in PortalLamp lamp)
+        {
+            var o = lamp.Opening;
+            Vector3 C(float along, float y) => o.AlongZ ? new Vector3(o.At, y, along) : new Vector3(along, y, o.At);
+            var p = lamp.Position;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            void Take(Vector3 q) { min = Vector3.Min(min, q); max = Vector3.Max(max, q); }
+            var centre = C((o.From + o.To) * 0.5f, (o.Bottom + o.Top) * 0.5f);
+            foreach (var c in new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top), centre })
+            {
+                Take(c);
+                var d = c - p;
+                if (d.LengthSquared() > 1e-8f) Take(p + Vector3.Normalize(d) * lamp.Range);
+            }
+            return (min, max);
+        }
+
+        /// <summary>The lowest and highest signed distance of a polygon's corners from a plane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
+        private static (float Lo, float Hi) Side(List<Corner> poly, Vector3 normal, float d)
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var c in poly) { float s = Vector3.Dot(normal, c.P) - d; lo = MathF.Min(lo, s); hi = MathF.Max(hi, s); }
+            return (lo, hi);
+        }
+
+        /// <summary>
+        /// The light of a lamp through its opening as planes facing inwards (mesh space, as normal and
+        /// distance): the far side of the opening's wall, and one plane through the lamp along each edge.
+        /// </summary>
+        internal static (Vector3 Normal, float D)[] Pyramid(in PortalLamp lamp, Vector3 offset)
+        {
+            var o = lamp.Opening;
+            Vector3 C(float along, float y) => o.AlongZ ? new Vector3(o.At, y, along) : new Vector3(along, y, o.At);
+            var corners = new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top) };
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            var p = lamp.Position;
+            var planes = new (Vector3, float)[5];
+            var wall = o.AlongZ ? Vector3.UnitX : Vector3.UnitZ;
+            if (Vector3.Dot(wall, p) > o.At) wall = -wall;                 // facing away from the lamp
+            planes[0] = (wall, Vector3.Dot(wall, centre));
+            for (int i = 0; i < 4; i++)
+            {
+                var n = Vector3.Cross(corners[i] - p, corners[(i + 1) % 4] - p);
+                if (Vector3.Dot(n, centre - p) < 0f) n = -n;
+                n = Vector3.Normalize(n);
+                planes[i + 1] = (n, Vector3.Dot(n, p));
+            }
+            // Into mesh space: a point x of the mesh lies at x + offset.
+            for (int i = 0; i < 5; i++) planes[i].Item2 -= Vector3.Dot(planes[i].Item1, offset);
+            return planes;
+        }
+
+        private static (Vector3 Min, Vector3 Max) Bounds(List<Corner> poly, Vector3 shift)
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            foreach (var c in poly) { min = Vector3.Min(min, c.P); max = Vector3.Max(max, c.P); }
+            return (min + shift, max + shift);
+        }
+
+        /// <summary>Splits a convex polygon by a plane into the part on its normal's side (dot(n, p) ≥ d) and the rest.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
+        internal static (List<Corner> Inside, List<Corner> Outside) Clip(List<Corner> poly, Vector3 normal, float d)
+        {
+            var inside = new List<Corner>(poly.Count + 1); var outside = new List<Corner>(poly.Count + 1);
+            for (int i = 0; i < poly.Count; i++)
+            {
+                var a = poly[i]; var b = poly[(i + 1) % poly.Count];
+                float da = Vector3.Dot(normal, a.P) - d, db = Vector3.Dot(normal, b.P) - d;
+                if (da >= 0f) inside.Add(a);
+                if (da <= 0f) outside.Add(a);
+                if ((da < 0f && db > 0f) || (da > 0f && db < 0f))
+                {
+                    var c = Corner.Lerp(a, b, da / (da - db));
+                    inside.Add(c);
+                    outside.Add(c);
+                }
+            }
+            // A polygon touching the plane along an edge only is wholly on one side.
+            if (inside.Count >= 3 && outside.Count >= 3 && (Area(inside) < 1e-8f || Area(outside) < 1e-8f))
+                return Area(inside) >= Area(outside) ? (poly, new List<Corner>()) : (new List<Corner>(), poly);
+            return (inside, outside);
+        }
+
+        private static float Area(List<Corner> poly)
+        {
+            var sum = Vector3.Zero;
+            for (int i = 1; i + 1 < poly.Count; i++) sum += Vector3.Cross(poly[i].P - poly[0].P, poly[i + 1].P - poly[0].P);
+            return sum.Length() * 0.5f;
+        }
+
     }
 
     /// <summary>The room all of a face lies in, or <see cref="MixedRoom"/> (for a mesh that cannot be cut).</summary>
     internal static int RoomOf(RoomMap rooms, in Matrix4x4 world, Vector3 a, Vector3 b, Vector3 c, Vector3 normalSum)
     {
         var wa = Vector3.Transform(a, world); var wb = Vector3.Transform(b, world); var wc = Vector3.Transform(c, world);
-        var off = OffSurface(Vector3.TransformNormal(normalSum, world));
+        var off = Cutter.OffSurface(Vector3.TransformNormal(normalSum, world));
         var mid = (wa + wb + wc) / 3f;
         int room = rooms.RoomAt(mid + off);
         // A little in from each corner: a corner on the line between two rooms belongs to neither.

@@ -345,8 +345,10 @@ internal sealed class SceneCollector : IDisposable
         if (!piecesCut && list.Rooms != null)
         {
             piecesCut = true;
+            var all = new List<(Coldwake.Engine.Mesh, Matrix4x4)>(planRenderers.Count);
             foreach (var r in planRenderers)
-                if (r.Mesh is { IsDestroyed: false } m) pieces.Of(list.Rooms, m, Interpolation.GetWorldMatrix(r.Transform), PortalLamps(list.Rooms));
+                if (r.Mesh is { IsDestroyed: false } m) all.Add((m, Interpolation.GetWorldMatrix(r.Transform)));
+            pieces.CutAll(list.Rooms, all, PortalLamps(list.Rooms));
         }
         var renderers = rs.MeshRenderers;
         int culled = 0;
