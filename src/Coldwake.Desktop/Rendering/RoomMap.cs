@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Coldwake.Content;
 
 namespace Coldwake.Desktop.Rendering;
@@ -84,7 +83,6 @@ internal sealed class RoomMap
     /// no room claims (inside thick wall crossings) are left out. <paramref name="only"/> is the room
     /// when there is just one.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)] // the room pieces ask it thousands of times on a scene's first frame
     public ulong RoomsIn(Vector3 min, Vector3 max, out int only)
     {
         ulong set = 0;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using EngineMesh = Coldwake.Engine.Mesh;
 using EngineColor = Coldwake.Engine.Color;
 
@@ -180,7 +179,6 @@ internal sealed class RoomPieces
         /// nearest the middle of its longer side across the plan and tries each half again. A face that
         /// needs no cut keeps the source's shared vertices (<paramref name="whole"/>, triangle <paramref name="source"/>).
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
         private void ByRoom(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, Vector3 off, int depth, bool whole, int source, int count)
         {
             var offset = world.Translation;
@@ -217,7 +215,6 @@ internal sealed class RoomPieces
         /// line mostly follows one); without one, the texel line nearest the middle of the longer side.
         /// False when the box is a texel or less both ways.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
         private static bool SplitLine(RoomMap rooms, Vector3 min, Vector3 max, out bool alongX, out float line)
         {
             float k = 2f / rooms.Cell, texel = rooms.Cell * 0.5f;
@@ -265,7 +262,6 @@ internal sealed class RoomPieces
         }
 
         /// <summary>Cuts a polygon of one room along the light of each lamp shining into the room through an opening.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
         private void ByLight(int room, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, RoomMap rooms, bool whole, int source, int count)
         {
             var through = LampsInto(room, lamps);
@@ -370,7 +366,6 @@ internal sealed class RoomPieces
         }
 
         /// <summary>The lowest and highest signed distance of a polygon's corners from a plane.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
         private static (float Lo, float Hi) Side(List<Corner> poly, Vector3 normal, float d)
         {
             float lo = float.MaxValue, hi = float.MinValue;
@@ -413,7 +408,6 @@ internal sealed class RoomPieces
         }
 
         /// <summary>Splits a convex polygon by a plane into the part on its normal's side (dot(n, p) ≥ d) and the rest.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)] // once a scene, on its first frame: no time to warm up
         internal static (List<Corner> Inside, List<Corner> Outside) Clip(List<Corner> poly, Vector3 normal, float d)
         {
             var inside = new List<Corner>(poly.Count + 1); var outside = new List<Corner>(poly.Count + 1);
