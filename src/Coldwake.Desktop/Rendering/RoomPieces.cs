@@ -71,7 +71,7 @@ internal sealed class RoomPieces
 
     /// <summary>Splits a mesh into its pieces; internal so tests can cut a plan's chunks without a window.</summary>
     internal Piece[] Split(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
-        => Finish(rooms, mesh, world, new Cutter().Cut(rooms, mesh, world, lamps));
+        => Finish(rooms, mesh, world, new Cutter(rooms, mesh, world, lamps).Cut());
 
     /// <summary>
     /// Cuts every mesh of a level at once (the scene's first frame), side by side on the worker
@@ -81,7 +81,7 @@ internal sealed class RoomPieces
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var cut = new Dictionary<(int Room, ulong Lit), PieceBuilder>[meshes.Count];
-        Parallel.For(0, meshes.Count, i => cut[i] = new Cutter().Cut(rooms, meshes[i].Mesh, meshes[i].World, lamps));
+        Parallel.For(0, meshes.Count, i => cut[i] = new Cutter(rooms, meshes[i].Mesh, meshes[i].World, lamps).Cut());
         for (int i = 0; i < meshes.Count; i++)
         {
             var (mesh, world) = meshes[i];
@@ -101,12 +101,22 @@ internal sealed class RoomPieces
     /// <summary>The cutting of one mesh, with the state it keeps while it works.</summary>
     private sealed class Cutter
     {
+        private readonly RoomMap rooms;
+        private readonly EngineMesh mesh;
+        private readonly Matrix4x4 world;
+        private readonly Vector3 offset;    // the mesh's placement (a plain offset for the meshes that are cut)
+        private readonly IReadOnlyList<PortalLamp> lamps;
         private readonly Dictionary<(int Room, ulong Lit), PieceBuilder> builders = new();
 
-        /// <summary>Sorts and cuts a mesh's faces into the builders of its pieces. Touches nothing but its own state, so meshes can be cut side by side.</summary>
-        public Dictionary<(int Room, ulong Lit), PieceBuilder> Cut(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
+        public Cutter(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
         {
+            this.rooms = rooms; this.mesh = mesh; this.world = world; this.lamps = lamps;
             offset = world.Translation;
+        }
+
+        /// <summary>Sorts and cuts the mesh's faces into the builders of its pieces. Touches nothing but its own state, so meshes can be cut side by side.</summary>
+        public Dictionary<(int Room, ulong Lit), PieceBuilder> Cut()
+        {
             var v = mesh.Vertices; var n = mesh.Normals; var idx = mesh.Indices;
             // Faces are cut in world space: the chunks of a plan are placed by a plain offset, and a mesh
             // placed otherwise is only sorted face by face.
@@ -117,7 +127,7 @@ internal sealed class RoomPieces
                 if (!cuttable)
                 {
                     int room = RoomOf(rooms, world, v[idx[t]], v[idx[t + 1]], v[idx[t + 2]], normal);
-                    For(room, 0, mesh, rooms, world, lamps).AddSource(t, 1);
+                    For(room, 0).AddSource(t, 1);
                     t += 3;
                     continue;
                 }
@@ -128,23 +138,22 @@ internal sealed class RoomPieces
                 var poly = new List<Corner>(4);
                 for (int j = 0; j < 3; j++) poly.Add(Corner.Of(mesh, idx[t + j]));
                 if (count == 2) poly.Add(Corner.Of(mesh, idx[t + 5]));
-                ByRoom(rooms, mesh, world, lamps, poly, OffSurface(Vector3.TransformNormal(normal, world)), 0, whole: true, t, count);
+                ByRoom(poly, OffSurface(Vector3.TransformNormal(normal, world)), 0, whole: true, t, count);
                 t += 3 * count;
             }
             return builders;
         }
 
-        private PieceBuilder For(int room, ulong lit, EngineMesh mesh, RoomMap rooms, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps)
+        private PieceBuilder For(int room, ulong lit)
         {
-            if (!builders.TryGetValue((room, lit), out var b)) builders[(room, lit)] = b = new PieceBuilder(mesh, LampsInto(room, lamps));
+            if (!builders.TryGetValue((room, lit), out var b)) builders[(room, lit)] = b = new PieceBuilder(mesh, LampsInto(room));
             return b;
         }
 
         private readonly Dictionary<int, List<PortalLamp>> lampsInto = new();
-        private Vector3 offset;    // the mesh's placement (a plain offset for the meshes that are cut)
 
         /// <summary>The lamps whose light comes into a room through an opening (the first 64 of the list).</summary>
-        private List<PortalLamp> LampsInto(int room, IReadOnlyList<PortalLamp> lamps)
+        private List<PortalLamp> LampsInto(int room)
         {
             if (lampsInto.TryGetValue(room, out var list)) return list;
             lampsInto[room] = list = new List<PortalLamp>();
@@ -175,13 +184,12 @@ internal sealed class RoomPieces
         private const float StoreySlack = 0.06f;
 
         /// <summary>
-        /// Gives a convex polygon (mesh space) to the room it lies in, or halves it along the texel line
-        /// nearest the middle of its longer side across the plan and tries each half again. A face that
+        /// Gives a convex polygon (mesh space) to the room it lies in, or cuts it in two along a texel
+        /// line (see <see cref="SplitLine"/>) and tries each part again. A face that
         /// needs no cut keeps the source's shared vertices (<paramref name="whole"/>, triangle <paramref name="source"/>).
         /// </summary>
-        private void ByRoom(RoomMap rooms, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, Vector3 off, int depth, bool whole, int source, int count)
+        private void ByRoom(List<Corner> poly, Vector3 off, int depth, bool whole, int source, int count)
         {
-            var offset = world.Translation;
             var (min, max) = Bounds(poly, offset + off);
             // A small face (a leaf, a bolt head) is not worth cutting: its middle says where it lies
             // and which lamps' light falls on it.
@@ -190,23 +198,23 @@ internal sealed class RoomPieces
             {
                 var mid = (min + max) * 0.5f;
                 int at = rooms.RoomAt(mid);
-                Add(For(at, LitAt(at, lamps, mid - offset), mesh, rooms, world, lamps), poly, whole, source, count);
+                Add(For(at, LitAt(at, mid - offset)), poly, whole, source, count);
                 return;
             }
             // A wall reaches up to the next storey's level, where the map's storeys meet: its top edge
             // belongs to the storey it stands in.
             var inset = new Vector3(Inset, StoreySlack, Inset);
             ulong set = rooms.RoomsIn(min + inset, max - inset, out int only);
-            if (only != 0 || set == RoomMap.Bit(0)) { ByLight(only, mesh, world, lamps, poly, rooms, whole, source, count); return; }
+            if (only != 0 || set == RoomMap.Bit(0)) { ByLight(only, poly, whole, source, count); return; }
             if (depth >= MaxCuts || !SplitLine(rooms, min + inset, max - inset, out bool alongX, out float line))
             {
-                Add(For(MixedRoom, 0, mesh, rooms, world, lamps), poly, whole, source, count);
+                Add(For(MixedRoom, 0), poly, whole, source, count);
                 return;
             }
             var normal = alongX ? Vector3.UnitX : Vector3.UnitZ;
             var (inside, outside) = Clip(poly, normal, line - Vector3.Dot(normal, offset));
-            if (inside.Count >= 3) ByRoom(rooms, mesh, world, lamps, inside, off, depth + 1, false, source, count);
-            if (outside.Count >= 3) ByRoom(rooms, mesh, world, lamps, outside, off, depth + 1, false, source, count);
+            if (inside.Count >= 3) ByRoom(inside, off, depth + 1, false, source, count);
+            if (outside.Count >= 3) ByRoom(outside, off, depth + 1, false, source, count);
         }
 
         /// <summary>
@@ -262,11 +270,10 @@ internal sealed class RoomPieces
         }
 
         /// <summary>Cuts a polygon of one room along the light of each lamp shining into the room through an opening.</summary>
-        private void ByLight(int room, EngineMesh mesh, in Matrix4x4 world, IReadOnlyList<PortalLamp> lamps, List<Corner> poly, RoomMap rooms, bool whole, int source, int count)
+        private void ByLight(int room, List<Corner> poly, bool whole, int source, int count)
         {
-            var through = LampsInto(room, lamps);
-            if (through.Count == 0) { Add(For(room, 0, mesh, rooms, world, lamps), poly, whole, source, count); return; }
-            var offset = world.Translation;
+            var through = LampsInto(room);
+            if (through.Count == 0) { Add(For(room, 0), poly, whole, source, count); return; }
             var (pyramids, reach) = PyramidsInto(room, through);
             var parts = new List<(List<Corner> Poly, ulong Lit)> { (poly, 0) };
             for (int j = 0; j < through.Count; j++)
@@ -299,14 +306,14 @@ internal sealed class RoomPieces
             {
                 // Uncut (the whole face on one side of every pyramid), it keeps the shared vertices.
                 bool same = ReferenceEquals(p, poly);
-                Add(For(room, lit, mesh, rooms, world, lamps), p, whole && same, source, count);
+                Add(For(room, lit), p, whole && same, source, count);
             }
         }
 
         /// <summary>The lamps (as bits of the room's list) whose light through an opening reaches a point of the room (mesh space).</summary>
-        private ulong LitAt(int room, IReadOnlyList<PortalLamp> lamps, Vector3 point)
+        private ulong LitAt(int room, Vector3 point)
         {
-            var through = LampsInto(room, lamps);
+            var through = LampsInto(room);
             if (through.Count == 0) return 0;
             var (pyramids, reach) = PyramidsInto(room, through);
             ulong lit = 0;
@@ -350,13 +357,11 @@ internal sealed class RoomPieces
         /// </summary>
         internal static (Vector3 Min, Vector3 Max) Reach(in PortalLamp lamp)
         {
-            var o = lamp.Opening;
-            Vector3 C(float along, float y) => o.AlongZ ? new Vector3(o.At, y, along) : new Vector3(along, y, o.At);
+            var corners = Corners(lamp.Opening);
             var p = lamp.Position;
             var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
             void Take(Vector3 q) { min = Vector3.Min(min, q); max = Vector3.Max(max, q); }
-            var centre = C((o.From + o.To) * 0.5f, (o.Bottom + o.Top) * 0.5f);
-            foreach (var c in new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top), centre })
+            foreach (var c in new[] { corners[0], corners[1], corners[2], corners[3], (corners[0] + corners[2]) * 0.5f })
             {
                 Take(c);
                 var d = c - p;
@@ -380,8 +385,7 @@ internal sealed class RoomPieces
         internal static (Vector3 Normal, float D)[] Pyramid(in PortalLamp lamp, Vector3 offset)
         {
             var o = lamp.Opening;
-            Vector3 C(float along, float y) => o.AlongZ ? new Vector3(o.At, y, along) : new Vector3(along, y, o.At);
-            var corners = new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top) };
+            var corners = Corners(o);
             var centre = (corners[0] + corners[2]) * 0.5f;
             var p = lamp.Position;
             var planes = new (Vector3, float)[5];
@@ -398,6 +402,14 @@ internal sealed class RoomPieces
             // Into mesh space: a point x of the mesh lies at x + offset.
             for (int i = 0; i < 5; i++) planes[i].Item2 -= Vector3.Dot(planes[i].Item1, offset);
             return planes;
+        }
+
+        /// <summary>An opening's rectangle, corner by corner round it (world space).</summary>
+        private static Vector3[] Corners(in RoomMap.Portal o)
+        {
+            var (at, alongZ) = (o.At, o.AlongZ);
+            Vector3 C(float along, float y) => alongZ ? new Vector3(at, y, along) : new Vector3(along, y, at);
+            return new[] { C(o.From, o.Bottom), C(o.To, o.Bottom), C(o.To, o.Top), C(o.From, o.Top) };
         }
 
         private static (Vector3 Min, Vector3 Max) Bounds(List<Corner> poly, Vector3 shift)

@@ -168,10 +168,9 @@ internal sealed class SceneCollector : IDisposable
         {
             if (l.Type != LightType.Point) continue;
             var at = l.Transform.Position;
-            float range = MathF.Max(0.01f, l.Range);
-            int room = rooms.RoomAt(at);
-            int i = rooms.PortalFor(room, at, range);
-            if (i >= 0) portalLamps.Add(new RoomPieces.PortalLamp(at, range, rooms.Portals[i].Beyond(room), rooms.Portals[i]));
+            var lamp = new LampData { Range = MathF.Max(0.01f, l.Range), Opening = -1, Beyond = -1 };
+            PlaceInRoom(rooms, ref lamp, at);
+            if (lamp.Opening >= 0) portalLamps.Add(new RoomPieces.PortalLamp(at, lamp.Range, lamp.Beyond, rooms.Portals[lamp.Opening]));
         }
         return portalLamps;
     }

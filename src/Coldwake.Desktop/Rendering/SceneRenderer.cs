@@ -95,7 +95,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         effects = new WindowEffects();
 
         litMaterial = Raylib.LoadMaterialDefault();
-        UseLighting(Shaders.LitFragmentFor(DepthCompare.Available));
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(DepthCompare.Available));
+        if (!Raylib.IsShaderValid(lit) || lit.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
+        litMaterial.Shader = lit;
+        FindLightingUniforms();
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
@@ -108,14 +111,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(soft, TextureFilter.Bilinear);
     }
 
-    /// <summary>Compiles the lighting pass from a fragment source and finds its uniforms (the one in use is unloaded).</summary>
-    internal void UseLighting(string fragment)
+    private void FindLightingUniforms()
     {
-        var next = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
-        if (!Raylib.IsShaderValid(next) || next.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The lighting shader did not compile.");
-        if (lit.Id != 0) Raylib.UnloadShader(lit);
-        lit = next;
-        litMaterial.Shader = lit;
         lit.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(lit, "viewPos");
         locViewPos = lit.Locs[(int)ShaderLocationIndex.VectorView];
         locAmbient = Raylib.GetShaderLocation(lit, "ambient");
